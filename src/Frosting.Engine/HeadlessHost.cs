@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Frosting.Engine;
+
+/// <summary>Runs a scene without a window: fixed frame time, the fixed physics step, scripted input and a virtual
+/// screen. Tests read like "tap, advance 1.5 s, drag here, assert".</summary>
+public sealed class HeadlessHost
+{
+    private readonly PointerTouchMapper _mouseFinger = new(0);
+    private bool _mouseDown;
+    private bool _mouseDownThisFrame, _mouseUpThisFrame;
+    private Vector2 _pointer;
+    private readonly List<Touch> _extraTouches = new();
+    private readonly HashSet<Key> _keys = new();
+    private readonly HashSet<Key> _keysDown = new();
+    private readonly InputFrame _frame = new();
+
+    public Scene Scene { get; }
+    public float FrameTime { get; set; }
+    /// <summary>Runs before every frame, after scripted input is set: bots and fuzzers hook in here.</summary>
+    public event Action<HeadlessHost>? BeforeFrame;
+
+    public HeadlessHost(Scene scene, float frameTime = 1f / 60f, int width = 1280, int height = 720)
+    {
+        Scene = scene;
+        FrameTime = frameTime;
+        scene.Screen.Width = width;
+        scene.Screen.Height = height;
+        scene.Vibration.Clock = () => scene.Time.Now;
+        scene.MakeCurrent();
+    }
+
+    public static HeadlessHost Create(Action<Scene> build, SceneServices? services = null, float frameTime = 1f / 60f)
+    {
+        var scene = new Scene(services);
+        var host = new HeadlessHost(scene, frameTime);
+        using (scene.Building()) build(scene);
+        return host;
+    }
+
+    public Vector2 Pointer => _pointer;
+    public bool PointerDown => _mouseDown;
+
+    public void Resize(int width, int height)
+    {
+        Scene.Screen.Width = width;
+        Scene.Screen.Height = height;
+    }
+
+    // ---- running -------------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        BeforeFrame?.Invoke(this);
+        _frame.Clear();
+        _frame.PointerPosition = _pointer;
+        _frame.MouseHeld[0] = _mouseDown;
+        _frame.MouseDown[0] = _mouseDownThisFrame;
+        _frame.MouseUp[0] = _mouseUpThisFrame;
+        var t = _mouseFinger.Next(_mouseDown, _pointer);
+        if (t != null) _frame.Touches.Add(t.Value);
+        _frame.Touches.AddRange(_extraTouches);
+        foreach (var k in _keys) _frame.KeysHeld.Add(k);
+        foreach (var k in _keysDown) _frame.KeysDown.Add(k);
+        _keysDown.Clear();
+        _mouseDownThisFrame = _mouseUpThisFrame = false;
+        // Extra fingers that ended are gone after the frame that reported it; others go on as stationary.
+        for (int i = _extraTouches.Count - 1; i >= 0; i--)
+        {
+            var x = _extraTouches[i];
+            if (x.Phase is TouchPhase.Ended or TouchPhase.Canceled) _extraTouches.RemoveAt(i);
+            else _extraTouches[i] = x with { Phase = TouchPhase.Stationary };
+        }
+        Scene.Input.SetFrame(_frame);
+        Scene.Step(FrameTime);
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Step();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> have passed.</summary>
+    public void Advance(float seconds)
+    {
+        double end = Scene.Time.Now + seconds - 1e-5;
+        while (Scene.Time.Now < end) Step();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the time.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        double end = Scene.Time.Now + maxSeconds;
+        while (!condition())
+        {
+            if (Scene.Time.Now >= end) return false;
+            Step();
+        }
+        return true;
+    }
+
+    // ---- pointer (the mouse, which is also the first finger) -----------------------------------------------
+
+    public void MoveTo(Vector2 p) => _pointer = p;
+
+    public void Press(Vector2 p)
+    {
+        _pointer = p;
+        if (!_mouseDown) _mouseDownThisFrame = true;
+        _mouseDown = true;
+    }
+
+    public void Release()
+    {
+        if (_mouseDown) _mouseUpThisFrame = true;
+        _mouseDown = false;
+    }
+
+    /// <summary>Press for one frame, release on the next.</summary>
+    public void Tap(Vector2 p)
+    {
+        Press(p);
+        Step();
+        Release();
+        Step();
+    }
+
+    public void Tap(float x, float y) => Tap(new Vector2(x, y));
+
+    /// <summary>Taps the centre of a UI object.</summary>
+    public void TapUI(SceneObject uiObject) => Tap(ScreenCenterOf(uiObject));
+
+    public Vector2 ScreenCenterOf(SceneObject uiObject)
+    {
+        var r = uiObject.GetComponent<UIRect>() ?? throw new ArgumentException($"\"{uiObject.Name}\" is not a UI object.");
+        return r.ScreenRect.Center;
+    }
+
+    /// <summary>Presses at the first point, moves along the polyline at even speed for <paramref name="seconds"/>, releases.</summary>
+    public void Drag(IReadOnlyList<Vector2> polyline, float seconds, bool release = true)
+    {
+        if (polyline.Count == 0) return;
+        Press(polyline[0]);
+        Step();
+        float total = 0;
+        for (int i = 1; i < polyline.Count; i++) total += Vector2.Distance(polyline[i - 1], polyline[i]);
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime));
+        for (int f = 1; f <= frames; f++)
+        {
+            _pointer = PointAlong(polyline, total * f / frames);
+            Step();
+        }
+        if (release) { Release(); Step(); }
+    }
+
+    public static Vector2 PointAlong(IReadOnlyList<Vector2> line, float distance)
+    {
+        for (int i = 1; i < line.Count; i++)
+        {
+            float seg = Vector2.Distance(line[i - 1], line[i]);
+            if (distance <= seg || i == line.Count - 1)
+                return seg <= 0 ? line[i] : Vector2.Lerp(line[i - 1], line[i], Math.Clamp(distance / seg, 0, 1));
+            distance -= seg;
+        }
+        return line[^1];
+    }
+
+    /// <summary>Puts a second finger down (began this frame, stationary after) until <see cref="LiftSecondFinger"/>.</summary>
+    public void PutSecondFinger(Vector2 p) => _extraTouches.Add(new Touch(1, p, TouchPhase.Began));
+
+    public void LiftSecondFinger()
+    {
+        for (int i = 0; i < _extraTouches.Count; i++)
+            _extraTouches[i] = _extraTouches[i] with { Phase = TouchPhase.Ended };
+    }
+
+    // ---- keys ----------------------------------------------------------------------------------------------
+
+    public void HoldKey(Key k) { if (_keys.Add(k)) _keysDown.Add(k); }
+    public void ReleaseKey(Key k) => _keys.Remove(k);
+
+    // ---- lookups -------------------------------------------------------------------------------------------
+
+    public SceneObject Find(string name) => Scene.FindRequired(name);
+    public List<SceneObject> FindAllWithTag(string tag) => Scene.FindAllWithTag(tag);
+    public T Get<T>(string objectName) where T : class => Find(objectName).RequireComponent<T>();
+}

@@ -1,0 +1,319 @@
+using System.Numerics;
+
+namespace Frosting.Engine;
+
+/// <summary>A perspective camera looking along its local +z, y up.</summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+    public Color Background { get; set; } = new(0.98f, 0.9f, 0.9f, 1f);
+
+    private float Aspect => Scene.Screen.Height == 0 ? 1 : (float)Scene.Screen.Width / Scene.Screen.Height;
+
+    /// <summary>Screen pixels (origin bottom left) and a depth in world units in front of the camera, to world.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        float w = Scene.Screen.Width, h = Scene.Screen.Height;
+        float tan = MathF.Tan(FieldOfView * 0.5f * Rotation.Deg2Rad);
+        float nx = screen.X / w * 2f - 1f, ny = screen.Y / h * 2f - 1f;
+        var local = new Vector3(nx * tan * Aspect * screen.Z, ny * tan * screen.Z, screen.Z);
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    }
+
+    /// <summary>World to screen pixels; z is the depth in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        float tan = MathF.Tan(FieldOfView * 0.5f * Rotation.Deg2Rad);
+        float z = local.Z;
+        if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
+        float nx = local.X / (z * tan * Aspect), ny = local.Y / (z * tan);
+        return new Vector3((nx + 1) * 0.5f * Scene.Screen.Width, (ny + 1) * 0.5f * Scene.Screen.Height, local.Z);
+    }
+}
+
+/// <summary>Triangle mesh with sub-meshes; one material per sub-mesh.</summary>
+public sealed class Mesh
+{
+    private int[][] _subMeshes = { Array.Empty<int>() };
+
+    public string Name { get; set; } = "mesh";
+    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    public Vector2[] UV { get; set; } = Array.Empty<Vector2>();
+    /// <summary>Optional per-vertex colour multiplied with the material colour.</summary>
+    public Color[]? Colors { get; set; }
+    public Bounds Bounds { get; private set; }
+    /// <summary>Bumped on every change, so a renderer can refresh its GPU copy.</summary>
+    public int Version { get; private set; }
+
+    public int SubMeshCount
+    {
+        get => _subMeshes.Length;
+        set
+        {
+            var n = new int[value][];
+            for (int i = 0; i < value; i++) n[i] = i < _subMeshes.Length ? _subMeshes[i] : Array.Empty<int>();
+            _subMeshes = n;
+            Version++;
+        }
+    }
+
+    public void SetTriangles(int[] indices, int subMesh)
+    {
+        if (subMesh >= _subMeshes.Length) SubMeshCount = subMesh + 1;
+        _subMeshes[subMesh] = indices;
+        Version++;
+    }
+
+    public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+
+    public int[] Triangles
+    {
+        get => _subMeshes.SelectMany(s => s).ToArray();
+        set { _subMeshes = new[] { value }; Version++; }
+    }
+
+    public void Clear()
+    {
+        Vertices = Array.Empty<Vector3>();
+        Normals = Array.Empty<Vector3>();
+        UV = Array.Empty<Vector2>();
+        Colors = null;
+        _subMeshes = new[] { Array.Empty<int>() };
+        Version++;
+    }
+
+    public void MarkChanged() => Version++;
+
+    public void RecalculateBounds()
+    {
+        if (Vertices.Length == 0) { Bounds = default; return; }
+        Vector3 min = Vertices[0], max = Vertices[0];
+        foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        Bounds = Bounds.FromMinMax(min, max);
+        Version++;
+    }
+
+    /// <summary>Smooth normals from the triangles.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[Vertices.Length];
+        foreach (var sub in _subMeshes)
+            for (int i = 0; i + 2 < sub.Length; i += 3)
+            {
+                int a = sub[i], b = sub[i + 1], c = sub[i + 2];
+                // Left-handed, clockwise front faces: (b - a) × (c - a) points out.
+                var f = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+                n[a] += f; n[b] += f; n[c] += f;
+            }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        Normals = n;
+        Version++;
+    }
+}
+
+/// <summary>Surface description. Properties are kept by name, exactly as set.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, Color> _colors = new();
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, Vector4> _vectors = new();
+    private readonly HashSet<string> _keywords = new();
+
+    public Material(string shader) => ShaderName = shader;
+
+    public Material(Material source)
+    {
+        ShaderName = source.ShaderName;
+        Name = source.Name;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var k in source._keywords) _keywords.Add(k);
+        MainTextureScale = source.MainTextureScale;
+        MainTexture = source.MainTexture;
+    }
+
+    public string ShaderName { get; }
+    public string Name { get; set; } = "material";
+    public Vector2 MainTextureScale { get; set; } = Vector2.One;
+    public Sprite? MainTexture { get; set; }
+    public int Version { get; private set; }
+
+    public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+
+    public void SetColor(string name, Color c) { _colors[name] = c; _vectors.Remove(name); Version++; }
+    public Color GetColor(string name) =>
+        _colors.TryGetValue(name, out var c) ? c : _vectors.TryGetValue(name, out var v) ? Color.FromVector4(v) : name == "_Color" ? Color.White : Color.Black;
+    public bool HasColor(string name) => _colors.ContainsKey(name) || _vectors.ContainsKey(name);
+    public void SetFloat(string name, float f) { _floats[name] = f; Version++; }
+    public float GetFloat(string name, float fallback = 0) => _floats.TryGetValue(name, out var f) ? f : fallback;
+    public bool HasFloat(string name) => _floats.ContainsKey(name);
+    public void SetVector(string name, Vector4 v) { _vectors[name] = v; _colors.Remove(name); Version++; }
+    public Vector4 GetVector(string name) =>
+        _vectors.TryGetValue(name, out var v) ? v : _colors.TryGetValue(name, out var c) ? c.ToVector4() : Vector4.Zero;
+    public void EnableKeyword(string k) { _keywords.Add(k); Version++; }
+    public void DisableKeyword(string k) { _keywords.Remove(k); Version++; }
+    public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
+
+    /// <summary>The glow added on top of the lit colour, when "_EMISSION" is on.</summary>
+    public Color Emission => IsKeywordEnabled("_EMISSION") ? GetColor("_EmissionColor") : Color.Clear;
+    public bool SpecularOff => IsKeywordEnabled("_SPECULARHIGHLIGHTS_OFF") || (HasFloat("_SpecularHighlights") && GetFloat("_SpecularHighlights") == 0);
+}
+
+public sealed class MeshFilter : Component
+{
+    public Mesh? SharedMesh { get; set; }
+    public Mesh? Mesh { get => SharedMesh; set => SharedMesh = value; }
+}
+
+public sealed class MeshRenderer : Component
+{
+    private Material[] _materials = Array.Empty<Material>();
+    [NotCloned] private bool _ownsInstance;
+
+    public bool Enabled { get; set; } = true;
+    public bool CastShadows { get; set; } = true;
+    /// <summary>Drawn with many objects of the same mesh and materials in one batch (cream deposits).</summary>
+    public bool Batched { get; set; }
+
+    protected override void OnCloned()
+    {
+        _materials = (Material[])_materials.Clone();
+        _ownsInstance = false;
+    }
+
+    public Material[] SharedMaterials
+    {
+        get => _materials;
+        set { _materials = (Material[])value.Clone(); _ownsInstance = false; }
+    }
+
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (value == null) { _materials = Array.Empty<Material>(); return; }
+            if (_materials.Length == 0) _materials = new[] { value };
+            else _materials[0] = value;
+            _ownsInstance = false;
+        }
+    }
+
+    /// <summary>This renderer's own material: the first read copies the shared one, so changes touch this renderer only.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!_ownsInstance)
+            {
+                var src = SharedMaterial ?? new Material("Standard");
+                var inst = new Material(src) { Name = src.Name + " (Instance)" };
+                if (_materials.Length == 0) _materials = new[] { inst }; else _materials[0] = inst;
+                _ownsInstance = true;
+            }
+            return _materials[0];
+        }
+        set
+        {
+            SharedMaterial = value;
+            _ownsInstance = true;
+        }
+    }
+}
+
+/// <summary>A picture by name. Pixels are the host's business; the game only needs identity and size.</summary>
+public sealed class Sprite(string name, int width = 128, int height = 128)
+{
+    public string Name { get; } = name;
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    /// <summary>Optional pixels (RGBA, rows top to bottom) for sprites made by the game itself.</summary>
+    public byte[]? Pixels { get; set; }
+    public int PixelVersion { get; set; }
+    public override string ToString() => $"Sprite({Name})";
+}
+
+/// <summary>A named animation: sampled by time, applied to the animated object's transform.</summary>
+public sealed class AnimationClip(string name, float length, bool loop, Action<Transform, float> sample)
+{
+    public string Name { get; } = name;
+    public float Length { get; } = length;
+    public bool Loop { get; } = loop;
+    public Action<Transform, float> Sample { get; } = sample;
+}
+
+/// <summary>Plays named clips on its own object.</summary>
+public sealed class Animation : Behaviour
+{
+    private Dictionary<string, AnimationClip> _clips = new();
+    [NotCloned] private AnimationClip? _playing;
+    [NotCloned] private float _time;
+
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        _clips = new Dictionary<string, AnimationClip>(_clips);
+        _playing = null;
+        _time = 0;
+    }
+
+    public void AddClip(AnimationClip clip) => _clips[clip.Name] = clip;
+    public bool HasClip(string name) => _clips.ContainsKey(name);
+    public bool IsPlaying => _playing != null;
+    public string? PlayingClip => _playing?.Name;
+    public float ClipTime => _time;
+
+    /// <summary>Plays the clip; a clip already playing goes on without going back to its start.</summary>
+    public void Play(string name)
+    {
+        var clip = Clip(name);
+        if (_playing == clip) return;
+        _playing = clip;
+        _time = 0;
+    }
+
+    /// <summary>Puts the clip back to its start.</summary>
+    public void Rewind(string name)
+    {
+        var clip = Clip(name);
+        if (_playing == clip || _playing == null) { _time = 0; clip.Sample(Transform, 0); }
+    }
+
+    public void Stop() { _playing = null; }
+
+    private AnimationClip Clip(string name) =>
+        _clips.TryGetValue(name, out var c) ? c : throw new SceneContractException($"\"{Object.Name}\" has no animation clip \"{name}\".");
+
+    public override void Update()
+    {
+        if (_playing == null) return;
+        _time += Time.DeltaTime;
+        if (_time > _playing.Length)
+        {
+            if (_playing.Loop) _time %= _playing.Length;
+            else { _time = _playing.Length; _playing.Sample(Transform, _time); _playing = null; return; }
+        }
+        _playing.Sample(Transform, _time);
+    }
+}
+
+/// <summary>Holds integer parameters that drive an animated character.</summary>
+public sealed class Animator : Behaviour
+{
+    private Dictionary<string, int> _ints = new();
+
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        _ints = new Dictionary<string, int>(_ints);
+    }
+
+    public void SetInteger(string name, int value) => _ints[name] = value;
+    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+}

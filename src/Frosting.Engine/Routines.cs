@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Frosting.Engine;
+
+/// <summary>Yield this from a routine to wait; resumes on the first frame at or after the time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>A running timed routine.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal double ResumeAt;
+    internal long ResumeAfterFrame;
+    public Behaviour Owner { get; }
+    public string? Name { get; }
+    public bool IsDone { get; internal set; }
+
+    internal Routine(Behaviour owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        Stack.Push(body);
+    }
+}
+
+/// <summary>Runs timed routines and delayed calls between frames, on the scene's thread.</summary>
+public sealed class RoutineRunner
+{
+    private readonly Scene _scene;
+    private readonly List<Routine> _routines = new();
+    private readonly List<DelayedCall> _calls = new();
+    private static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
+    private static readonly object Gate = new();
+
+    internal RoutineRunner(Scene scene) => _scene = scene;
+
+    public int RunningCount => _routines.Count;
+    public int PendingCallCount => _calls.Count;
+
+    private sealed class DelayedCall
+    {
+        public required Behaviour Owner;
+        public required MethodInfo Method;
+        public double At;
+    }
+
+    internal IEnumerator CreateByName(Behaviour owner, string methodName, object?[] args)
+    {
+        var m = FindMethod(owner.GetType(), methodName, args.Length);
+        if (!typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+            throw new MissingMethodException($"{owner.GetType().Name}.{methodName} does not return a routine (IEnumerator).");
+        return (IEnumerator)m.Invoke(owner, args)!;
+    }
+
+    internal static MethodInfo FindMethod(Type type, string name, int argCount)
+    {
+        lock (Gate)
+        {
+            if (Methods.TryGetValue((type, name + "/" + argCount), out var m)) return m;
+            m = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                    .FirstOrDefault(x => x.Name == name && x.GetParameters().Length == argCount)
+                ?? throw new MissingMethodException($"{type.Name} has no method \"{name}\" taking {argCount} argument(s).");
+            Methods[(type, name + "/" + argCount)] = m;
+            return m;
+        }
+    }
+
+    internal Routine Start(Behaviour owner, IEnumerator body, string? name)
+    {
+        var r = new Routine(owner, body, name);
+        if (owner.Object.IsDestroyed || !owner.Object.ActiveInHierarchy)
+            throw new InvalidOperationException($"Cannot start a routine on inactive object \"{owner.Object.Name}\".");
+        _routines.Add(r);
+        Advance(r); // runs up to its first wait at once
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        r.IsDone = true;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.IsDone = true;
+        _calls.RemoveAll(c => c.Owner == owner);
+    }
+
+    public void Invoke(Behaviour owner, string methodName, float delay)
+    {
+        var m = FindMethod(owner.GetType(), methodName, 0);
+        _calls.Add(new DelayedCall { Owner = owner, Method = m, At = _scene.Time.Now + delay });
+    }
+
+    internal void Tick()
+    {
+        double now = _scene.Time.Now;
+        long frame = _scene.Time.FrameCount;
+
+        // Delayed calls in the order they were scheduled.
+        if (_calls.Count > 0)
+        {
+            var due = new List<DelayedCall>();
+            foreach (var c in _calls)
+                if (c.At <= now + 1e-6) due.Add(c);
+            foreach (var c in due)
+            {
+                _calls.Remove(c);
+                if (c.Owner.Object.IsDestroyed) continue;
+                c.Method.Invoke(c.Owner, null);
+            }
+        }
+
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone) continue;
+            if (r.Owner.Object.IsDestroyed) { r.IsDone = true; continue; }
+            if (frame <= r.ResumeAfterFrame || now + 1e-6 < r.ResumeAt) continue;
+            Advance(r);
+        }
+        _routines.RemoveAll(r => r.IsDone);
+    }
+
+    private void Advance(Routine r)
+    {
+        while (!r.IsDone)
+        {
+            var top = r.Stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                r.IsDone = true;
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+                throw;
+            }
+            if (!more)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0) { r.IsDone = true; return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    r.ResumeAfterFrame = _scene.Time.FrameCount;
+                    r.ResumeAt = 0;
+                    return;
+                case WaitForSeconds w:
+                    r.ResumeAfterFrame = _scene.Time.FrameCount;
+                    r.ResumeAt = _scene.Time.Now + w.Seconds;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case Tween t:
+                    // Wait for a tween to finish.
+                    r.Stack.Push(WaitTween(t));
+                    continue;
+                default:
+                    r.ResumeAfterFrame = _scene.Time.FrameCount;
+                    return;
+            }
+        }
+    }
+
+    private static IEnumerator WaitTween(Tween t)
+    {
+        while (t.IsActive) yield return null;
+    }
+}

@@ -1,0 +1,77 @@
+namespace Frosting.Engine;
+
+/// <summary>Name and tag lookups. Objects are kept per key in creation order so that "first match" is stable,
+/// and a lookup touches only objects of that name or tag, however many others the scene holds.</summary>
+internal sealed class SceneIndex
+{
+    private readonly Dictionary<string, List<SceneObject>> _byName = new();
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new();
+    private readonly HashSet<string> _dirtyNames = new();
+    private readonly HashSet<string> _dirtyTags = new();
+
+    public void Add(SceneObject o)
+    {
+        Insert(_byName, o.Name, o);
+        Insert(_byTag, o.Tag, o);
+    }
+
+    public void Remove(SceneObject o)
+    {
+        // Removal is batched: lists are compacted once at the end of the frame.
+        _dirtyNames.Add(o.Name);
+        _dirtyTags.Add(o.Tag);
+    }
+
+    public void Rename(SceneObject o, string old)
+    {
+        if (_byName.TryGetValue(old, out var l)) l.Remove(o);
+        Insert(_byName, o.Name, o);
+    }
+
+    public void Retag(SceneObject o, string old)
+    {
+        if (_byTag.TryGetValue(old, out var l)) l.Remove(o);
+        Insert(_byTag, o.Tag, o);
+    }
+
+    private static void Insert(Dictionary<string, List<SceneObject>> map, string key, SceneObject o)
+    {
+        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<SceneObject>();
+        // Keep creation order; new objects nearly always go last.
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > o.Id) i--;
+        list.Insert(i, o);
+    }
+
+    public void Compact()
+    {
+        foreach (var n in _dirtyNames)
+            if (_byName.TryGetValue(n, out var l)) { l.RemoveAll(x => x.IsDestroyed); if (l.Count == 0) _byName.Remove(n); }
+        foreach (var t in _dirtyTags)
+            if (_byTag.TryGetValue(t, out var l)) { l.RemoveAll(x => x.IsDestroyed); if (l.Count == 0) _byTag.Remove(t); }
+        _dirtyNames.Clear();
+        _dirtyTags.Clear();
+    }
+
+    public SceneObject? FirstByName(string name) => FirstActive(_byName, name);
+    public SceneObject? FirstByTag(string tag) => FirstActive(_byTag, tag);
+
+    private static SceneObject? FirstActive(Dictionary<string, List<SceneObject>> map, string key)
+    {
+        if (!map.TryGetValue(key, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<SceneObject> AllByTag(string tag)
+    {
+        var r = new List<SceneObject>();
+        if (_byTag.TryGetValue(tag, out var list))
+            foreach (var o in list)
+                if (!o.IsDestroyed && o.ActiveInHierarchy) r.Add(o);
+        return r;
+    }
+
+    public int CountByTag(string tag) => _byTag.TryGetValue(tag, out var l) ? l.Count(o => !o.IsDestroyed) : 0;
+}

@@ -1,0 +1,152 @@
+namespace Frosting.Engine;
+
+/// <summary>A node of the scene: a name, a tag, an active flag, a transform and components.</summary>
+public sealed class SceneObject
+{
+    private string _name;
+    private string _tag = "Untagged";
+    private bool _activeSelf = true;
+    internal readonly List<Component> ComponentList = new();
+
+    public Scene Scene { get; }
+    public Transform Transform { get; }
+    /// <summary>Creation order; the tie-breaker that keeps "first match" lookups stable.</summary>
+    public long Id { get; }
+    public bool IsDestroyed { get; internal set; }
+    public bool IsPendingDestroy { get; internal set; }
+    internal bool Registered;
+
+    internal SceneObject(Scene scene, string name, long id)
+    {
+        Scene = scene;
+        _name = name;
+        Id = id;
+        Transform = new Transform(this);
+    }
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            string old = _name;
+            _name = value;
+            if (Registered) Scene.Index.Rename(this, old);
+        }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            string old = _tag;
+            _tag = value;
+            if (Registered) Scene.Index.Retag(this, old);
+        }
+    }
+
+    public bool CompareTag(string tag) => _tag == tag;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            for (Transform? t = Transform; t != null; t = t.Parent)
+                if (!t.Object._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        bool isActive = ActiveInHierarchy;
+        if (Registered && wasActive != isActive) Scene.OnActiveChanged(this, isActive);
+    }
+
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    public IReadOnlyList<Component> Components => ComponentList;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)(Activator.CreateInstance(type)
+            ?? throw new InvalidOperationException($"Cannot create component {type.Name}."));
+        AttachComponent(c);
+        return c;
+    }
+
+    private void AttachComponent(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object \"{Name}\".");
+        c.Attach(this);
+        ComponentList.Add(c);
+        if (Registered) Scene.OnComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in ComponentList)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public T RequireComponent<T>() where T : class =>
+        GetComponent<T>() ?? throw new SceneContractException($"Scene object \"{Name}\" has no {typeof(T).Name}.");
+
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in ComponentList)
+            if (c is T t) yield return t;
+    }
+
+    /// <summary>First component of type T on this object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var r = child.Object.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in ComponentList)
+            if (c is T t) list.Add(t);
+        foreach (var child in Transform.Children)
+            child.Object.CollectInChildren(list, includeInactive);
+    }
+
+    public override string ToString() => $"SceneObject(\"{Name}\")";
+}
+
+/// <summary>A scene that breaks what the game's classes rely on: a missing object, child, tag or component.</summary>
+public sealed class SceneContractException(string message) : Exception(message);

@@ -1,0 +1,112 @@
+namespace Frosting.Engine;
+
+/// <summary>Developer messages: never on screen; kept in memory, and written to a file and the console when asked.</summary>
+public sealed class DiagnosticLog : IDisposable
+{
+    private readonly Queue<string> _recent = new();
+    private readonly Dictionary<string, int> _counts = new();
+    private TextWriter? _file;
+    private readonly object _gate = new();
+
+    public bool Console { get; set; }
+    public int Capacity { get; set; } = 4000;
+    public int Warnings { get; private set; }
+    public int Total { get; private set; }
+
+    public void AttachFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(string message)
+    {
+        lock (_gate)
+        {
+            Total++;
+            _recent.Enqueue(message);
+            while (_recent.Count > Capacity) _recent.Dequeue();
+            // Count only short messages, so numbers written into messages don't grow the table without end.
+            var key = message.Length <= 48 ? message : message[..48];
+            if (_counts.Count < 512 || _counts.ContainsKey(key)) _counts[key] = _counts.GetValueOrDefault(key) + 1;
+            _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {message}");
+            if (Console) System.Console.WriteLine(message);
+        }
+    }
+
+    public void Warn(string message)
+    {
+        Warnings++;
+        Write("warning: " + message);
+        if (!Console) System.Console.Error.WriteLine(message);
+    }
+
+    public IReadOnlyCollection<string> Recent { get { lock (_gate) return _recent.ToArray(); } }
+    public bool Contains(string message) { lock (_gate) return _recent.Contains(message); }
+    public int Count(string message) { lock (_gate) return _recent.Count(m => m == message); }
+
+    public void Dispose() => _file?.Dispose();
+}
+
+/// <summary>Pseudo-random numbers from one seed, so a run can be replayed.</summary>
+public sealed class RandomSource(int seed)
+{
+    private Random _rng = new(seed);
+    public int Seed { get; private set; } = seed;
+
+    public void Reseed(int seed) { Seed = seed; _rng = new Random(seed); }
+
+    /// <summary>An integer from <paramref name="minInclusive"/> up to, not including, <paramref name="maxExclusive"/>.</summary>
+    public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : _rng.Next(minInclusive, maxExclusive);
+    public float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
+    public float Value => (float)_rng.NextDouble();
+
+    /// <summary>A fresh generator, seeded from this one.</summary>
+    public Random NewGenerator() => new(_rng.Next());
+}
+
+/// <summary>Device vibration. The desktop has none; requests are recorded so tests and the host can see them.</summary>
+public sealed class Vibration
+{
+    public const int DefaultMilliseconds = 40;
+    private readonly Queue<(double Time, int Ms)> _recent = new();
+    public int Count { get; private set; }
+    public event Action<int>? Requested;
+    public Func<double>? Clock { get; set; }
+
+    public void Vibrate() => Vibrate(DefaultMilliseconds);
+
+    public void Vibrate(long milliseconds)
+    {
+        Count++;
+        _recent.Enqueue((Clock?.Invoke() ?? 0, (int)milliseconds));
+        while (_recent.Count > 256) _recent.Dequeue();
+        Requested?.Invoke((int)milliseconds);
+    }
+
+    public IReadOnlyCollection<(double Time, int Ms)> Recent => _recent.ToArray();
+}
+
+/// <summary>Assets by path ("RewardPanel/Star-Coin", "ShopItems/icon-3", "Mats/...").</summary>
+public sealed class Assets
+{
+    private readonly Dictionary<string, object> _byPath = new(StringComparer.Ordinal);
+
+    public void Register(string path, object asset) => _byPath[path] = asset;
+
+    public T Load<T>(string path) where T : class =>
+        _byPath.TryGetValue(path, out var a) && a is T t ? t
+            : throw new KeyNotFoundException($"No {typeof(T).Name} asset at \"{path}\".");
+
+    public T? TryLoad<T>(string path) where T : class => _byPath.TryGetValue(path, out var a) ? a as T : null;
+
+    /// <summary>Every asset of type T under the folder, in path order.</summary>
+    public List<T> LoadAll<T>(string folder) where T : class
+    {
+        var prefix = folder.TrimEnd('/') + "/";
+        return _byPath.Where(kv => kv.Key.StartsWith(prefix, StringComparison.Ordinal) && kv.Value is T)
+            .OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (T)kv.Value).ToList();
+    }
+
+    public IEnumerable<string> Paths => _byPath.Keys;
+}

@@ -1,0 +1,49 @@
+namespace Frosting.Engine;
+
+/// <summary>Frame and physics time of one scene. Advanced only by the scene's frame loop, so runs are
+/// deterministic for a given sequence of frame durations.</summary>
+public sealed class Time
+{
+    /// <summary>Seconds since the scene started, as of the current frame.</summary>
+    public double Now { get; internal set; }
+    public float TimeSinceStart => (float)Now;
+    /// <summary>Duration of the current frame; inside a physics step, the physics step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+    public float FrameDeltaTime { get; internal set; }
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Most physics steps run in one frame; time beyond that is dropped so a stall cannot snowball.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+    public long FrameCount { get; internal set; }
+    public long FixedStepCount { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+    internal double Accumulator;
+}
+
+/// <summary>A source of frame durations. The desktop uses the wall clock; tests use a fixed step.</summary>
+public interface IClock
+{
+    /// <summary>Seconds elapsed since the previous call.</summary>
+    float NextFrameDuration();
+}
+
+public sealed class FixedClock(float frameDuration) : IClock
+{
+    public float FrameDuration { get; set; } = frameDuration;
+    public float NextFrameDuration() => FrameDuration;
+}
+
+public sealed class StopwatchClock : IClock
+{
+    private readonly System.Diagnostics.Stopwatch _sw = System.Diagnostics.Stopwatch.StartNew();
+    private double _last;
+    /// <summary>Longest frame passed on, so a debugger pause or a dragged window does not jump the game.</summary>
+    public float MaxFrame { get; set; } = 0.1f;
+
+    public float NextFrameDuration()
+    {
+        double now = _sw.Elapsed.TotalSeconds;
+        double d = now - _last;
+        _last = now;
+        return (float)Math.Min(d, MaxFrame);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+
+namespace Frosting.Engine;
+
+/// <summary>Placement of a scene object and its place in the hierarchy. Local values are stored; world values
+/// are derived through the parent chain.</summary>
+public sealed class Transform
+{
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) => Object = owner;
+
+    public SceneObject Object { get; }
+    public string Name => Object.Name;
+    public Transform? Parent => _parent;
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    /// <summary>Bumped on every change of this transform, for renderers that cache world matrices.</summary>
+    public int Version { get; private set; }
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)_children.Count)
+            throw new SceneContractException($"\"{Object.Name}\" has no child at index {index} (it has {_children.Count}).");
+        return _children[index];
+    }
+
+    /// <summary>Direct child by name, or a path of names separated by '/'.</summary>
+    public Transform? Find(string name)
+    {
+        Transform? current = this;
+        foreach (var part in name.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current!._children)
+                if (c.Object.Name == part) { next = c; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public Transform FindRequired(string name) =>
+        Find(name) ?? throw new SceneContractException($"\"{Object.Name}\" has no child named \"{name}\".");
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? Object.Scene.RootIndexOf(Object);
+
+    public void SetAsFirstSibling()
+    {
+        if (_parent == null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(0, this);
+    }
+
+    public void SetAsLastSibling()
+    {
+        if (_parent == null) return;
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+    }
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world placement is kept.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"Cannot make \"{Name}\" a child of its own descendant.");
+        Vector3 pos = Position;
+        Quaternion rot = Rotation;
+        Vector3 lossy = LossyScale;
+        bool wasActive = Object.ActiveInHierarchy;
+        var scene = Object.Scene;
+        if (_parent != null) _parent._children.Remove(this);
+        else scene.RemoveRoot(Object);
+        _parent = parent;
+        if (parent != null) parent._children.Add(this);
+        else scene.AddRoot(Object);
+        if (worldPositionStays)
+        {
+            Rotation = rot;
+            Position = pos;
+            Vector3 ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(lossy.X, ps.X), SafeDiv(lossy.Y, ps.Y), SafeDiv(lossy.Z, ps.Z));
+        }
+        Touch();
+        bool isActive = Object.ActiveInHierarchy;
+        if (Object.Registered && wasActive != isActive) scene.OnActiveChanged(Object, isActive);
+    }
+
+    internal void AttachChildRaw(Transform child)
+    {
+        child._parent = this;
+        _children.Add(child);
+    }
+
+    internal void DetachFromParentRaw()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    private void Touch()
+    {
+        Version++;
+        foreach (var c in _children) c.Touch();
+    }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Rotation_.ToEuler(_localRotation);
+        set => LocalRotation = Rotation_.Euler(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>Local-to-world matrix (row-vector convention: v × M).</summary>
+    public Matrix4x4 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);
+        set
+        {
+            if (_parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>World Euler angles, read back in canonical form.</summary>
+    public Vector3 EulerAngles
+    {
+        get => Rotation_.ToEuler(Rotation);
+        set => Rotation = Rotation_.Euler(value);
+    }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    internal void CopyLocalFrom(Transform o)
+    {
+        _localPosition = o._localPosition;
+        _localRotation = o._localRotation;
+        _localScale = o._localScale;
+        Version++;
+    }
+
+    public override string ToString() => $"Transform(\"{Name}\")";
+}
+
+// Alias so the property named Rotation above can still reach the static helpers.
+file static class Rotation_
+{
+    public static Vector3 ToEuler(Quaternion q) => Frosting.Engine.Rotation.ToEuler(q);
+    public static Quaternion Euler(Vector3 e) => Frosting.Engine.Rotation.Euler(e);
+}

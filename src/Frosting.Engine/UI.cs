@@ -1,0 +1,393 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Frosting.Engine;
+
+/// <summary>The root of a UI hierarchy drawn over the 3D view. Its transform maps canvas units to screen pixels:
+/// the canvas sits at the screen centre, scaled by its scaler, so UI objects' world positions are screen pixels.</summary>
+public sealed class Canvas : Behaviour
+{
+    /// <summary>Canvases with a higher order draw on top and are hit first.</summary>
+    public int SortOrder { get; set; }
+
+    internal void Fit()
+    {
+        var screen = Scene.Screen;
+        float s = GetComponent<CanvasScaler>()?.ScaleFactor(screen.Width, screen.Height) ?? 1f;
+        var wanted = new Vector3(screen.Width / 2f, screen.Height / 2f, 0);
+        if (Transform.LocalPosition != wanted) Transform.LocalPosition = wanted;
+        var ws = new Vector3(s, s, 1);
+        if (Transform.LocalScale != ws) Transform.LocalScale = ws;
+        var rect = GetComponent<UIRect>();
+        if (rect != null)
+        {
+            var size = new Vector2(screen.Width / s, screen.Height / s);
+            if (rect.Size != size) rect.Size = size;
+        }
+    }
+}
+
+/// <summary>Scales the canvas with the screen against a reference resolution, blending width and height.</summary>
+public sealed class CanvasScaler : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    /// <summary>0 = match width, 1 = match height.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    public float ScaleFactor(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return 1f;
+        float lw = MathF.Log2(width / ReferenceResolution.X), lh = MathF.Log2(height / ReferenceResolution.Y);
+        return MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
+    }
+}
+
+/// <summary>The rectangle of a UI object in canvas units. Anchors are fractions of the parent rectangle; the
+/// transform's local position is measured from the parent's centre and follows the anchors when the parent resizes.</summary>
+public sealed class UIRect : Component
+{
+    public Vector2 Size { get; set; } = new(100, 100);
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Size added to the anchored span when the anchors are apart (a stretched rectangle).</summary>
+    public Vector2 SizeDelta { get; set; }
+    [NotCloned] internal Vector2 AppliedAnchorOffset;
+    [NotCloned] internal bool AnchorApplied;
+
+    protected override void OnCloned() { AnchorApplied = false; }
+
+    public Vector2 Width_Height => EffectiveSize;
+    public float Width => EffectiveSize.X;
+    public float Height => EffectiveSize.Y;
+
+    private bool Stretched => AnchorMin != AnchorMax;
+
+    public Vector2 EffectiveSize
+    {
+        get
+        {
+            if (!Stretched) return Size;
+            var ps = ParentRect?.EffectiveSize ?? Size;
+            return ps * (AnchorMax - AnchorMin) + SizeDelta;
+        }
+    }
+
+    internal UIRect? ParentRect => Transform.Parent?.Object.GetComponent<UIRect>();
+
+    /// <summary>Anchors relative to the parent's centre, in the parent's units.</summary>
+    internal Vector2 AnchorOffset()
+    {
+        var p = ParentRect;
+        if (p == null) return Vector2.Zero;
+        var ps = p.EffectiveSize;
+        var mid = (AnchorMin + AnchorMax) * 0.5f;
+        return (mid - new Vector2(0.5f)) * ps;
+    }
+
+    /// <summary>Places the object at an offset from its anchor point.</summary>
+    public void SetAnchored(Vector2 anchor, Vector2 offset)
+    {
+        AnchorMin = AnchorMax = anchor;
+        AnchorApplied = true;
+        AppliedAnchorOffset = AnchorOffset();
+        Transform.LocalPosition = new Vector3(AppliedAnchorOffset + offset, Transform.LocalPosition.Z);
+    }
+
+    internal void FollowAnchors()
+    {
+        var now = AnchorOffset();
+        if (!AnchorApplied) { AnchorApplied = true; AppliedAnchorOffset = now; return; }
+        if (now == AppliedAnchorOffset) return;
+        var d = now - AppliedAnchorOffset;
+        AppliedAnchorOffset = now;
+        Transform.LocalPosition += new Vector3(d, 0);
+    }
+
+    /// <summary>The rectangle on screen, in pixels (rotation ignored).</summary>
+    public ScreenRect ScreenRect
+    {
+        get
+        {
+            var center = Transform.Position;
+            var scale = Transform.LossyScale;
+            var size = EffectiveSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            return new ScreenRect(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
+        }
+    }
+}
+
+/// <summary>Anything on the canvas that the pointer can hit.</summary>
+public abstract class UIGraphic : Component
+{
+    public bool RaycastTarget { get; set; } = true;
+    public bool Enabled { get; set; } = true;
+    public Color Color { get; set; } = Color.White;
+}
+
+public enum FillMode { None, Horizontal }
+
+public sealed class UIImage : UIGraphic
+{
+    public Sprite? Sprite { get; set; }
+    public FillMode Fill { get; set; }
+    /// <summary>0..1 of the image shown from its left edge when <see cref="Fill"/> is horizontal.</summary>
+    public float FillAmount { get; set; } = 1f;
+    /// <summary>Rounded-corner radius in canvas units for plain (sprite-less) panels.</summary>
+    public float CornerRadius { get; set; }
+    public bool PreserveAspect { get; set; }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+public sealed class UIText : UIGraphic
+{
+    public UIText() { RaycastTarget = false; }
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 32;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; }
+    public Color Outline { get; set; } = Color.Clear;
+}
+
+/// <summary>A click binding kept as a target and a method name, so that it survives cloning.</summary>
+public sealed class ClickBinding(Component target, string method, bool passButton)
+{
+    public Component Target { get; internal set; } = target;
+    public string Method { get; } = method;
+    public bool PassButton { get; } = passButton;
+}
+
+public sealed class UIButton : Behaviour
+{
+    private List<ClickBinding> _bindings = new();
+    [NotCloned] private List<Action> _listeners = new();
+
+    public bool Interactable { get; set; } = true;
+    public bool IsHovered { get; internal set; }
+    public bool IsPressed { get; internal set; }
+    public int ClickCount { get; private set; }
+
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        _listeners = new List<Action>();
+        ClickCount = 0;
+        IsHovered = IsPressed = false;
+    }
+
+    /// <summary>Binds the click to a method by name; the name is checked now.</summary>
+    public void Bind(Component target, string method, bool passButton = false)
+    {
+        RoutineRunner.FindMethod(target.GetType(), method, passButton ? 1 : 0);
+        _bindings.Add(new ClickBinding(target, method, passButton));
+    }
+
+    public IReadOnlyList<ClickBinding> Bindings => _bindings;
+
+    /// <summary>An extra listener (not carried to clones).</summary>
+    public void AddListener(Action a) => _listeners.Add(a);
+
+    /// <summary>Runs the click as if the player had tapped the button.</summary>
+    public void Click()
+    {
+        ClickCount++;
+        foreach (var b in _bindings.ToArray())
+        {
+            // A binding pointing at a clone-internal component was re-pointed by cloning only if stored as a field.
+            var m = RoutineRunner.FindMethod(b.Target.GetType(), b.Method, b.PassButton ? 1 : 0);
+            try { m.Invoke(b.Target, b.PassButton ? new object[] { this } : null); }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            }
+        }
+        foreach (var l in _listeners.ToArray()) l();
+    }
+
+    public override void AfterCloneRemap(Func<object?, object?> map)
+    {
+        _bindings = _bindings.Select(b => new ClickBinding((Component)map(b.Target)!, b.Method, b.PassButton)).ToList();
+    }
+}
+
+/// <summary>Pointer handling for the canvas: hover, press, click on release over the same button, and the
+/// currently selected element (a pressed button stays selected; a press on nothing clears it).</summary>
+public sealed class EventSystem
+{
+    private readonly Scene _scene;
+    private UIButton? _pressed;
+    private UIButton? _hovered;
+    private bool _wasDown;
+
+    internal EventSystem(Scene scene) => _scene = scene;
+
+    public SceneObject? CurrentSelected { get; set; }
+
+    /// <summary>Every raycast-target graphic under the point, topmost first.</summary>
+    public List<UIGraphic> Raycast(Vector2 screenPoint)
+    {
+        var hits = new List<UIGraphic>();
+        foreach (var canvas in _scene.Canvases.OrderByDescending(c => c.SortOrder))
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            var list = new List<UIGraphic>();
+            Collect(canvas.Object.Transform, screenPoint, list);
+            list.Reverse(); // later in drawing order = on top
+            hits.AddRange(list);
+        }
+        return hits;
+    }
+
+    private static void Collect(Transform t, Vector2 p, List<UIGraphic> into)
+    {
+        if (!t.Object.ActiveSelf) return;
+        foreach (var c in t.Object.ComponentList)
+            if (c is UIGraphic g && g.Enabled && g.RaycastTarget)
+            {
+                var r = t.Object.GetComponent<UIRect>();
+                if (r != null && r.ScreenRect.Contains(p)) into.Add(g);
+            }
+        foreach (var child in t.Children) Collect(child, p, into);
+    }
+
+    public bool IsPointerOverUI(Vector2 screenPoint) => Raycast(screenPoint).Count > 0;
+
+    private static UIButton? ButtonOf(UIGraphic g)
+    {
+        for (Transform? t = g.Transform; t != null; t = t.Parent)
+        {
+            var b = t.Object.GetComponent<UIButton>();
+            if (b != null && b.Enabled) return b;
+            if (t.Object.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    internal void ProcessPointer()
+    {
+        foreach (var c in _scene.Canvases) if (c.IsActiveAndEnabled) c.Fit();
+        LayoutAll();
+        var input = _scene.Input;
+        bool touching = input.TouchCount > 0;
+        bool down = input.GetMouseButton(0) || (touching && input.GetTouch(0).Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+        bool pressedNow = input.GetMouseButtonDown(0) || (touching && input.GetTouch(0).Phase == TouchPhase.Began);
+        var p = input.PrimaryPointer;
+
+        var hits = Raycast(p);
+        UIButton? over = null;
+        foreach (var h in hits) { over = ButtonOf(h); break; }
+        if (_hovered != over)
+        {
+            if (_hovered != null) _hovered.IsHovered = false;
+            _hovered = over;
+        }
+        if (over != null) over.IsHovered = true;
+
+        if (pressedNow && !_wasDown)
+        {
+            _pressed = over != null && over.Interactable && over.IsActiveAndEnabled ? over : null;
+            CurrentSelected = _pressed?.Object;
+            if (_pressed != null) _pressed.IsPressed = true;
+        }
+        else if (!down && _wasDown)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            if (pressed != null)
+            {
+                pressed.IsPressed = false;
+                if (pressed == over && pressed.Interactable && pressed.IsActiveAndEnabled && !pressed.Object.IsDestroyed)
+                    pressed.Click();
+            }
+        }
+        _wasDown = down;
+    }
+
+    internal void LateLayout() => LayoutAll();
+
+    private void LayoutAll()
+    {
+        foreach (var c in _scene.Canvases)
+            if (c.IsActiveAndEnabled) Layout(c.Object.Transform);
+    }
+
+    private static void Layout(Transform t)
+    {
+        foreach (var child in t.Children)
+        {
+            child.Object.GetComponent<UIRect>()?.FollowAnchors();
+            if (child.ChildCount > 0) Layout(child);
+        }
+    }
+}
+
+/// <summary>A horizontal pager: its content's children are pages one page width apart; a drag pages, and on release
+/// it snaps to the nearest page.</summary>
+public sealed class ScrollSnap : Behaviour
+{
+    public Transform? Content { get; set; }
+    public UIButton? NextButton { get; set; }
+    public UIButton? PreviousButton { get; set; }
+    public float PageWidth { get; set; } = 600;
+    public int StartingPage { get; set; }
+    [NotCloned] private int _pages;
+    [NotCloned] private bool _dragging;
+    [NotCloned] private float _dragStartX, _contentStartX;
+    [NotCloned] private bool _setUp;
+
+    public int CurrentPage { get; private set; }
+    public int PageCount => _pages;
+
+    /// <summary>Counts and lays out the pages; run after they are built.</summary>
+    public void Setup()
+    {
+        if (Content == null) throw new SceneContractException($"Scroll view \"{Object.Name}\" has no content.");
+        _pages = Content.ChildCount;
+        for (int i = 0; i < _pages; i++)
+        {
+            var page = Content.GetChild(i);
+            page.LocalPosition = new Vector3(i * PageWidth, page.LocalPosition.Y, page.LocalPosition.Z);
+        }
+        if (!_setUp)
+        {
+            NextButton?.AddListener(() => GoTo(CurrentPage + 1));
+            PreviousButton?.AddListener(() => GoTo(CurrentPage - 1));
+            _setUp = true;
+        }
+        GoTo(Math.Clamp(StartingPage, 0, Math.Max(0, _pages - 1)), instant: true);
+    }
+
+    public void GoTo(int page, bool instant = false)
+    {
+        if (Content == null || _pages == 0) return;
+        CurrentPage = Math.Clamp(page, 0, _pages - 1);
+        var to = new Vector3(-CurrentPage * PageWidth, Content.LocalPosition.Y, Content.LocalPosition.Z);
+        if (instant) Content.LocalPosition = to;
+        else Content.TweenLocalMove(to, 0.25f);
+    }
+
+    public override void Update()
+    {
+        if (Content == null || _pages <= 1) return;
+        var rect = GetComponent<UIRect>();
+        var p = Input.PrimaryPointer;
+        bool down = Input.GetMouseButton(0) || Input.TouchCount > 0;
+        if (!_dragging && (Input.GetMouseButtonDown(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began))
+            && rect != null && rect.ScreenRect.Contains(p))
+        {
+            _dragging = true;
+            _dragStartX = p.X;
+            _contentStartX = Content.LocalPosition.X;
+        }
+        else if (_dragging && down)
+        {
+            float s = Transform.LossyScale.X == 0 ? 1 : Transform.LossyScale.X;
+            Content.LocalPosition = new Vector3(_contentStartX + (p.X - _dragStartX) / s, Content.LocalPosition.Y, Content.LocalPosition.Z);
+        }
+        else if (_dragging && !down)
+        {
+            _dragging = false;
+            GoTo((int)MathF.Round(-Content.LocalPosition.X / PageWidth));
+        }
+    }
+}
