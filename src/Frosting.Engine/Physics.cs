@@ -181,8 +181,10 @@ public sealed class PhysicsWorld
             if (_next.Contains(key)) continue;
             var (a, b) = key;
             if (!a.IsTrigger && !b.IsTrigger) continue;
-            if (a.IsAttached && !a.Object.IsDestroyed) Dispatch(a, b, 2);
-            if (b.IsAttached && !b.Object.IsDestroyed) Dispatch(b, a, 2);
+            // A volume that was destroyed or switched off while overlapped sends no exit.
+            if (!a.Live || !b.Live) continue;
+            Dispatch(a, b, 2);
+            Dispatch(b, a, 2);
         }
         (_overlaps, _next) = (_next, _overlaps);
     }

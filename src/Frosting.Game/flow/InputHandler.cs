@@ -1,0 +1,87 @@
+using Frosting.Engine;
+using Frosting.Game.Piping;
+using Frosting.Game.Presentation;
+
+namespace Frosting.Game.Flow;
+
+/// <summary>Waits for the tap that starts a level, then releases the level's nozzles one after another.</summary>
+public sealed class InputHandler : Behaviour
+{
+    public PlayerController? selectedPlayer;
+    public UIManager uIManager = null!;
+    public int playerIndex;
+    public bool started;
+    public int playercount;
+    public float delay;
+    public bool cameradone;
+    public bool nextcamactive;
+
+    private static Level CurrentLevel => LevelManager.Instance!.selectedLevel.RequireComponent<Level>();
+
+    public override void Start()
+    {
+        SelectPlayerToMove();
+        playercount = CurrentLevel.players.Count;
+        cameradone = true;
+        started = false;
+        nextcamactive = true;
+    }
+
+    public override void Update()
+    {
+        if (selectedPlayer != null) ProcessInput();
+        if (selectedPlayer != null && selectedPlayer.finishedPath && playerIndex != playercount)
+        {
+            selectedPlayer = CurrentLevel.players[playerIndex];
+            selectedPlayer.Transform.GetChild(0).Object.SetActive(true);
+        }
+    }
+
+    public void SelectPlayerToMove()
+    {
+        playerIndex = 0;
+        started = false;
+        var players = CurrentLevel.players;
+        selectedPlayer = players[0];
+        playercount = players.Count;
+    }
+
+    public void nextlvl()
+    {
+        nextcamactive = false;
+        started = false;
+        delay = 0;
+    }
+
+    private void ProcessInput()
+    {
+        var player = selectedPlayer!;
+        if (!started)
+        {
+            bool noUiSelected = Scene.UI.CurrentSelected == null;
+            bool pressed = Input.GetMouseButtonDown(0) || Input.TouchCount > 0;
+            if (!(noUiSelected && pressed && cameradone && nextcamactive)) return;
+            uIManager.maincamactive();
+            var gm = GameManager.Instance!;
+            if (gm.gameState == GameState.None) gm.StartGame();
+            delay = 0;
+            started = true;
+            FindRequired("bubble_cake").Transform.GetChild(0).Object.SetActive(true);
+            FindRequired("bubble_text").Transform.GetChild(0).Object.SetActive(false);
+            return;
+        }
+
+        if (delay >= 1.5f && delay <= 2.0f) player.isMoving = true;
+        delay += Time.DeltaTime;
+        if (player.finishedPath)
+        {
+            player.isMoving = false;
+            player.Transform.GetChild(0).Object.SetActive(false);
+            if (playerIndex != playercount)
+            {
+                delay = 0;
+                playerIndex += 1;
+            }
+        }
+    }
+}

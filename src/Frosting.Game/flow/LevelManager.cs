@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Numerics;
+using Frosting.Engine;
+using Frosting.Game.Piping;
+using Frosting.Game.Presentation;
+using Frosting.Game.Rewards;
+
+namespace Frosting.Game.Flow;
+
+/// <summary>Owns the sequence of levels: builds the saved level, advances to the next one, and carries the small
+/// steps that end one nozzle's turn.</summary>
+public sealed class LevelManager : Behaviour
+{
+    public static LevelManager? Instance => Frosting.Engine.Scene.CurrentOrNull?.Singleton<LevelManager>();
+
+    public Camera mainCam = null!;
+    public Camera sideCam = null!;
+    public List<SceneObject> levelsList = new();
+    public List<SceneObject> nosels = new();
+    public SceneObject selectedLevel = null!;
+    public int noselno;
+    public Color laserem;
+    public Vector3 levelOffset;
+    public SceneObject? previousLevel;
+    public int levelIndex;
+    public List<Sprite> ref_Images = new();
+    public UIImage ref_Image = null!;
+    public int playerindex;
+    public SceneObject marker1 = null!, marker2 = null!, marker3 = null!;
+
+    public LevelManager()
+    {
+        var em = new Vector4(0.1255f, 0.1255f, 0.1255f, 0f) * 0.8f;
+        laserem = new Color(em.X, em.Y, em.Z, em.W);
+        levelOffset = new Vector3(15, 0, 0);
+    }
+
+    public override void Awake()
+    {
+        Scene.RegisterSingleton(this);
+        if (Instance != this) Scene.Destroy(Object);
+        mainCam = Scene.MainCamera ?? throw new SceneContractException("The scene has no main camera.");
+    }
+
+    public override void Start()
+    {
+        levelIndex = SavedProgress.LevelIndex(Scene, levelsList.Count);
+        InitLevel();
+        playerindex = selectedLevel.RequireComponent<Level>().playerIndex;
+        Markers();
+    }
+
+    public override void Update()
+    {
+        var level = selectedLevel.RequireComponent<Level>();
+        var gm = GameManager.Instance!;
+        if (level.levelFinished && gm.gameState == GameState.Running) gm.LevelComplete();
+    }
+
+    public void InitLevel()
+    {
+        ref_Image.Sprite = ref_Images[levelIndex];
+        selectedLevel = Scene.Instantiate(levelsList[levelIndex], Vector3.Zero, Quaternion.Identity, Transform);
+        setnosel(90);
+        setemmission();
+    }
+
+    public void setnosel(float rot)
+    {
+        noselno = SavedProgress.SelectedItem(Scene, nosels.Count);
+        foreach (var nozzle in Scene.FindAllWithTag("Player"))
+        {
+            Scene.Destroy(nozzle.Transform.GetChild(0).Object);
+            var model = Scene.Instantiate(nosels[noselno], nozzle.Transform.Position, Rotation.Euler(180, 0, rot));
+            model.Transform.SetParent(nozzle.Transform, worldPositionStays: true);
+            model.Transform.SetAsFirstSibling();
+            model.SetActive(false);
+        }
+    }
+
+    public void setemmission()
+    {
+        foreach (var cake in Scene.FindAllWithTag("cake"))
+        {
+            var mat = cake.RequireComponent<MeshRenderer>().Material;
+            mat.EnableKeyword("_EMISSION");
+            mat.SetVector("_EmissionColor", new Vector4(laserem.R, laserem.G, laserem.B, laserem.A));
+        }
+    }
+
+    public void Initnosel() => noselno = Scene.Preferences.GetInt("selectedBallNo", 0);
+
+    private void Markers()
+    {
+        bool special = levelIndex == 5;
+        marker3.SetActive(special);
+        marker1.SetActive(!special);
+        marker2.SetActive(!special);
+    }
+
+    public IEnumerator NextLevelRoutine(float waitTime)
+    {
+        previousLevel = selectedLevel;
+        levelIndex += 1;
+        if (levelIndex >= levelsList.Count) levelIndex = 0;
+        ref_Image.Sprite = ref_Images[levelIndex];
+        selectedLevel = Scene.Instantiate(levelsList[levelIndex], previousLevel.Transform.Position + levelOffset, Quaternion.Identity, Transform);
+        setnosel(90);
+        setemmission();
+        Scene.Preferences.SetInt("level", levelIndex);
+        float to = mainCam.Transform.Position.X + levelOffset.X;
+        mainCam.Transform.TweenMoveX(to, 1.25f);
+        sideCam.Transform.TweenMoveX(to, 1.25f);
+        Markers();
+        yield return new WaitForSeconds(waitTime);
+
+        GameManager.Instance!.ResetGameState();
+        clonedestroy();
+        Scene.Destroy(previousLevel);
+        FindRequired("GameManager").RequireComponent<InputHandler>().nextcamactive = true;
+    }
+
+    private PlayerController SelectedNozzle =>
+        FindRequired("LevelManager").RequireComponent<LevelManager>().selectedLevel.RequireComponent<Level>().selectedplayer!;
+
+    public void finishlevelactive()
+    {
+        clonedestroy();
+        FindRequired("sticker" + playerindex).Transform.GetChild(0).Object.SetActive(true);
+        Invoke(nameof(finishlevelactivetrigger), 1.5f);
+        playerindex = FindRequired("Canvas").RequireComponent<UIManager>().playerindex;
+    }
+
+    public void finishlevelactivetrigger()
+    {
+        var nozzle = SelectedNozzle;
+        nozzle.isMoving = false;
+        nozzle.done = true;
+    }
+
+    public void plainer()
+    {
+        var nozzle = SelectedNozzle;
+        nozzle.isMoving = false;
+        nozzle.Transform.GetChild(0).Object.SetActive(false);
+        Invoke(nameof(plainertrigger), 0.6f);
+    }
+
+    public void plainertrigger()
+    {
+        playerindex = selectedLevel.RequireComponent<Level>().playerIndex;
+        FindRequired("sticker" + playerindex).Transform.GetChild(0).Object.SetActive(true);
+        Invoke(nameof(clonedestroy), 3f);
+    }
+
+    public void clonedestroy()
+    {
+        foreach (var c in Scene.FindAllWithTag("clone")) Scene.Destroy(c);
+    }
+
+    public void fillcheck() { }
+}

@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Numerics;
+using Frosting.Engine;
+using Frosting.Game.Decoration;
+using Frosting.Game.Flow;
+using Frosting.Game.Presentation;
+
+namespace Frosting.Game.Piping;
+
+/// <summary>A cream nozzle: follows one finger over the cake, leaves cream inside trigger volumes, counts its guide
+/// volumes, breathes the camera's field of view, and finishes when told it is done.</summary>
+public sealed class PlayerController : Behaviour
+{
+    public bool isMoving;
+    public bool finishedPath;
+    public bool done;
+    private Quaternion rotation = Rotation.Euler(-90, 0, 90);
+    private Vector3 transpos = new(4, 0.2f, -6);
+    private bool vibrate = true;
+    public Transform ball = null!;
+    private SceneObject? clonedObject;
+    private Vector3 target;
+    private Vector3 prevtarget;
+    private Touch touch;
+    private Quaternion anglechange = Quaternion.Identity;
+    private Quaternion transformrotation = Rotation.Euler(0, 0, -90);
+    private bool incollider;
+    public bool stay = true;
+    public bool exit = true;
+    public int playerindex;
+    public int colcount;
+    public SceneObject colliders = null!;
+    private bool paintactive;
+    public bool coloractive;
+    public float totalchildcollider;
+    public float fov;
+
+    // Read-only views for tests and tools.
+    public Vector3 Target => target;
+    public bool InCollider => incollider;
+    public bool PaintActive => paintactive;
+    public SceneObject? LastDeposit => clonedObject;
+    public bool VibrationDue => vibrate;
+
+    private Level CurrentLevel => Transform.Root.Object.RequireComponent<LevelManager>().selectedLevel.RequireComponent<Level>();
+
+    public override void Start()
+    {
+        playerindex = CurrentLevel.playerIndex;
+        isMoving = false;
+        done = false;
+        ball = FindRequired("designplainuneven").Transform;
+        Transform.Position -= transpos;
+        Transform.Rotation = transformrotation;
+        target = Transform.Position;
+        FindRequired("ChooserColor").RequireComponent<chooserscript>().refresh();
+        colcount = 0;
+        colliders.SetActive(true);
+        paintactive = false;
+        coloractive = true;
+        totalchildcollider = colliders.Transform.ChildCount;
+        fov = 26.9f;
+    }
+
+    public override void FixedUpdate()
+    {
+        var cam = Scene.MainCamera!;
+        var anim = Transform.GetChild(0).Object.RequireComponent<Animation>();
+        if (!IsPointerOverUIObject() && isMoving && Input.TouchCount == 1)
+        {
+            MovePlayer();
+            anim.Rewind("bounci");
+            if ((double)fov >= 25.3)
+            {
+                fov -= 0.125f;
+                cam.FieldOfView = fov;
+            }
+            Scene.Log.Write(fov.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            target = Transform.Position;
+            anim.Play("bounci");
+            Transform.GetChild(1).Object.SetActive(false);
+            if ((double)fov <= 26.9)
+            {
+                fov += 0.125f;
+                cam.FieldOfView = fov;
+            }
+        }
+    }
+
+    public void MovePlayer()
+    {
+        var cam = Scene.MainCamera!;
+        touch = Input.GetTouch(0);
+        var pointer = Input.PrimaryPointer;
+        target = new Vector3(pointer.X, pointer.Y, 34);
+        target = cam.ScreenToWorldPoint(target) + new Vector3(0, 0, 1.5f);
+        target.Y = Transform.Position.Y;
+        float angle = MathF.Atan2(target.Z - prevtarget.Z, target.X - prevtarget.X) * 57.295776f;
+        anglechange = Rotation.Euler(0, -angle, 0);
+        ball.Rotation = Transform.Rotation * rotation * anglechange;
+        prevtarget = Transform.Position;
+        Transform.Position = target;
+
+        if (incollider && touch.Phase == TouchPhase.Moved && (prevtarget - target).LengthSquared() >= 1e-10f)
+        {
+            Transform.GetChild(1).Object.SetActive(true);
+            if (coloractive)
+            {
+                deactivecolor();
+                coloractive = false;
+            }
+            var clone = Scene.Instantiate(ball.Object, Transform.Position, ball.Rotation);
+            clone.Name = "clone";
+            clone.Tag = "clone";
+            clonedObject = clone;
+            var ui = FindRequired("Canvas").RequireComponent<UIManager>();
+            ui.progressbarupdate(colcount / totalchildcollider);
+            if (colliders.Transform.ChildCount == 0 && !paintactive)
+            {
+                colliders.SetActive(false);
+                var panel = FindRequired("ChooserCream").Transform.GetChild(0);
+                panel.Object.SetActive(true);
+                panel.GetChild(0).Object.SetActive(true);
+                ui.paintmove();
+                paintactive = true;
+            }
+        }
+        else if (!incollider)
+        {
+            Transform.GetChild(1).Object.SetActive(false);
+        }
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!other.Object.CompareTag("creamcol")) return;
+        colcount += 1;
+        Scene.Destroy(other.Object);
+    }
+
+    public override void OnTriggerStay(Collider other)
+    {
+        if (stay) incollider = true;
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (exit) incollider = false;
+    }
+
+    public override void Update()
+    {
+        if (!done || finishedPath) return;
+        var level = CurrentLevel;
+        level.correctcolors[playerindex] = FindRequired("ChooserColor").RequireComponent<chooserscript>().selectedcolor;
+        if (vibrate) Scene.Vibration.Vibrate();
+        vibrate = false;
+        level.finishedPlayers.Add(this);
+        level.playerIndex += 1;
+        isMoving = false;
+        finishedPath = true;
+        done = false;
+    }
+
+    public bool IsPointerOverUIObject() => Scene.UI.Raycast(Input.PrimaryPointer).Count > 0;
+
+    public void deactivecolor()
+    {
+        FindRequired("ChooserColor").Transform.GetChild(0).Object.SetActive(false);
+        Transform.GetChild(1).Object.SetActive(true);
+    }
+
+    public void ToggleVibration(int v)
+    {
+        if (v == 1) Scene.Vibration.Vibrate();
+    }
+
+    public void finished() => finishedPath = true;
+}

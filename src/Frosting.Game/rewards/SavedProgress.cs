@@ -1,0 +1,55 @@
+using Frosting.Engine;
+
+namespace Frosting.Game.Rewards;
+
+/// <summary>The keys of everything the game remembers, and the rules for reading values it did not write itself.</summary>
+public static class SavedProgress
+{
+    public const string Level = "level";
+    public const string SelectedBallNo = "selectedBallNo";
+    public const string BasePrice = "basepricekey";
+    public const string TotalCoins = "TotalCoinsCount";
+    public const string Keys = "puzzleGameUnlockedKeysAmount";
+
+    /// <summary>The saved level index, brought into the template list when it is not (another version's file, a
+    /// hand edit). The stored value stays as it is until the game itself advances.</summary>
+    public static int LevelIndex(Scene scene, int templateCount)
+    {
+        int stored = scene.Preferences.GetInt(Level, 0);
+        if (templateCount <= 0 || (stored >= 0 && stored < templateCount)) return stored;
+        int used = ((stored % templateCount) + templateCount) % templateCount;
+        scene.Log.Warn($"Saved level {stored} is not one of the {templateCount} levels; playing level {used}.");
+        return used;
+    }
+
+    /// <summary>The selected shop item, or item 0 when the stored number has no model.</summary>
+    public static int SelectedItem(Scene scene, int modelCount)
+    {
+        int stored = scene.Preferences.GetInt(SelectedBallNo, 0);
+        if (stored >= 0 && stored < modelCount) return stored;
+        scene.Log.Warn($"Saved item {stored} does not exist; using item 0.");
+        return 0;
+    }
+}
+
+/// <summary>Every change of the coin total and the key count: a read–modify–write at the moment it happens.</summary>
+public static class Wallet
+{
+    /// <summary>The coin total for display and checks; a negative total written by something else counts as 0.</summary>
+    public static int Coins(Scene scene) => Math.Max(0, scene.Preferences.GetInt(SavedProgress.TotalCoins, 0));
+
+    public static void AddCoins(Scene scene, int amount)
+    {
+        long total = (long)Coins(scene) + amount;
+        scene.Preferences.SetInt(SavedProgress.TotalCoins, (int)Math.Clamp(total, 0, int.MaxValue));
+    }
+
+    public static bool GiveFirstLaunchCoins(Scene scene)
+    {
+        if (scene.Preferences.HasKey(SavedProgress.TotalCoins)) return false;
+        scene.Preferences.SetInt(SavedProgress.TotalCoins, 10);
+        return true;
+    }
+
+    public static int KeyCount(Scene scene) => Math.Clamp(scene.Preferences.GetInt(SavedProgress.Keys, 0), 0, 3);
+}

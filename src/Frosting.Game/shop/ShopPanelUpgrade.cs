@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Numerics;
+using Frosting.Engine;
+using Frosting.Game.Rewards;
+
+namespace Frosting.Game.Shop;
+
+/// <summary>The ball shop: nine items bought with one random button at a doubling price; an owned item can be
+/// selected, and the selected one becomes every nozzle's model from the next level on.</summary>
+public sealed class ShopPanelUpgrade : Behaviour
+{
+    public static ShopPanelUpgrade? Instance => Frosting.Engine.Scene.CurrentOrNull?.Singleton<ShopPanelUpgrade>();
+    public static readonly string basePriceKey = "basepricekey";
+    public static readonly int priceIncreaseModifier = 2;
+    public static readonly string selectedBallNoKey = "selectedBallNo";
+    public static readonly string shopItemName = "icon-";
+
+    public int totalCellNo;
+    public int totalBallNo;
+    public int perCellBallNo;
+    public int selectedIndex;
+    public SceneObject ItemPreview = null!;
+    public UIText coinLabel = null!;
+    public UIText menuBallPrice = null!;
+    public SceneObject ballButton = null!;
+    public SceneObject PanelHolder = null!;
+    public SceneObject OnlyPanel = null!;
+    public SceneObject ScrollSnap = null!;
+    public SceneObject RandomButton = null!;
+    public int randomCountUnlocktoOpen;
+    public List<SceneObject> allBallItem = new();
+    public List<SceneObject> tempAllBallItem = new();
+    public bool isRandomLocked;
+    public int basePrice;
+    public int selectedBallNo;
+
+    public ShopPanelUpgrade()
+    {
+        totalCellNo = 1;
+        totalBallNo = 9;
+        perCellBallNo = 9;
+    }
+
+    private IPreferenceStore Prefs => Scene.Preferences;
+
+    public override void Awake() => Scene.RegisterSingleton(this);
+    public override void OnEnable() => updateCoin();
+    public override void Start() => initializePanelInfo();
+    public override void Update() => CheckCurrentPanel();
+
+    public void initializePanelInfo()
+    {
+        give10BucksForFirstTime();
+        selectedBallNo = Prefs.GetInt(selectedBallNoKey, 0);
+        if (selectedBallNo < 0 || selectedBallNo >= totalBallNo)
+        {
+            Scene.Log.Warn($"Saved item {selectedBallNo} does not exist; showing item 0.");
+            selectedBallNo = 0;
+        }
+        loadPanel();
+        if (Prefs.GetInt(basePriceKey, basePrice) == 0)
+        {
+            basePrice = 50;
+            Prefs.SetInt(basePriceKey, 50);
+        }
+        checkPurchaseButtonHighlight();
+        updateCoin();
+        setCharacter();
+    }
+
+    public void loadPanel()
+    {
+        for (int p = 0; p < totalCellNo; p++)
+        {
+            var page = Scene.Instantiate(OnlyPanel, PanelHolder.Transform);
+            page.SetActive(true);
+            page.Name = p.ToString();
+            page.Transform.LocalPosition = getPanelPosition(p);
+            loadBalls(page, p);
+        }
+        ScrollSnap.RequireComponent<Frosting.Engine.ScrollSnap>().Setup();
+    }
+
+    public void loadBalls(SceneObject panel, int panelNo)
+    {
+        for (int k = 0; k < perCellBallNo; k++)
+        {
+            int n = k + perCellBallNo * panelNo;
+            var b = Scene.Instantiate(ballButton, panel.Transform);
+            b.SetActive(true);
+            b.Name = n.ToString();
+            b.Transform.LocalPosition = new Vector3(getItemPosition(k), 0);
+            allBallItem.Add(b);
+            var t = b.Transform;
+            t.FindRequired("ballImage").Object.RequireComponent<UIImage>().Sprite = ItemSprite(n);
+            if (Prefs.GetInt(getKeyName(n), 0) == 1) t.FindRequired("ballImage").Object.SetActive(true);
+            else t.FindRequired("imgUnlocked").Object.SetActive(true);
+        }
+    }
+
+    private Sprite ItemSprite(int n) => Scene.Assets.Load<Sprite>("ShopItems/" + shopItemName + n);
+
+    public Vector3 getPanelPosition(int index)
+    {
+        float w = OnlyPanel.RequireComponent<UIRect>().Width;
+        return new Vector3(w * index - 0.5f * w, 0, 0);
+    }
+
+    public Vector2 getItemPosition(int index)
+    {
+        float h = ballButton.RequireComponent<UIRect>().Height;
+        return new Vector2((h + 20) * (index % 3 - 1), (h + 15) * (1 - index / 3));
+    }
+
+    public void CheckCurrentPanel()
+    {
+        int page = ScrollSnap.RequireComponent<Frosting.Engine.ScrollSnap>().CurrentPage;
+        if (page == selectedIndex) return;
+        selectedIndex = page;
+        checkPurchaseButtonHighlight();
+    }
+
+    private (int From, int To) PageRange()
+    {
+        int from = selectedIndex * perCellBallNo;
+        int to = selectedIndex == totalCellNo - 1 ? totalBallNo : from + perCellBallNo;
+        return (from, Math.Min(to, allBallItem.Count));
+    }
+
+    private bool Owned(int n) => Prefs.GetInt(getKeyName(n), 0) == 1;
+
+    public void checkPurchaseButtonHighlight()
+    {
+        menuBallPrice.Text = getPurchasePrice().ToString();
+        int coins = Wallet.Coins(Scene);
+        int price = getPurchasePrice();
+        var red = RandomButton.Transform.FindRequired("ImageRed").Object;
+        var green = RandomButton.Transform.FindRequired("ImageGreen").Object;
+        if (coins < price)
+        {
+            red.SetActive(true);
+            green.SetActive(false);
+            return;
+        }
+        green.SetActive(true);
+        red.SetActive(false);
+        var (from, to) = PageRange();
+        bool anyLocked = false;
+        for (int i = from; i < to; i++)
+            if (!Owned(int.Parse(allBallItem[i].Name))) { anyLocked = true; break; }
+        green.SetActive(anyLocked);
+        red.SetActive(!anyLocked);
+    }
+
+    public void purchaseItemCallBack(UIButton btn)
+    {
+        if (isRandomLocked) return;
+        Scene.Log.Write("InPurchase");
+        int coins = Wallet.Coins(Scene);
+        var (from, to) = PageRange();
+        tempAllBallItem = new List<SceneObject>();
+        for (int i = from; i < to; i++)
+            if (!Owned(int.Parse(allBallItem[i].Name))) tempAllBallItem.Add(allBallItem[i]);
+        Scene.Log.Write("tempAllBallItem --> " + tempAllBallItem.Count);
+        if (tempAllBallItem.Count > 0 && coins >= getPurchasePrice())
+        {
+            randomCountUnlocktoOpen = 2 * tempAllBallItem.Count;
+            StartRoutine(coinUpdater());
+        }
+    }
+
+    public IEnumerator coinUpdater()
+    {
+        isRandomLocked = true;
+        for (int k = 0; k < randomCountUnlocktoOpen; k++)
+        {
+            yield return new WaitForSeconds(0.15f);
+            var rng = Scene.Random.NewGenerator();
+            var glow = tempAllBallItem[rng.Next(0, tempAllBallItem.Count)].Transform.FindRequired("imgGlow").Object;
+            glow.SetActive(true);
+            var seq = Scene.Tweens.Sequence();
+            seq.AppendInterval(0.1f);
+            seq.OnComplete(() => glow.SetActive(false));
+        }
+        isRandomLocked = false;
+        var winner = tempAllBallItem[Scene.Random.NewGenerator().Next(0, tempAllBallItem.Count)];
+        Scene.Log.Write("purchase Item is -> " + winner.Name);
+        itemPurchase(int.Parse(winner.Name));
+    }
+
+    public void itempurchase(UIButton btn) { }
+    public void loadRandomRewardPanel() { }
+
+    public void itemPurchase(int tag)
+    {
+        if (Prefs.GetInt(getKeyName(tag), 0) != 0) return;
+        int price = getPurchasePrice();
+        int coins = Wallet.Coins(Scene);
+        if (coins < price) return;
+        unhighLightSelectedButton();
+        selectedBallNo = tag;
+        Prefs.SetInt(SavedProgress.TotalCoins, coins - price);
+        unlockAniamtion(tag);
+        Prefs.SetInt(getKeyName(tag), 1);
+        setCharacter();
+        setPurchasePrice();
+        updateCoin();
+    }
+
+    public void ButtonBallCallBack(UIButton btn)
+    {
+        if (!int.TryParse(btn.Object.Name, out int n)) return;
+        if (Prefs.GetInt(getKeyName(n), 0) == 0) return;
+        unhighLightSelectedButton();
+        selectedBallNo = n;
+        setCharacter();
+    }
+
+    public void setCharacter()
+    {
+        if (selectedBallNo == 0) giveFreeFirstBall();
+        ItemPreview.RequireComponent<UIImage>().Sprite = ItemSprite(selectedBallNo);
+        highLightSelectedButton();
+        Prefs.SetInt(selectedBallNoKey, selectedBallNo);
+        Scene.Log.Write("===============> " + selectedBallNoKey);
+    }
+
+    public void highLightSelectedButton()
+    {
+        var t = allBallItem[selectedBallNo].Transform;
+        t.FindRequired("imgUnlocked").Object.SetActive(false);
+        t.FindRequired("imgSelected").Object.SetActive(true);
+        t.FindRequired("ballImage").Object.SetActive(true);
+    }
+
+    public void unhighLightSelectedButton()
+    {
+        var t = allBallItem[selectedBallNo].Transform;
+        t.FindRequired("imgUnlocked").Object.SetActive(false);
+        t.FindRequired("imgSelected").Object.SetActive(false);
+        t.FindRequired("ballImage").Object.SetActive(true);
+    }
+
+    public void unlockAniamtion(int tag)
+    {
+        var t = allBallItem[tag].Transform;
+        t.FindRequired("imgUnlocked").Object.SetActive(false);
+        var img = t.FindRequired("ballImage");
+        img.Object.SetActive(true);
+        img.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        var p = img.Position;
+        Scene.Tweens.Sequence().Append(img.TweenScale(Vector3.One, 0.4f));
+        var hop = Scene.Tweens.Sequence();
+        hop.Append(img.TweenMove(p + new Vector3(0, 20, 0), 0.2f));
+        hop.Append(img.TweenMove(p, 0.2f));
+        hop.SetEase(Ease.Linear);
+        checkPurchaseButtonHighlight();
+    }
+
+    public void updateCoin() => coinLabel.Text = Wallet.Coins(Scene).ToString();
+
+    public string getKeyName(int no) => "p" + (no / perCellBallNo + 1) + "item" + (no % perCellBallNo + 1) + "unlocked";
+
+    public int getPurchasePrice()
+    {
+        basePrice = Prefs.GetInt(basePriceKey, 0);
+        return basePrice;
+    }
+
+    public void setPurchasePrice()
+    {
+        basePrice = Prefs.GetInt(basePriceKey, 0) * priceIncreaseModifier;
+        Prefs.SetInt(basePriceKey, basePrice);
+        menuBallPrice.Text = basePrice.ToString();
+    }
+
+    public void give10BucksForFirstTime() => Wallet.GiveFirstLaunchCoins(Scene);
+
+    public void giveFreeFirstBall()
+    {
+        if (Prefs.GetInt(getKeyName(0), 0) == 0) Prefs.SetInt(getKeyName(0), 1);
+    }
+}
