@@ -37,12 +37,13 @@ public abstract class Component
 /// A component with a lifecycle. The scene calls, each frame, in this order:
 /// <list type="number">
 /// <item>UI pointer events (press, release, click) on the canvas.</item>
-/// <item><see cref="Start"/> of every behaviour that is enabled and active and has not started yet, in the
-///   order the behaviours were created (objects of the scene in building order, then clones in cloning order);
-///   behaviours created during this phase start in it too. So an object built earlier in the scene starts first.</item>
-/// <item>Zero or more physics steps. Each: <see cref="FixedUpdate"/> of every started behaviour in creation
+/// <item><see cref="Start"/> of every behaviour that is enabled and active and has not started yet. "Scene order"
+///   throughout means: by the creation order of the behaviours' objects, then by the order the behaviours were
+///   added to an object. So an object built earlier in the scene starts first; clones come after everything older.
+///   Behaviours created during this phase start in it too.</item>
+/// <item>Zero or more physics steps. Each: <see cref="FixedUpdate"/> of every started behaviour in scene
 ///   order, then bodies move, then trigger enter/stay/exit and contact callbacks.</item>
-/// <item><see cref="Update"/> of every started behaviour in creation order.</item>
+/// <item><see cref="Update"/> of every started behaviour in scene order.</item>
 /// <item>Timed routines and delayed calls whose time has come, in start order; then tweens.</item>
 /// <item>Objects destroyed during the frame leave the scene (<see cref="OnDestroy"/>).</item>
 /// </list>

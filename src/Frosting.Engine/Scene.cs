@@ -178,8 +178,8 @@ public sealed class Scene
             case Behaviour b:
                 b.Registered = true;
                 b.Order = _nextBehaviourOrder++;
-                _behaviours.Add(b);
-                _pendingStart.Add(b);
+                InsertOrdered(_behaviours, b);
+                InsertOrdered(_pendingStart, b);
                 if (b is Camera cam) Cameras.Add(cam);
                 if (b is Canvas canvas) Canvases.Add(canvas);
                 break;
@@ -190,6 +190,17 @@ public sealed class Scene
         if (c is Collider col) Physics.Register(col);
         if (c is Rigidbody rb) Physics.Register(rb);
     }
+
+    /// <summary>Behaviours run in the order of their objects' creation, then in the order they were added.</summary>
+    private static void InsertOrdered(List<Behaviour> list, Behaviour b)
+    {
+        int i = list.Count;
+        while (i > 0 && Before(b, list[i - 1])) i--;
+        list.Insert(i, b);
+    }
+
+    private static bool Before(Behaviour a, Behaviour b) =>
+        a.Object.Id != b.Object.Id ? a.Object.Id < b.Object.Id : a.Order < b.Order;
 
     private void UnregisterComponent(Component c)
     {

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Frosting.Engine;
+using Frosting.Game.Flow;
+using Frosting.Game.Rewards;
+
+namespace Frosting.Game.Presentation;
+
+/// <summary>The main screen's coin counter: always the stored total.</summary>
+public sealed class CoinCounterLabel : Behaviour
+{
+    public UIText label = null!;
+    public override void Update()
+    {
+        var t = Wallet.Coins(Scene).ToString();
+        if (label.Text != t) label.Text = t;
+    }
+}
+
+/// <summary>Shows which level is being played.</summary>
+public sealed class LevelLabel : Behaviour
+{
+    public UIText label = null!;
+    public List<string> names = new();
+    public override void Update()
+    {
+        var lm = LevelManager.Instance;
+        if (lm == null) return;
+        int i = lm.levelIndex;
+        var t = $"Cake {i + 1}" + (i >= 0 && i < names.Count ? " · " + names[i] : "");
+        if (label.Text != t) label.Text = t;
+    }
+}
+
+/// <summary>Hides an object; for buttons whose handler leaves their panel open.</summary>
+public sealed class PanelCloser : Behaviour
+{
+    public SceneObject target = null!;
+    public void Close() => target.SetActive(false);
+}
+
+/// <summary>Shows its targets only while a level is being played (between the tap and the level's end).</summary>
+public sealed class ShowWhilePlaying : Behaviour
+{
+    public List<SceneObject> targets = new();
+    public override void Update()
+    {
+        var gm = GameManager.Instance;
+        bool on = gm != null && gm.gameState == GameState.Running;
+        foreach (var t in targets) if (t.ActiveSelf != on) t.SetActive(on);
+    }
+}
+
+/// <summary>The customer: bobs while waiting, and when the cake is done reacts to how good it is.</summary>
+public sealed class CustomerCharacter : Behaviour
+{
+    public Animator animator = null!;
+    public Level level = null!;
+    public SceneObject happyFace = null!;
+    public SceneObject plainFace = null!;
+    public SceneObject hearts = null!;
+    private float _t;
+    private float _react;
+    private Vector3 _base;
+    private bool _reacted;
+
+    public override void Start() => _base = Transform.LocalPosition;
+
+    public override void Update()
+    {
+        _t += Time.DeltaTime;
+        bool done = animator.GetInteger("complete") == 2;
+        if (done && !_reacted)
+        {
+            _reacted = true;
+            bool pleased = level.points > 0;
+            happyFace.SetActive(pleased);
+            plainFace.SetActive(!pleased);
+            hearts.SetActive(level.points == level.players.Count);
+        }
+        float hop = 0;
+        if (_reacted)
+        {
+            _react += Time.DeltaTime;
+            hop = level.points == level.players.Count ? MathF.Abs(MathF.Sin(_react * 7f)) * 0.9f * MathF.Max(0, 1 - _react / 4f) : 0;
+            if (hearts.ActiveSelf) hearts.Transform.LocalPosition = new Vector3(0, 5.4f + _react * 0.4f, 0);
+        }
+        Transform.LocalPosition = _base + new Vector3(0, 0.08f * MathF.Sin(_t * 2.2f) + hop, 0);
+        Transform.LocalRotation = Rotation.Euler(0, 10 * MathF.Sin(_t * 0.9f) + (_reacted ? _react * 200 * MathF.Max(0, 1 - _react) : 0), 0);
+    }
+}
+
+/// <summary>A burst of paper confetti over the screen each time the object is shown.</summary>
+public sealed class ConfettiBurst : Behaviour
+{
+    public int count = 90;
+    [NotCloned] private readonly List<(SceneObject O, Vector2 V, float Spin)> _pieces = new();
+    private static readonly Color[] Colours =
+    {
+        Color.Rgb(255, 120, 160), Color.Rgb(255, 210, 90), Color.Rgb(120, 210, 250), Color.Rgb(150, 230, 150),
+        Color.Rgb(200, 160, 255), Color.Rgb(255, 160, 90),
+    };
+
+    public int PieceCount => _pieces.Count;
+
+    public override void OnEnable()
+    {
+        Clear();
+        var rng = Scene.Random.NewGenerator();
+        for (int i = 0; i < count; i++)
+        {
+            var o = Scene.CreateObject("confetti", Object);
+            var r = o.AddComponent<UIRect>();
+            r.Size = new Vector2(10 + rng.Next(0, 8), 16 + rng.Next(0, 10));
+            var img = o.AddComponent<UIImage>();
+            img.RaycastTarget = false;
+            img.Color = Colours[i % Colours.Length];
+            img.CornerRadius = 2;
+            o.Transform.LocalPosition = new Vector3(rng.Next(-120, 120), rng.Next(-40, 60), 0);
+            var v = new Vector2(rng.Next(-520, 520), rng.Next(380, 900));
+            _pieces.Add((o, v, rng.Next(-400, 400)));
+        }
+    }
+
+    public override void OnDisable() => Clear();
+
+    private void Clear()
+    {
+        foreach (var p in _pieces) Scene.Destroy(p.O);
+        _pieces.Clear();
+    }
+
+    public override void Update()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            var (o, v, spin) = _pieces[i];
+            v.Y -= 900 * dt;
+            v *= 1 - 0.9f * dt;
+            o.Transform.LocalPosition += new Vector3(v * dt, 0);
+            o.Transform.LocalRotation = o.Transform.LocalRotation * Rotation.Euler(0, 0, spin * dt);
+            _pieces[i] = (o, v, spin);
+        }
+    }
+}
