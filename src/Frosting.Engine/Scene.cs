@@ -76,7 +76,8 @@ public sealed class Scene
 
     /// <summary>Every camera, renderer and canvas currently in the scene, for the host to draw.</summary>
     public readonly List<Camera> Cameras = new();
-    public readonly HashSet<MeshRenderer> Renderers = new();
+    public readonly List<MeshRenderer> Renderers = new();
+    private bool _renderersDirty;
     public readonly List<Canvas> Canvases = new();
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
@@ -211,8 +212,8 @@ public sealed class Scene
                 if (b is Camera cam) Cameras.Remove(cam);
                 if (b is Canvas canvas) Canvases.Remove(canvas);
                 break;
-            case MeshRenderer r:
-                Renderers.Remove(r);
+            case MeshRenderer:
+                _renderersDirty = true;
                 break;
         }
         if (c is Collider col) Physics.Unregister(col);
@@ -340,6 +341,7 @@ public sealed class Scene
         }
         Index.Compact();
         CompactBehaviours();
+        if (_renderersDirty) { Renderers.RemoveAll(r => r.Object.IsDestroyed); _renderersDirty = false; }
     }
 
     private void FinishDestroy(SceneObject o, bool detachRoot = true)

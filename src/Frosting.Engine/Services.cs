@@ -16,7 +16,10 @@ public sealed class DiagnosticLog : IDisposable
     public void AttachFile(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        // Keep the log from growing without end across long sessions.
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length > 4_000_000) File.Move(path, path + ".1", overwrite: true);
+        _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
     }
 
     public void Write(string message)
@@ -34,10 +37,14 @@ public sealed class DiagnosticLog : IDisposable
         }
     }
 
+    /// <summary>Writes buffered lines to the file; the host calls it now and then.</summary>
+    public void Flush() { lock (_gate) _file?.Flush(); }
+
     public void Warn(string message)
     {
         Warnings++;
         Write("warning: " + message);
+        Flush();
         if (!Console) System.Console.Error.WriteLine(message);
     }
 

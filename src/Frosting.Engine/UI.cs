@@ -223,6 +223,9 @@ public sealed class EventSystem
 
     public SceneObject? CurrentSelected { get; set; }
 
+    /// <summary>Raised after a button's click handlers ran (the host plays a sound).</summary>
+    public event Action<UIButton>? Clicked;
+
     /// <summary>Every raycast-target graphic under the point, topmost first.</summary>
     public List<UIGraphic> Raycast(Vector2 screenPoint)
     {
@@ -297,7 +300,10 @@ public sealed class EventSystem
             {
                 pressed.IsPressed = false;
                 if (pressed == over && pressed.Interactable && pressed.IsActiveAndEnabled && !pressed.Object.IsDestroyed)
+                {
                     pressed.Click();
+                    Clicked?.Invoke(pressed);
+                }
             }
         }
         _wasDown = down;

@@ -1,0 +1,214 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Frosting.Game.Content;
+using E = Frosting.Engine;
+
+namespace Frosting.Desktop;
+
+/// <summary>Draws the canvas in hierarchy order: images (sprite or rounded panel, colour, alpha, horizontal fill),
+/// buttons' hover and press looks, and text from the TrueType font at any size.</summary>
+public sealed class CanvasRenderer : IDisposable
+{
+    private readonly GraphicsDevice _gd;
+    private readonly SpriteBatch _batch;
+    private readonly FontSystem _regular;
+    private readonly FontSystem _bold;
+    private readonly Dictionary<string, Texture2D> _sprites = new();
+    private readonly Texture2D _disc; // for rounded corners
+    private readonly Texture2D _pixel;
+    private float _uiScale = 1;
+
+    public CanvasRenderer(GraphicsDevice gd, string fontFolder)
+    {
+        _gd = gd;
+        _batch = new SpriteBatch(gd);
+        var settings = new FontSystemSettings { FontResolutionFactor = 1.5f, KernelWidth = 1, KernelHeight = 1 };
+        _regular = new FontSystem(settings);
+        _regular.AddFont(File.ReadAllBytes(Path.Combine(fontFolder, "Fredoka_400Regular.ttf")));
+        _bold = new FontSystem(settings);
+        _bold.AddFont(File.ReadAllBytes(Path.Combine(fontFolder, "Fredoka_600SemiBold.ttf")));
+        _pixel = new Texture2D(gd, 1, 1);
+        _pixel.SetData(new[] { Microsoft.Xna.Framework.Color.White });
+        var disc = new Painter(128, 128);
+        disc.Fill(Painter.Circle(0.5f, 0.5f, 0.5f), new System.Numerics.Vector4(1, 1, 1, 1), 1.5f);
+        _disc = ToTexture(disc);
+    }
+
+    public Texture2D ToTexture(Painter p)
+    {
+        var t = new Texture2D(_gd, p.W, p.H);
+        t.SetData(p.ToRgba());
+        return t;
+    }
+
+    public void SetSprite(string name, Texture2D tex)
+    {
+        if (_sprites.TryGetValue(name, out var old) && old != tex) old.Dispose();
+        _sprites[name] = tex;
+    }
+
+    public Texture2D? SpriteTexture(string name) => _sprites.TryGetValue(name, out var t) ? t : null;
+
+    public void PaintAll()
+    {
+        foreach (var n in Sprites.Painted) SetSprite(n, ToTexture(SpriteArt.Draw(n, 128)));
+    }
+
+    public SpriteFontBase Font(float px, bool bold) => (bold ? _bold : _regular).GetFont(Math.Clamp(MathF.Round(px), 6, 400));
+
+    public void Draw(E.Scene scene, int width, int height)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var canvas in scene.Canvases.OrderBy(c => c.SortOrder))
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            _uiScale = canvas.Transform.LocalScale.X;
+            DrawNode(canvas.Object.Transform, height, 1f);
+        }
+        _batch.End();
+    }
+
+    private void DrawNode(E.Transform t, int screenH, float parentAlpha)
+    {
+        var o = t.Object;
+        if (!o.ActiveSelf) return;
+        var rect = o.GetComponent<E.UIRect>();
+        if (rect != null)
+        {
+            var img = o.GetComponent<E.UIImage>();
+            if (img != null && img.Enabled) DrawImage(o, rect, img, screenH);
+            var text = o.GetComponent<E.UIText>();
+            if (text != null && text.Enabled && text.Text.Length > 0) DrawText(rect, text, screenH);
+        }
+        foreach (var c in t.Children) DrawNode(c, screenH, parentAlpha);
+    }
+
+    private static Microsoft.Xna.Framework.Color Xna(E.Color c, float alphaMul = 1)
+    {
+        float a = Math.Clamp(c.A * alphaMul, 0, 1);
+        return new Microsoft.Xna.Framework.Color(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+
+    private void DrawImage(E.SceneObject o, E.UIRect rect, E.UIImage img, int screenH)
+    {
+        var r = rect.ScreenRect;
+        if (r.Width <= 0.5f || r.Height <= 0.5f || img.Color.A <= 0.002f) return;
+        var colour = img.Color;
+        var button = o.GetComponent<E.UIButton>();
+        float press = 1;
+        if (button != null)
+        {
+            if (!button.Interactable) colour = new E.Color(colour.R * 0.75f, colour.G * 0.75f, colour.B * 0.75f, colour.A);
+            else if (button.IsPressed) press = 0.94f;
+            else if (button.IsHovered) colour = new E.Color(MathF.Min(1, colour.R * 1.08f + 0.03f), MathF.Min(1, colour.G * 1.08f + 0.03f), MathF.Min(1, colour.B * 1.08f + 0.03f), colour.A);
+        }
+        float rot = -o.Transform.EulerAngles.Z * MathF.PI / 180f;
+        var yRot = o.Transform.EulerAngles.Y;
+        // A turn about y (the gift flip, the coin spin) shows as a horizontal squash.
+        float squash = MathF.Abs(MathF.Cos(yRot * MathF.PI / 180f));
+        float w = r.Width * press * MathF.Max(0.05f, squash), h = r.Height * press;
+        var centre = new Vector2(r.X + r.Width / 2, screenH - (r.Y + r.Height / 2));
+        if (img.Sprite != null)
+        {
+            var tex = SpriteTexture(img.Sprite.Name);
+            if (tex == null) return;
+            var src = new Rectangle(0, 0, tex.Width, tex.Height);
+            float fill = img.Fill == E.FillMode.Horizontal ? Math.Clamp(img.FillAmount, 0, 1) : 1;
+            if (fill <= 0) return;
+            src.Width = Math.Max(1, (int)(tex.Width * fill));
+            var scale = new Vector2(w / tex.Width, h / tex.Height);
+            var origin = new Vector2(tex.Width / 2f, tex.Height / 2f);
+            _batch.Draw(tex, centre, src, Xna(colour), rot, origin, scale, SpriteEffects.None, 0);
+            return;
+        }
+        float fillAmt = img.Fill == E.FillMode.Horizontal ? Math.Clamp(img.FillAmount, 0, 1) : 1;
+        if (fillAmt <= 0) return;
+        float radius = MathF.Min(img.CornerRadius * _uiScale * press, MathF.Min(w, h) / 2);
+        float left = centre.X - w / 2;
+        float fw = w * fillAmt;
+        if (img.Fill == E.FillMode.Horizontal) radius = MathF.Min(radius, fw / 2);
+        RoundRect(new RectangleF(left, centre.Y - h / 2, fw, h), radius, Xna(colour));
+    }
+
+    private readonly struct RectangleF(float x, float y, float w, float h)
+    {
+        public readonly float X = x, Y = y, W = w, H = h;
+    }
+
+    private void RoundRect(RectangleF r, float radius, Microsoft.Xna.Framework.Color c)
+    {
+        if (radius < 1)
+        {
+            _batch.Draw(_pixel, new Vector2(r.X, r.Y), null, c, 0, Vector2.Zero, new Vector2(r.W, r.H), SpriteEffects.None, 0);
+            return;
+        }
+        float d = radius * 2;
+        // Middle band and the two side bands, then four corner quarters of the disc.
+        Rect(r.X + radius, r.Y, r.W - d, r.H, c);
+        Rect(r.X, r.Y + radius, radius, r.H - d, c);
+        Rect(r.X + r.W - radius, r.Y + radius, radius, r.H - d, c);
+        int half = _disc.Width / 2;
+        var s = new Vector2(radius / half, radius / half);
+        _batch.Draw(_disc, new Vector2(r.X, r.Y), new Rectangle(0, 0, half, half), c, 0, Vector2.Zero, s, SpriteEffects.None, 0);
+        _batch.Draw(_disc, new Vector2(r.X + r.W - radius, r.Y), new Rectangle(half, 0, half, half), c, 0, Vector2.Zero, s, SpriteEffects.None, 0);
+        _batch.Draw(_disc, new Vector2(r.X, r.Y + r.H - radius), new Rectangle(0, half, half, half), c, 0, Vector2.Zero, s, SpriteEffects.None, 0);
+        _batch.Draw(_disc, new Vector2(r.X + r.W - radius, r.Y + r.H - radius), new Rectangle(half, half, half, half), c, 0, Vector2.Zero, s, SpriteEffects.None, 0);
+    }
+
+    private void Rect(float x, float y, float w, float h, Microsoft.Xna.Framework.Color c)
+    {
+        if (w <= 0 || h <= 0) return;
+        _batch.Draw(_pixel, new Vector2(x, y), null, c, 0, Vector2.Zero, new Vector2(w, h), SpriteEffects.None, 0);
+    }
+
+    private void DrawText(E.UIRect rect, E.UIText text, int screenH)
+    {
+        var r = rect.ScreenRect;
+        var scale = rect.Transform.LossyScale;
+        float px = text.FontSize * MathF.Abs(scale.Y);
+        if (px < 4) return;
+        var font = Font(px, text.Bold);
+        var lines = text.Text.Split('\n');
+        float lineH = font.LineHeight;
+        float totalH = lineH * lines.Length;
+        float top = screenH - (r.Y + r.Height / 2) - totalH / 2;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var size = font.MeasureString(lines[i]);
+            float x = text.Align switch
+            {
+                E.TextAlign.Left => r.X,
+                E.TextAlign.Right => r.X + r.Width - size.X,
+                _ => r.X + (r.Width - size.X) / 2,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineH));
+            if (text.Outline.A > 0)
+            {
+                var oc = Xna(text.Outline);
+                float o = MathF.Max(1.5f, px / 18);
+                foreach (var d in new[] { new Vector2(-o, 0), new Vector2(o, 0), new Vector2(0, -o), new Vector2(0, o), new Vector2(-o, -o) * 0.7f, new Vector2(o, o) * 0.7f, new Vector2(o, -o) * 0.7f, new Vector2(-o, o) * 0.7f })
+                    _batch.DrawString(font, lines[i], pos + d, oc);
+            }
+            _batch.DrawString(font, lines[i], pos, Xna(text.Color));
+        }
+    }
+
+    /// <summary>Draws a texture over the whole target (the backdrop).</summary>
+    public void Backdrop(Texture2D tex, int w, int h)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(tex, new Rectangle(0, 0, w, h), Microsoft.Xna.Framework.Color.White);
+        _batch.End();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _sprites.Values) t.Dispose();
+        _disc.Dispose();
+        _pixel.Dispose();
+        _batch.Dispose();
+        _regular.Dispose();
+        _bold.Dispose();
+    }
+}

@@ -1,0 +1,281 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Frosting.Game.Content;
+using Frosting.Game.Rewards;
+using E = Frosting.Engine;
+
+namespace Frosting.Desktop;
+
+/// <summary>The window: feeds the scene its input and frame time, draws it, plays its sounds. No game logic.</summary>
+public sealed class FrostingGame : Microsoft.Xna.Framework.Game
+{
+    private readonly GraphicsDeviceManager _gdm;
+    private readonly Options _options;
+    private readonly E.SceneServices _services;
+    private readonly IReadOnlyList<LevelSpec> _levels;
+    private FrostingScene.Built _built = null!;
+    private E.Scene Scene => _built.Scene;
+    private SceneRenderer _renderer = null!;
+    private CanvasRenderer _canvas = null!;
+    private SoundBank _sound = null!;
+    private RenderTarget2D? _frame;
+    private Texture2D _backdrop = null!;
+    private readonly E.StopwatchClock _clock = new();
+    private readonly E.PointerTouchMapper _mouseFinger = new(0);
+    private readonly E.InputFrame _input = new();
+    private KeyboardState _lastKeys;
+    private int _framesDrawn;
+    private int _msaa = 4;
+    private readonly System.Diagnostics.Stopwatch _sinceStart;
+    private double _lastFlush;
+    private Autoplay? _bot;
+
+    public int ExitCode { get; private set; }
+    public double FirstFrameSeconds { get; private set; } = -1;
+    public Action<FrostingGame>? AfterFrame;
+    public SceneRenderer Renderer => _renderer;
+    public FrostingScene.Built Built => _built;
+
+    public FrostingGame(Options options, E.SceneServices services, IReadOnlyList<LevelSpec> levels, System.Diagnostics.Stopwatch sinceStart)
+    {
+        _options = options;
+        _services = services;
+        _levels = levels;
+        _sinceStart = sinceStart;
+        _gdm = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Windowed?.W ?? 1280,
+            PreferredBackBufferHeight = options.Windowed?.H ?? 720,
+            SynchronizeWithVerticalRetrace = !options.Benchmark,
+            PreferMultiSampling = false,
+            IsFullScreen = options.Fullscreen,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Frosting";
+    }
+
+    protected override void Initialize()
+    {
+        var driver = SdlVideo.CurrentDriver();
+        if (driver is "offscreen" or "dummy")
+            throw new StartupException($"no usable display (the video driver is \"{driver}\"); Frosting needs a graphical session");
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _built = FrostingScene.Build(new E.Scene(_services), _levels);
+        Scene.Vibration.Clock = () => Scene.Time.Now;
+        Scene.Vibration.Requested += ms => Scene.Log.Write($"vibrate {ms} ms");
+        _renderer = new SceneRenderer(GraphicsDevice);
+        _canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _canvas.PaintAll();
+        var art = new OffscreenArt(GraphicsDevice, _canvas);
+        art.RenderLevelPictures(_levels);
+        art.RenderShopIcons();
+        _backdrop = MakeBackdrop();
+        _sound = new SoundBank(Scene.Log);
+        Scene.UI.Clicked += _ => _sound.Play("tap", 0.6f);
+        if (_options.Autoplay) _bot = new Autoplay(Scene, _options.Seed);
+        Resize();
+    }
+
+    private Texture2D MakeBackdrop()
+    {
+        var p = new Painter(8, 256);
+        p.Fill(_ => -1, Painter.Vertical(Painter.Rgb(255, 226, 232), Painter.Rgb(255, 244, 230)));
+        return _canvas.ToTexture(p);
+    }
+
+    private void Resize()
+    {
+        int w = Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferWidth);
+        int h = Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        Scene.Screen.Width = w;
+        Scene.Screen.Height = h;
+        if (_frame != null && _frame.Width == w && _frame.Height == h) return;
+        _frame?.Dispose();
+        try
+        {
+            _frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24, _msaa, RenderTargetUsage.PreserveContents);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // No antialiasing where the device refuses it; never fail to start for it.
+            _msaa = 0;
+            Scene.Log.Write("antialiasing unavailable: " + e.Message);
+            _frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
+        }
+    }
+
+    // ---- input ------------------------------------------------------------------------------------------
+
+    private void ReadInput()
+    {
+        _input.Clear();
+        int h = Scene.Screen.Height;
+        var keys = Keyboard.GetState();
+        if (IsActive)
+        {
+            var m = Mouse.GetState();
+            var pos = new System.Numerics.Vector2(m.X, h - m.Y);
+            bool down = m.LeftButton == ButtonState.Pressed;
+            bool wasDown = _input.MouseHeld[0];
+            _input.PointerPosition = pos;
+            _input.MouseHeld[0] = down;
+            var t = _mouseFinger.Next(down, pos);
+            _input.MouseDown[0] = t?.Phase == E.TouchPhase.Began;
+            _input.MouseUp[0] = t?.Phase == E.TouchPhase.Ended;
+            _ = wasDown;
+            if (t != null) _input.Touches.Add(t.Value);
+            if (TouchPanel.GetCapabilities().IsConnected)
+            {
+                foreach (var tl in TouchPanel.GetState())
+                {
+                    var phase = tl.State switch
+                    {
+                        TouchLocationState.Pressed => E.TouchPhase.Began,
+                        TouchLocationState.Moved => E.TouchPhase.Moved,
+                        TouchLocationState.Released => E.TouchPhase.Ended,
+                        _ => E.TouchPhase.Canceled,
+                    };
+                    var tp = new System.Numerics.Vector2(tl.Position.X, h - tl.Position.Y);
+                    _input.Touches.Add(new E.Touch(tl.Id + 1, tp, phase));
+                    if (_input.Touches.Count == 1) _input.PointerPosition = tp;
+                }
+            }
+        }
+        foreach (var (k, ek) in KeyMap)
+        {
+            if (keys.IsKeyDown(k)) _input.KeysHeld.Add(ek);
+            if (keys.IsKeyDown(k) && !_lastKeys.IsKeyDown(k)) _input.KeysDown.Add(ek);
+        }
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) { _gdm.ToggleFullScreen(); }
+        if (Pressed(keys, Keys.M)) { _sound.Muted = !_sound.Muted; Scene.Log.Write(_sound.Muted ? "sound off" : "sound on"); }
+        _lastKeys = keys;
+    }
+
+    private bool Pressed(KeyboardState k, Keys key) => k.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
+
+    private static readonly (Keys, E.Key)[] KeyMap =
+    {
+        (Keys.Space, E.Key.Space), (Keys.Escape, E.Key.Escape), (Keys.M, E.Key.M), (Keys.Enter, E.Key.Enter), (Keys.R, E.Key.R),
+        (Keys.Left, E.Key.Left), (Keys.Right, E.Key.Right), (Keys.Up, E.Key.Up), (Keys.Down, E.Key.Down),
+    };
+
+    // ---- frame ----------------------------------------------------------------------------------------------
+
+    private int _clones, _coins = -1;
+    private bool _confetti;
+    private double _lastCream;
+
+    protected override void Update(GameTime gameTime)
+    {
+        Resize();
+        if (_bot != null) _bot.Drive(_input, Scene);
+        else ReadInput();
+        Scene.Input.SetFrame(_input);
+        float dt = _options.Screenshot != null ? 1f / 60f : _clock.NextFrameDuration();
+        Scene.Step(dt);
+        Sounds();
+        if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1) { Scene.Log.Flush(); _lastFlush = _sinceStart.Elapsed.TotalSeconds; }
+        base.Update(gameTime);
+    }
+
+    private void Sounds()
+    {
+        int clones = Scene.CountWithTag("clone");
+        if (clones > _clones && Scene.Time.Now - _lastCream > 0.11) { _sound.Play("cream", 0.5f); _lastCream = Scene.Time.Now; }
+        _clones = clones;
+        int coins = Wallet.Coins(Scene);
+        if (_coins >= 0 && coins > _coins) _sound.Play("coin");
+        if (_coins >= 0 && coins < _coins) _sound.Play("purchase");
+        _coins = coins;
+        var conf = Scene.Find("confettiobject");
+        bool on = conf != null && conf.Transform.ChildCount > 0 && conf.Transform.GetChild(0).Object.ActiveSelf;
+        if (on && !_confetti) _sound.Play("confetti");
+        _confetti = on;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var gd = GraphicsDevice;
+        int w = _frame!.Width, h = _frame.Height;
+        gd.SetRenderTarget(_frame);
+        gd.Clear(Microsoft.Xna.Framework.Color.White);
+        _canvas.Backdrop(_backdrop, w, h);
+        var cam = Scene.MainCamera;
+        if (cam != null) _renderer.Draw(Scene, cam, w, h);
+        _canvas.Draw(Scene, w, h);
+        gd.SetRenderTarget(null);
+        _canvas.Backdrop(_frame, gd.PresentationParameters.BackBufferWidth, gd.PresentationParameters.BackBufferHeight);
+        base.Draw(gameTime);
+        _framesDrawn++;
+        if (FirstFrameSeconds < 0) FirstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+        AfterFrame?.Invoke(this);
+        if (_options.Screenshot != null && _framesDrawn >= _options.Frames)
+        {
+            SaveScreenshot(_options.Screenshot);
+            ExitCode = 0;
+            Exit();
+        }
+    }
+
+    public void SaveScreenshot(string file)
+    {
+        var gd = GraphicsDevice;
+        int w = _frame!.Width, h = _frame.Height;
+        using var plain = new RenderTarget2D(gd, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        gd.SetRenderTarget(plain);
+        _canvas.Backdrop(_frame, w, h);
+        gd.SetRenderTarget(null);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var fs = File.Create(file);
+        plain.SaveAsPng(fs, w, h);
+        Scene.Log.Write($"screenshot saved to {file}");
+    }
+
+    protected override void UnloadContent()
+    {
+        Scene.Log.Flush();
+        _renderer?.Dispose();
+        _canvas?.Dispose();
+        _sound?.Dispose();
+        _frame?.Dispose();
+        base.UnloadContent();
+    }
+}
+
+public sealed class StartupException(string message) : Exception(message);
+
+/// <summary>Asks SDL which video driver it picked, so a run without a display is caught instead of running invisibly.</summary>
+internal static class SdlVideo
+{
+    [DllImport("SDL2", EntryPoint = "SDL_GetCurrentVideoDriver")]
+    private static extern IntPtr GetCurrentVideoDriver();
+
+    static SdlVideo()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(SdlVideo).Assembly, (name, asm, path) =>
+        {
+            if (name != "SDL2") return IntPtr.Zero;
+            foreach (var candidate in new[] { "libSDL2-2.0.so.0", "libSDL2.so", "SDL2.dll", "libSDL2.dylib" })
+                if (NativeLibrary.TryLoad(candidate, asm, path, out var h)) return h;
+            return IntPtr.Zero;
+        });
+    }
+
+    public static string? CurrentDriver()
+    {
+        try { return Marshal.PtrToStringAnsi(GetCurrentVideoDriver()); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+}

@@ -1,0 +1,95 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Frosting.Game.Content;
+using E = Frosting.Engine;
+using N = System.Numerics;
+
+namespace Frosting.Desktop;
+
+/// <summary>Pictures rendered from the 3D art at start-up: each level's finished cake and each shop item.</summary>
+public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
+{
+    private readonly BasicEffect _fx = new(gd) { LightingEnabled = true, VertexColorEnabled = true };
+
+    private Texture2D Render(int size, IEnumerable<(E.Mesh Mesh, N.Matrix4x4 World, E.Color Colour)> items, N.Vector3 eye, N.Vector3 target,
+        float fov, N.Vector4 background, N.Vector4 ring)
+    {
+        using var rt = new RenderTarget2D(gd, size, size, false, SurfaceFormat.Color, DepthFormat.Depth24, 4, RenderTargetUsage.PreserveContents);
+        gd.SetRenderTarget(rt);
+        gd.Clear(Microsoft.Xna.Framework.Color.Transparent);
+        // A soft round backdrop so the picture reads as a card.
+        var back = new Painter(size, size);
+        back.Fill(Painter.Circle(0.5f, 0.5f, 0.49f), Painter.Radial(0.5f, 0.4f, 0.7f, background, ring));
+        using (var tex = canvas.ToTexture(back))
+        using (var sb = new SpriteBatch(gd))
+        {
+            sb.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+            sb.Draw(tex, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+            sb.End();
+        }
+        gd.DepthStencilState = DepthStencilState.Default;
+        gd.RasterizerState = RasterizerState.CullNone;
+        gd.BlendState = BlendState.Opaque;
+        _fx.EnableDefaultLighting();
+        _fx.AmbientLightColor = new Vector3(0.45f, 0.42f, 0.44f);
+        _fx.PreferPerPixelLighting = false;
+        // Left-handed world seen through a right-handed camera: mirror z once, in the view.
+        var look = N.Matrix4x4.CreateLookAt(eye * new N.Vector3(1, 1, -1), target * new N.Vector3(1, 1, -1), N.Vector3.UnitY);
+        _fx.View = Matrix.CreateScale(1, 1, -1) * SceneRenderer.ToXna(look);
+        _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(fov), 1, 0.5f, 200);
+        foreach (var (mesh, world, colour) in items)
+        {
+            var verts = new VertexPNC[mesh.Vertices.Length];
+            for (int i = 0; i < verts.Length; i++)
+            {
+                var p = mesh.Vertices[i]; var n = mesh.Normals[i];
+                var c = mesh.Colors != null ? mesh.Colors[i] : E.Color.White;
+                verts[i] = new VertexPNC { Position = new Vector3(p.X, p.Y, p.Z), Normal = new Vector3(n.X, n.Y, n.Z), Color = new Microsoft.Xna.Framework.Color(c.R, c.G, c.B) };
+            }
+            _fx.World = SceneRenderer.ToXna(world);
+            _fx.DiffuseColor = new Vector3(Math.Clamp(colour.R, 0, 1), Math.Clamp(colour.G, 0, 1), Math.Clamp(colour.B, 0, 1));
+            _fx.EmissiveColor = new Vector3(0.06f);
+            _fx.SpecularColor = new Vector3(0.25f);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var tris = mesh.GetTriangles(s);
+                if (tris.Length == 0) continue;
+                foreach (var pass in _fx.CurrentTechnique.Passes)
+                {
+                    pass.Apply();
+                    gd.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, verts, 0, verts.Length, tris, 0, tris.Length / 3);
+                }
+            }
+        }
+        gd.SetRenderTarget(null);
+        var data = new Microsoft.Xna.Framework.Color[size * size];
+        rt.GetData(data);
+        var result = new Texture2D(gd, size, size);
+        result.SetData(data);
+        return result;
+    }
+
+    public void RenderLevelPictures(IReadOnlyList<LevelSpec> levels)
+    {
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var items = ReferenceArt.FinishedCake(levels[i]).Select(x => (x.Mesh, x.World, x.Colour));
+            var tex = Render(320, items, new N.Vector3(0, Art.TopY + 16, -9.5f), new N.Vector3(0, Art.TopY - 0.6f, 0), 36,
+                Painter.Rgb(255, 252, 248), Painter.Rgb(250, 214, 226));
+            canvas.SetSprite(Sprites.LevelPicture(i), tex);
+        }
+    }
+
+    public void RenderShopIcons()
+    {
+        for (int i = 0; i < 9; i++)
+        {
+            // Nozzle models carry a fixed world rotation; render them with it so they stand upright.
+            var world = N.Matrix4x4.CreateFromQuaternion(E.Rotation.Euler(180, 0, 90)) * N.Matrix4x4.CreateRotationY(0.5f);
+            var items = new[] { (Art.NozzleBall(i), world, E.Color.White) };
+            var tex = Render(192, items, new N.Vector3(0, 2.4f, -4.2f), new N.Vector3(0, 1.35f, 0), 36,
+                Painter.Rgb(255, 248, 240), Painter.Rgb(255, 222, 232));
+            canvas.SetSprite(Sprites.ShopItem(i), tex);
+        }
+    }
+}

@@ -1,0 +1,297 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using E = Frosting.Engine;
+using N = System.Numerics;
+
+namespace Frosting.Desktop;
+
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+public struct VertexPNC : IVertexType
+{
+    public Vector3 Position;
+    public Vector3 Normal;
+    public Microsoft.Xna.Framework.Color Color;
+
+    public static readonly VertexDeclaration Declaration = new(
+        new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
+        new VertexElement(12, VertexElementFormat.Vector3, VertexElementUsage.Normal, 0),
+        new VertexElement(24, VertexElementFormat.Color, VertexElementUsage.Color, 0));
+
+    VertexDeclaration IVertexType.VertexDeclaration => Declaration;
+}
+
+/// <summary>Draws the engine's 3D scene with the built-in lit effect. The engine's world is left-handed (+z forward);
+/// the conversion to the right-handed view happens once, in the view matrix.</summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly GraphicsDevice _gd;
+    private readonly BasicEffect _fx;
+    private readonly Dictionary<E.Mesh, GpuMesh> _meshes = new();
+    private readonly Dictionary<(E.Mesh, E.Material), Batch> _batches = new();
+    private readonly List<E.MeshRenderer> _visible = new();
+    public int DrawCalls { get; private set; }
+    public int Vertices { get; private set; }
+    /// <summary>For the benchmark: draw batched renderers one by one instead.</summary>
+    public bool DisableBatching { get; set; }
+
+    private static readonly Matrix FlipZ = Matrix.CreateScale(1, 1, -1);
+
+    public SceneRenderer(GraphicsDevice gd)
+    {
+        _gd = gd;
+        _fx = new BasicEffect(gd) { LightingEnabled = true, VertexColorEnabled = true, PreferPerPixelLighting = false };
+        // Soft bakery light: a warm key from the front left, a cool fill from the right, a faint rim from behind.
+        _fx.AmbientLightColor = new Vector3(0.42f, 0.38f, 0.40f);
+        _fx.DirectionalLight0.Enabled = true;
+        _fx.DirectionalLight0.Direction = Vector3.Normalize(new Vector3(0.45f, -0.8f, 0.35f));
+        _fx.DirectionalLight0.DiffuseColor = new Vector3(0.72f, 0.66f, 0.6f);
+        _fx.DirectionalLight0.SpecularColor = new Vector3(0.35f, 0.33f, 0.3f);
+        _fx.DirectionalLight1.Enabled = true;
+        _fx.DirectionalLight1.Direction = Vector3.Normalize(new Vector3(-0.7f, -0.35f, 0.2f));
+        _fx.DirectionalLight1.DiffuseColor = new Vector3(0.22f, 0.25f, 0.32f);
+        _fx.DirectionalLight1.SpecularColor = Vector3.Zero;
+        _fx.DirectionalLight2.Enabled = true;
+        _fx.DirectionalLight2.Direction = Vector3.Normalize(new Vector3(0, -0.3f, -1f));
+        _fx.DirectionalLight2.DiffuseColor = new Vector3(0.16f, 0.13f, 0.14f);
+        _fx.DirectionalLight2.SpecularColor = Vector3.Zero;
+    }
+
+    private sealed class GpuMesh
+    {
+        public int Version = -1;
+        public long LastUsed;
+        public VertexBuffer? VB;
+        public IndexBuffer?[] IB = Array.Empty<IndexBuffer?>();
+        public int[] Counts = Array.Empty<int>();
+        public VertexPNC[] Cpu = Array.Empty<VertexPNC>();
+        public void Dispose() { VB?.Dispose(); foreach (var i in IB) i?.Dispose(); }
+    }
+
+    private sealed class Batch
+    {
+        public readonly List<E.MeshRenderer> Items = new();
+        public readonly List<int> Versions = new();
+        public readonly List<E.MeshRenderer> Last = new();
+        public DynamicVertexBuffer? VB;
+        public IndexBuffer? IB;
+        public VertexPNC[] Cpu = Array.Empty<VertexPNC>();
+        public int BuiltCount;
+        public int Capacity;
+        public int Seen;
+    }
+
+    public static Matrix ToXna(N.Matrix4x4 m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24,
+        m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
+
+    public static Matrix ViewOf(N.Matrix4x4 cameraWorld)
+    {
+        N.Matrix4x4.Invert(cameraWorld, out var inv);
+        return ToXna(inv) * FlipZ;
+    }
+
+    private GpuMesh Upload(E.Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var g)) _meshes[mesh] = g = new GpuMesh();
+        g.LastUsed = _frame;
+        if (g.Version == mesh.Version) return g;
+        g.Dispose();
+        g.Version = mesh.Version;
+        g.Cpu = CpuVertices(mesh);
+        g.VB = g.Cpu.Length == 0 ? null : new VertexBuffer(_gd, VertexPNC.Declaration, g.Cpu.Length, BufferUsage.WriteOnly);
+        g.VB?.SetData(g.Cpu);
+        g.IB = new IndexBuffer?[mesh.SubMeshCount];
+        g.Counts = new int[mesh.SubMeshCount];
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            g.Counts[s] = tris.Length;
+            if (tris.Length == 0) continue;
+            g.IB[s] = new IndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, tris.Length, BufferUsage.WriteOnly);
+            g.IB[s]!.SetData(tris);
+        }
+        return g;
+    }
+
+    private static VertexPNC[] CpuVertices(E.Mesh mesh)
+    {
+        var v = new VertexPNC[mesh.Vertices.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = mesh.Vertices[i];
+            var n = i < mesh.Normals.Length ? mesh.Normals[i] : N.Vector3.UnitY;
+            var c = mesh.Colors != null && i < mesh.Colors.Length ? mesh.Colors[i] : E.Color.White;
+            v[i].Position = new Vector3(p.X, p.Y, p.Z);
+            v[i].Normal = new Vector3(n.X, n.Y, n.Z);
+            v[i].Color = new Microsoft.Xna.Framework.Color(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), 1f);
+        }
+        return v;
+    }
+
+    private void ApplyMaterial(E.Material m)
+    {
+        var c = m.Color;
+        _fx.DiffuseColor = new Vector3(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1));
+        var e = m.Emission;
+        _fx.EmissiveColor = new Vector3(Math.Clamp(e.R, 0, 1), Math.Clamp(e.G, 0, 1), Math.Clamp(e.B, 0, 1));
+        float smooth = Math.Clamp(m.GetFloat("_Smoothness", 0.4f), 0, 1);
+        _fx.SpecularColor = m.SpecularOff ? Vector3.Zero : new Vector3(0.15f + 0.35f * smooth);
+        _fx.SpecularPower = 6 + 40 * smooth;
+        _fx.Alpha = 1;
+    }
+
+    /// <summary>Draws every active renderer as seen by the camera.</summary>
+    public void Draw(E.Scene scene, E.Camera cam, int width, int height)
+    {
+        DrawCalls = 0;
+        Vertices = 0;
+        _frame++;
+        if (_frame % 300 == 0) EvictUnused();
+        _gd.DepthStencilState = DepthStencilState.Default;
+        _gd.RasterizerState = RasterizerState.CullNone;
+        _gd.BlendState = BlendState.Opaque;
+        _fx.View = ViewOf(cam.Transform.WorldMatrix);
+        _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(cam.FieldOfView), width / (float)Math.Max(1, height),
+            cam.NearClip, cam.FarClip);
+
+        foreach (var b in _batches.Values) { b.Items.Clear(); b.Seen = 0; }
+        _visible.Clear();
+        foreach (var r in scene.Renderers)
+        {
+            if (!r.Enabled || r.Object.IsDestroyed || !r.Object.ActiveInHierarchy) continue;
+            var mesh = r.Object.GetComponent<E.MeshFilter>()?.SharedMesh;
+            if (mesh == null || mesh.Vertices.Length == 0 || r.SharedMaterials.Length == 0) continue;
+            if (r.Batched && !DisableBatching)
+            {
+                var key = (mesh, r.SharedMaterials[0]);
+                if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
+                batch.Items.Add(r);
+            }
+            else _visible.Add(r);
+        }
+
+        foreach (var r in _visible) DrawOne(r);
+        foreach (var (key, batch) in _batches)
+            if (batch.Items.Count > 0) DrawBatch(key.Item1, key.Item2, batch);
+        // Forget batches nobody used this frame, so old materials are let go.
+        foreach (var k in _batches.Where(kv => kv.Value.Items.Count == 0).Select(kv => kv.Key).ToList())
+        {
+            _batches[k].VB?.Dispose();
+            _batches[k].IB?.Dispose();
+            _batches.Remove(k);
+        }
+    }
+
+    private void DrawOne(E.MeshRenderer r)
+    {
+        var mesh = r.Object.GetComponent<E.MeshFilter>()!.SharedMesh!;
+        var g = Upload(mesh);
+        if (g.VB == null) return;
+        _fx.World = ToXna(r.Transform.WorldMatrix);
+        _gd.SetVertexBuffer(g.VB);
+        var mats = r.SharedMaterials;
+        for (int s = 0; s < g.IB.Length; s++)
+        {
+            if (g.IB[s] == null) continue;
+            // A sub-mesh beyond the material list takes the last material.
+            ApplyMaterial(mats[Math.Min(s, mats.Length - 1)]);
+            _gd.Indices = g.IB[s];
+            foreach (var pass in _fx.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, g.Counts[s] / 3);
+            }
+            DrawCalls++;
+        }
+        Vertices += g.Cpu.Length;
+    }
+
+    /// <summary>Many objects of one mesh and material in one draw: vertices are placed on the CPU once per object and
+    /// kept; new objects (a deposit per physics step) are appended without touching the others.</summary>
+    private void DrawBatch(E.Mesh mesh, E.Material material, Batch b)
+    {
+        var g = Upload(mesh);
+        int per = g.Cpu.Length;
+        var tris = mesh.GetTriangles(0);
+        int count = b.Items.Count;
+        bool prefixSame = b.BuiltCount <= count;
+        if (prefixSame)
+            for (int i = 0; i < b.BuiltCount; i++)
+                if (b.Versions.Count <= i || b.Versions[i] != b.Items[i].Transform.Version || !ReferenceEquals(b.Items[i], _lastItems(b, i)))
+                { prefixSame = false; break; }
+        if (!prefixSame) b.BuiltCount = 0;
+        if (count > b.Capacity)
+        {
+            int cap = Math.Max(256, b.Capacity * 2);
+            while (cap < count) cap *= 2;
+            b.VB?.Dispose();
+            b.IB?.Dispose();
+            b.VB = new DynamicVertexBuffer(_gd, VertexPNC.Declaration, cap * per, BufferUsage.WriteOnly);
+            var idx = new int[cap * tris.Length];
+            for (int k = 0; k < cap; k++)
+                for (int t = 0; t < tris.Length; t++) idx[k * tris.Length + t] = tris[t] + k * per;
+            b.IB = new IndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, idx.Length, BufferUsage.WriteOnly);
+            b.IB.SetData(idx);
+            Array.Resize(ref b.Cpu, cap * per);
+            b.Capacity = cap;
+            b.BuiltCount = 0;
+        }
+        int from = b.BuiltCount;
+        if (from < count)
+        {
+            for (int k = from; k < count; k++)
+            {
+                var m = ToXna(b.Items[k].Transform.WorldMatrix);
+                for (int v = 0; v < per; v++)
+                {
+                    var src = g.Cpu[v];
+                    b.Cpu[k * per + v] = new VertexPNC
+                    {
+                        Position = Vector3.Transform(src.Position, m),
+                        Normal = Vector3.Normalize(Vector3.TransformNormal(src.Normal, m)),
+                        Color = src.Color,
+                    };
+                }
+            }
+            b.VB!.SetData(from * per * 28, b.Cpu, from * per, (count - from) * per, 28, SetDataOptions.NoOverwrite);
+            b.Versions.RemoveRange(Math.Min(from, b.Versions.Count), b.Versions.Count - Math.Min(from, b.Versions.Count));
+            b.Last.RemoveRange(Math.Min(from, b.Last.Count), b.Last.Count - Math.Min(from, b.Last.Count));
+            for (int k = from; k < count; k++) { b.Versions.Add(b.Items[k].Transform.Version); b.Last.Add(b.Items[k]); }
+            b.BuiltCount = count;
+        }
+        ApplyMaterial(material);
+        _fx.World = Matrix.Identity;
+        _gd.SetVertexBuffer(b.VB);
+        _gd.Indices = b.IB;
+        foreach (var pass in _fx.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, count * tris.Length / 3);
+        }
+        DrawCalls++;
+        Vertices += count * per;
+    }
+
+    private long _frame;
+
+    /// <summary>Meshes of levels that are gone (each revealed decoration has its own) leave the GPU after a while.</summary>
+    private void EvictUnused()
+    {
+        foreach (var k in _meshes.Where(kv => _frame - kv.Value.LastUsed > 600).Select(kv => kv.Key).ToList())
+        {
+            _meshes[k].Dispose();
+            _meshes.Remove(k);
+        }
+    }
+
+    public int CachedMeshes => _meshes.Count;
+
+    private static E.MeshRenderer? _lastItems(Batch b, int i) => i < b.Last.Count ? b.Last[i] : null;
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) g.Dispose();
+        foreach (var b in _batches.Values) { b.VB?.Dispose(); b.IB?.Dispose(); }
+        _fx.Dispose();
+    }
+}

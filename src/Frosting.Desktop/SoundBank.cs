@@ -1,0 +1,61 @@
+using Microsoft.Xna.Framework.Audio;
+using E = Frosting.Engine;
+
+namespace Frosting.Desktop;
+
+/// <summary>Short sound effects made at start-up. With no audio device the game plays silently.</summary>
+public sealed class SoundBank : IDisposable
+{
+    private readonly Dictionary<string, SoundEffect> _fx = new();
+    public bool Available { get; }
+    public bool Muted { get; set; }
+
+    public SoundBank(E.DiagnosticLog log)
+    {
+        try
+        {
+            _fx["tap"] = Make(0.06f, t => Tone(t, 880, 0.06f) * 0.5f);
+            _fx["cream"] = Make(0.09f, t => Noise(t) * 0.18f * Env(t, 0.09f) + Tone(t, 180, 0.09f) * 0.15f);
+            _fx["coin"] = Make(0.22f, t => (Tone(t, 1320, 0.22f) + Tone(t, t < 0.07f ? 990 : 1760, 0.22f)) * 0.3f);
+            _fx["confetti"] = Make(0.5f, t => Noise(t) * 0.25f * Env(t, 0.5f) + Tone(t, 520 + 600 * t, 0.5f) * 0.2f);
+            _fx["purchase"] = Make(0.45f, t => Tone(t, t < 0.15f ? 660 : t < 0.3f ? 880 : 1175, 0.45f) * 0.35f);
+            Available = true;
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            log.Write($"No audio device ({e.GetType().Name}); the game runs silently.");
+            Available = false;
+        }
+    }
+
+    private static readonly Random Rng = new(3);
+    private static float Noise(float t) => (float)(Rng.NextDouble() * 2 - 1);
+    private static float Env(float t, float len) => MathF.Min(1, t / 0.005f) * MathF.Max(0, 1 - t / len);
+    private static float Tone(float t, float hz, float len) => MathF.Sin(t * hz * MathF.Tau) * Env(t, len);
+
+    private static SoundEffect Make(float seconds, Func<float, float> wave)
+    {
+        const int rate = 22050;
+        int n = (int)(seconds * rate);
+        var pcm = new byte[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            short s = (short)(Math.Clamp(wave(i / (float)rate), -1, 1) * 30000);
+            pcm[i * 2] = (byte)(s & 0xff);
+            pcm[i * 2 + 1] = (byte)((s >> 8) & 0xff);
+        }
+        return new SoundEffect(pcm, rate, AudioChannels.Mono);
+    }
+
+    public void Play(string name, float volume = 1f)
+    {
+        if (!Available || Muted || !_fx.TryGetValue(name, out var fx)) return;
+        try { fx.Play(volume, 0, 0); }
+        catch (InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fx.Values) f.Dispose();
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Frosting.Engine;
+using Frosting.Game.Flow;
+using Frosting.Game.Piping;
+using Frosting.Game.Rewards;
+
+namespace Frosting.Game.Content;
+
+/// <summary>A bot that plays as a person would: it only produces pointer input (taps on buttons it finds on the
+/// canvas, drags over the cake), frame by frame. It reads the scene to decide, never calls the game's handlers.</summary>
+public sealed class Autoplay
+{
+    private readonly Random _rng;
+    private readonly Queue<(bool Down, Vector2 At)> _script = new();
+    private readonly PointerTouchMapper _finger = new(0);
+    private bool _wasDown;
+    private Vector2 _pointer = new(640, 360);
+    private int _wait;
+    private int _levelsStarted;
+    private PlayerController? _colourChosenFor;
+    private bool _visitedShop;
+    private int _shopActions;
+
+    /// <summary>How often (0..1) the bot picks a colour other than the expected one.</summary>
+    public double WrongColourChance { get; set; } = 0.25;
+    /// <summary>How often, at a level's end, the bot visits the shop and the key prizes.</summary>
+    public double ShopChance { get; set; } = 0.35;
+    public int LevelsCompleted { get; private set; }
+    public int Taps { get; private set; }
+
+    public Autoplay(Scene scene, int seed) => _rng = new Random(seed);
+
+    private static bool Visible(Scene s, string name) => s.Find(name) != null;
+
+    /// <summary>Fills this frame's input.</summary>
+    public void Drive(InputFrame input, Scene scene)
+    {
+        if (_script.Count == 0)
+        {
+            if (_wait > 0) _wait--;
+            else Decide(scene);
+        }
+        bool down = false;
+        if (_script.Count > 0)
+        {
+            var (d, at) = _script.Dequeue();
+            down = d;
+            _pointer = at;
+        }
+        input.Clear();
+        input.PointerPosition = _pointer;
+        input.MouseHeld[0] = down;
+        input.MouseDown[0] = down && !_wasDown;
+        input.MouseUp[0] = !down && _wasDown;
+        var t = _finger.Next(down, _pointer);
+        if (t != null) input.Touches.Add(t.Value);
+        _wasDown = down;
+    }
+
+    private void Tap(Vector2 at, int settleFrames = 8)
+    {
+        Taps++;
+        _script.Enqueue((false, at));
+        _script.Enqueue((true, at));
+        _script.Enqueue((true, at));
+        _script.Enqueue((false, at));
+        _wait = settleFrames;
+    }
+
+    private bool TapObject(Scene s, string name, int settle = 8)
+    {
+        var o = s.Find(name);
+        var r = o?.GetComponent<UIRect>();
+        if (r == null) return false;
+        var b = o!.GetComponent<UIButton>();
+        if (b != null && !b.Interactable) return false;
+        Tap(r.ScreenRect.Center, settle);
+        return true;
+    }
+
+    private void Drag(IReadOnlyList<Vector2> points, float pixelsPerFrame)
+    {
+        _script.Enqueue((true, points[0]));
+        _script.Enqueue((true, points[0]));
+        for (int i = 1; i < points.Count; i++)
+        {
+            float len = Vector2.Distance(points[i - 1], points[i]);
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / pixelsPerFrame));
+            for (int k = 1; k <= steps; k++) _script.Enqueue((true, Vector2.Lerp(points[i - 1], points[i], k / (float)steps)));
+        }
+        _script.Enqueue((false, points[^1]));
+        _wait = 4;
+    }
+
+    private void Decide(Scene s)
+    {
+        var lm = LevelManager.Instance;
+        var gm = GameManager.Instance;
+        if (lm == null || gm == null) return;
+
+        // Panels first: the shop and the key prizes.
+        if (Visible(s, "RewardPanel"))
+        {
+            var mgr = RandomRewardPanelManager.Instance;
+            if (mgr != null && mgr.numberOfUnlockedKeys > 0 && mgr.canItemOpenNow && _shopActions < 4)
+            {
+                var closed = mgr.itemBtn.Where((b, i) => !b.IsDestroyed && mgr.collectedItemsArray[i].opened != 1).ToList();
+                if (closed.Count > 0)
+                {
+                    _shopActions++;
+                    Tap(closed[_rng.Next(closed.Count)].RequireComponent<UIRect>().ScreenRect.Center, 50);
+                    return;
+                }
+            }
+            _wait = 150; // let the coins land
+            if (!TapObject(s, "unlockDragonBtn")) TapClose(s, "RewardPanel");
+            return;
+        }
+        if (Visible(s, "ShopPanel"))
+        {
+            var shop = Shop.ShopPanelUpgrade.Instance;
+            if (shop != null && !shop.isRandomLocked && _shopActions == 0)
+            {
+                _shopActions++;
+                if (Wallet.Coins(s) >= shop.getPurchasePrice() && Visible(s, "ImageGreen")) { TapObject(s, "RandomButton", 200); return; }
+            }
+            if (shop != null && shop.isRandomLocked) { _wait = 10; return; }
+            if (_shopActions == 1 && shop != null)
+            {
+                _shopActions++;
+                var owned = shop.allBallItem.Where(b => s.Preferences.GetInt(shop.getKeyName(int.Parse(b.Name)), 0) == 1).ToList();
+                if (owned.Count > 1) { Tap(owned[_rng.Next(owned.Count)].RequireComponent<UIRect>().ScreenRect.Center, 20); return; }
+            }
+            if (_shopActions == 2 && _rng.NextDouble() < 0.7) { _shopActions++; TapObject(s, "keys button", 30); return; }
+            TapClose(s, "ShopPanel");
+            return;
+        }
+
+        var complete = s.Find("level complete");
+        if (complete != null)
+        {
+            var reward = s.Find("reward")?.GetComponent<UIButton>();
+            if (reward != null && reward.Interactable) { TapObject(s, "reward", 40); return; }
+            if (!_visitedShop && _rng.NextDouble() < ShopChance)
+            {
+                _visitedShop = true;
+                _shopActions = 0;
+                TapObject(s, "shop button", 20);
+                return;
+            }
+            LevelsCompleted++;
+            TapObject(s, "next level", 120);
+            return;
+        }
+
+        var input = s.Find("GameManager")?.GetComponent<InputHandler>();
+        var level = lm.selectedLevel.GetComponent<Level>();
+        if (input == null || level == null) return;
+        if (gm.gameState == GameState.None)
+        {
+            if (input.nextcamactive && input.cameradone && !input.started)
+            {
+                _levelsStarted++;
+                _visitedShop = false;
+                Tap(new Vector2(s.Screen.Width * 0.5f, s.Screen.Height * 0.42f), 30);
+            }
+            else _wait = 10;
+            return;
+        }
+        if (gm.gameState != GameState.Running) { _wait = 10; return; }
+
+        var nozzle = level.selectedplayer;
+        if (nozzle == null || nozzle.finishedPath) { _wait = 10; return; }
+        if (Visible(s, "colour panel") && _colourChosenFor != nozzle)
+        {
+            _colourChosenFor = nozzle;
+            int want = level.correctcolorscheck[level.playerIndex];
+            int pick = want >= 1 && want <= 10 && _rng.NextDouble() >= WrongColourChance ? want : _rng.Next(1, 11);
+            if (TapObject(s, "colour " + Decoration.chooserscript.HandlerNames[pick - 1], 10)) return;
+        }
+        if (Visible(s, "spatula button")) { TapObject(s, "spatula button", 60); return; }
+        if (!nozzle.isMoving) { _wait = 5; return; }
+        var guides = nozzle.colliders.Transform.Children.Where(c => !c.Object.IsPendingDestroy).Select(c => c.Position).ToList();
+        var cam = s.MainCamera!;
+        if (guides.Count > 0)
+        {
+            var pts = guides.Select(g => PipingAim.ScreenPointFor(cam, g)).ToList();
+            Drag(pts, 9f);
+        }
+        else
+        {
+            // Covered: a small swirl inside the piping area opens the tools.
+            var c = PipingAim.ScreenPointFor(cam, nozzle.Transform.Position);
+            Drag(new[] { c, c + new Vector2(14, 6), c + new Vector2(-6, 12), c }, 4f);
+        }
+    }
+
+    private void TapClose(Scene s, string panel)
+    {
+        var p = s.Find(panel);
+        var close = p?.Transform.Find("card/close")?.Object;
+        if (close != null) Tap(close.RequireComponent<UIRect>().ScreenRect.Center, 20);
+    }
+}
