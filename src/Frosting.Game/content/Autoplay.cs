@@ -154,7 +154,7 @@ public sealed class Autoplay
         }
 
         var input = s.Find("GameManager")?.GetComponent<InputHandler>();
-        var level = lm.selectedLevel.GetComponent<Level>();
+        var level = lm.selectedLevel?.GetComponent<Level>();
         if (input == null || level == null) return;
         if (gm.gameState == GameState.None)
         {

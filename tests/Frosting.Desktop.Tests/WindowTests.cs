@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Frosting.Desktop.Tests;
+
+/// <summary>Starts the real game as its own process, under a virtual X server where a display is needed.</summary>
+public static class GameProcess
+{
+    public static string RepoRoot
+    {
+        get
+        {
+            var d = new DirectoryInfo(AppContext.BaseDirectory);
+            while (d != null && !File.Exists(Path.Combine(d.FullName, "Frosting.slnx"))) d = d.Parent;
+            return d?.FullName ?? throw new InvalidOperationException("cannot find the repository root");
+        }
+    }
+
+    public static string GameDll
+    {
+        get
+        {
+            // Same configuration as these tests were built in.
+            string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            var dll = Path.Combine(RepoRoot, "src", "Frosting.Desktop", "bin", config, "net10.0", "Frosting.dll");
+            Assert.True(File.Exists(dll), $"the game is not built at {dll}");
+            return dll;
+        }
+    }
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result Run(bool withDisplay, IDictionary<string, string?>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (withDisplay)
+        {
+            Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is needed for the window tests (apt-get install -y xvfb)");
+            psi.FileName = "/usr/bin/xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(GameDll);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (env != null)
+            foreach (var kv in env)
+                if (kv.Value == null) psi.Environment.Remove(kv.Key); else psi.Environment[kv.Key] = kv.Value;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); Assert.Fail("the game did not exit within 180 s"); }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+[Collection("window")]
+public class WindowTests
+{
+    private static string TempDir() => Directory.CreateTempSubdirectory("frosting-window-").FullName;
+
+    [Fact]
+    public void The_real_game_draws_a_picture_that_is_not_blank()
+    {
+        var dir = TempDir();
+        var png = Path.Combine(dir, "shot.png");
+        var r = GameProcess.Run(true, null, "--screenshot", png, "--frames", "40", "--data-dir", dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        Assert.Equal(1280, img.Width);
+        Assert.Equal(720, img.Height);
+        var colours = new HashSet<int>();
+        long sum = 0, sumSq = 0;
+        for (int i = 0; i < img.Data.Length; i += 3)
+        {
+            int rgb = img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2];
+            colours.Add(rgb);
+            int l = img.Data[i] + img.Data[i + 1] + img.Data[i + 2];
+            sum += l; sumSq += (long)l * l;
+        }
+        double n = img.Data.Length / 3.0;
+        double sd = Math.Sqrt(sumSq / n - Math.Pow(sum / n, 2));
+        Assert.True(colours.Count > 500, $"only {colours.Count} colours: the picture is nearly flat");
+        Assert.True(sd > 10, $"brightness spread {sd:0.0}: the picture is nearly one colour");
+        Assert.True(File.Exists(Path.Combine(dir, "progress.db")), "the progress store was not created in --data-dir");
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_in_one_line_and_fails()
+    {
+        var r = GameProcess.Run(false, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--data-dir", TempDir());
+        Assert.NotEqual(0, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("display", lines[0]);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--frobnicate")]
+    [InlineData("--windowed", "big")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--screenshot")]
+    public void Bad_arguments_give_one_line_and_exit_code_2(params string[] args)
+    {
+        var r = GameProcess.Run(false, null, args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Help_lists_the_options()
+    {
+        var r = GameProcess.Run(false, null, "--help");
+        Assert.Equal(0, r.ExitCode);
+        foreach (var o in new[] { "--data-dir", "--reset-progress", "--windowed", "--fullscreen", "--screenshot", "--frames", "--verbose", "--autoplay" })
+            Assert.Contains(o, r.Stdout);
+    }
+}
