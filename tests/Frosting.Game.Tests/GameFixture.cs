@@ -60,4 +60,42 @@ public sealed class TestGame
     }
 
     public void Click(string objectName) => Host.TapUI(Host.Find(objectName));
+
+    /// <summary>Plays the current nozzle through: waits for its turn, picks a colour (0 = leave red), pipes every guide,
+    /// smooths with the spatula and waits until the nozzle has finished.</summary>
+    public void PlayNozzle(int colourCode = 0)
+    {
+        Assert.True(Host.RunUntil(() => Nozzle.isMoving && !Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+        var nozzle = Nozzle;
+        if (colourCode > 0) Click("colour " + Decoration.chooserscript.HandlerNames[colourCode - 1]);
+        PipeCurrentNozzle();
+        Assert.True(Host.Find("spatula button").ActiveInHierarchy, "the tools did not open after the last guide");
+        Click("spatula button");
+        Assert.True(Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish after the spatula pass");
+        Host.Step();
+    }
+
+    /// <summary>Plays a whole level from the tap to the level-complete panel.</summary>
+    public void PlayLevel(params int[] colours)
+    {
+        TapToStart();
+        int n = Level.players.Count;
+        for (int i = 0; i < n; i++) PlayNozzle(i < colours.Length ? colours[i] : 0);
+        Assert.True(Host.RunUntil(() => Scene.Find("level complete") != null, 8f), "the level-complete panel did not show");
+    }
+
+    public void NextLevel()
+    {
+        Click("next level");
+        Assert.True(Host.RunUntil(() => Input.nextcamactive && GM.gameState == Flow.GameState.None, 3f));
+        Host.Advance(0.1f);
+    }
+
+    /// <summary>Starts a level other than the first: the saved index decides what is built.</summary>
+    public static TestGame AtLevel(int index, MemoryPreferenceStore? prefs = null)
+    {
+        prefs ??= new MemoryPreferenceStore();
+        prefs.SetInt("level", index);
+        return new TestGame(prefs);
+    }
 }

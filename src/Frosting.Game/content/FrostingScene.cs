@@ -196,8 +196,9 @@ public static class FrostingScene
         }
         ui.Button("same shape", toolBar, new Vector2(0.5f, 0.5f), new Vector2(222, 4), new Vector2(104, 92), Color.Rgb(200, 170, 230),
             caption: "Keep\nshape", target: creamChooser, method: nameof(ChooserScriptCream.creamsave), fontSize: 20);
-        ui.Button("spatula button", tools, new Vector2(1, 0), new Vector2(-118, 80), new Vector2(196, 110), UiKit.Good, caption: "Smooth",
-            icon: Sprites.Spatula, target: uim, method: nameof(UIManager.plainertrigger), fontSize: 30);
+        // The spatula control ends the nozzle's piping (the level builder's step reveals its sticker) and starts the pass.
+        var spatulaButton = ui.Button("spatula button", tools, new Vector2(1, 0), new Vector2(-118, 80), new Vector2(196, 110), UiKit.Good, caption: "Smooth",
+            icon: Sprites.Spatula, fontSize: 30);
         ui.Label("shape hint", shapePanel, new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(900, 40),
             "All covered! Pick a shape for more cream, or smooth the cake", 24, Color.Rgb(120, 80, 96));
 
@@ -232,6 +233,8 @@ public static class FrostingScene
 
         // ---- wiring ----
         var lm = lmObj.AddComponent<LevelManager>();
+        ui.Bind(spatulaButton, lm, nameof(LevelManager.plainer));
+        ui.Bind(spatulaButton, uim, nameof(UIManager.plainertrigger));
         lm.sideCam = sideCam;
         lm.levelsList = levelTemplates;
         lm.nosels = nosels;
