@@ -105,7 +105,7 @@ public sealed class ValueTween<T> : Tween
         if (_resolveTarget != null) _to = _resolveTarget(_from);
     }
 
-    internal override void Apply(float p) => _set(_lerp(_from, _to, p));
+    internal override void Apply(float p) => _set(p >= 1f ? _to : _lerp(_from, _to, p));
 }
 
 /// <summary>A timeline of tweens: append, join, intervals. Its own easing maps the whole timeline (linear by default).</summary>

@@ -17,10 +17,10 @@ public sealed class TestGame
 
     private static readonly Lazy<List<LevelSpec>> RealLevels = new(() => LevelLoader.LoadFolder());
 
-    public TestGame(MemoryPreferenceStore? prefs = null, IReadOnlyList<LevelSpec>? levels = null, int seed = 7)
+    public TestGame(MemoryPreferenceStore? prefs = null, IReadOnlyList<LevelSpec>? levels = null, int seed = 7, float frameTime = 1f / 60f)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
-        (Host, Built) = GameSetup.Headless(new SceneServices { Preferences = Prefs, Random = new RandomSource(seed) }, levels ?? RealLevels.Value);
+        (Host, Built) = GameSetup.Headless(new SceneServices { Preferences = Prefs, Random = new RandomSource(seed) }, levels ?? RealLevels.Value, frameTime);
         Host.Step();
     }
 
