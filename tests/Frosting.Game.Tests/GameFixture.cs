@@ -12,14 +12,15 @@ public sealed class TestGame
 {
     public HeadlessHost Host { get; }
     public FrostingScene.Built Built { get; }
-    public MemoryPreferenceStore Prefs { get; }
+    public IPreferenceStore Prefs { get; }
     public Scene Scene => Host.Scene;
 
     private static readonly Lazy<List<LevelSpec>> RealLevels = new(() => LevelLoader.LoadFolder());
 
-    public TestGame(MemoryPreferenceStore? prefs = null, IReadOnlyList<LevelSpec>? levels = null, int seed = 7, float frameTime = 1f / 60f)
+    public TestGame(MemoryPreferenceStore? prefs = null, IReadOnlyList<LevelSpec>? levels = null, int seed = 7, float frameTime = 1f / 60f,
+        IPreferenceStore? store = null)
     {
-        Prefs = prefs ?? new MemoryPreferenceStore();
+        Prefs = store ?? prefs ?? new MemoryPreferenceStore();
         (Host, Built) = GameSetup.Headless(new SceneServices { Preferences = Prefs, Random = new RandomSource(seed) }, levels ?? RealLevels.Value, frameTime);
         Host.Step();
     }
