@@ -112,4 +112,7 @@ public abstract class Behaviour : Component
 
     /// <summary>Calls the named parameterless method after <paramref name="delay"/> seconds.</summary>
     public void Invoke(string methodName, float delay) => Scene.Routines.Invoke(this, methodName, delay);
+
+    /// <summary>Cancels every delayed call of this behaviour.</summary>
+    public void CancelInvoke() => Scene.Routines.CancelInvoke(this);
 }

@@ -19,6 +19,8 @@ public sealed class HeadlessHost
     public float FrameTime { get; set; }
     /// <summary>Runs before every frame, after scripted input is set: bots and fuzzers hook in here.</summary>
     public event Action<HeadlessHost>? BeforeFrame;
+    /// <summary>When set, fills each frame's input instead of the scripted pointer (a bot playing through the same path).</summary>
+    public Action<InputFrame>? Driver { get; set; }
 
     public HeadlessHost(Scene scene, float frameTime = 1f / 60f, int width = 1280, int height = 720)
     {
@@ -65,6 +67,7 @@ public sealed class HeadlessHost
         foreach (var k in _keysDown) _frame.KeysDown.Add(k);
         _keysDown.Clear();
         _mouseDownThisFrame = _mouseUpThisFrame = false;
+        if (Driver != null) Driver(_frame);
         // Extra fingers that ended are gone after the frame that reported it; others go on as stationary.
         for (int i = _extraTouches.Count - 1; i >= 0; i--)
         {

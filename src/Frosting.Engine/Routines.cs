@@ -91,6 +91,8 @@ public sealed class RoutineRunner
         _calls.RemoveAll(c => c.Owner == owner);
     }
 
+    public void CancelInvoke(Behaviour owner) => _calls.RemoveAll(c => c.Owner == owner);
+
     public void Invoke(Behaviour owner, string methodName, float delay)
     {
         var m = FindMethod(owner.GetType(), methodName, 0);

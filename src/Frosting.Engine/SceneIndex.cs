@@ -73,5 +73,6 @@ internal sealed class SceneIndex
         return r;
     }
 
-    public int CountByTag(string tag) => _byTag.TryGetValue(tag, out var l) ? l.Count(o => !o.IsDestroyed) : 0;
+    // Destroyed objects leave the lists at the end of each frame, so the count is exact between frames.
+    public int CountByTag(string tag) => _byTag.TryGetValue(tag, out var l) ? l.Count : 0;
 }

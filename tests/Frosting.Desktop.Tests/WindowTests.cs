@@ -16,19 +16,31 @@ public static class GameProcess
         }
     }
 
-    public static string GameDll
+    // Same configuration as these tests were built in.
+    private static string Config => AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+
+    public static string GameDll => Built(Path.Combine(RepoRoot, "src", "Frosting.Desktop", "bin", Config, "net10.0", "Frosting.dll"));
+    public static string SoakDll => Built(Path.Combine(RepoRoot, "tools", "Soak", "bin", Config, "net10.0", "Soak.dll"));
+
+    private static string Built(string dll)
     {
-        get
-        {
-            // Same configuration as these tests were built in.
-            string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-            var dll = Path.Combine(RepoRoot, "src", "Frosting.Desktop", "bin", config, "net10.0", "Frosting.dll");
-            Assert.True(File.Exists(dll), $"the game is not built at {dll}");
-            return dll;
-        }
+        Assert.True(File.Exists(dll), $"not built: {dll}");
+        return dll;
     }
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result RunDll(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(600_000)) { p.Kill(true); Assert.Fail($"{Path.GetFileName(dll)} did not exit within 600 s"); }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
 
     public static Result Run(bool withDisplay, IDictionary<string, string?>? env, params string[] args)
     {

@@ -173,6 +173,27 @@ public class FlowTests
     }
 
     [Fact]
+    public void Restart_during_the_spatula_pass_abandons_it_and_leaves_the_new_level_alone()
+    {
+        var g = new TestGame();
+        g.TapToStart();
+        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving, 3f));
+        g.PipeCurrentNozzle();
+        g.Click("spatula button");
+        g.Host.Advance(0.5f);
+        Assert.True(g.UI.spatulaactive);
+        g.Click("restart");
+        Assert.False(g.UI.spatulaactive);
+        g.Host.Advance(4f);
+        Assert.Equal(GameState.None, g.GM.gameState);
+        Assert.False(g.Nozzle.done);
+        Assert.False(g.Nozzle.finishedPath);
+        Assert.Empty(g.Level.finishedPlayers);
+        g.PlayLevel();
+        Assert.True(g.Level.levelFinished);
+    }
+
+    [Fact]
     public void Clonedestroy_removes_the_deposits_of_every_level_present()
     {
         var g = new TestGame();

@@ -110,6 +110,7 @@ public sealed class UIManager : Behaviour
     {
         paintmoveactive = false;
         stencildestroy();
+        AbandonLevelMoves();
         resetbtn.SetActive(false);
         TurnSequencer.cameradone = false;
         SelectedNozzle.isMoving = false;
@@ -122,6 +123,22 @@ public sealed class UIManager : Behaviour
         ShapePanel.Object.SetActive(false);
         timerImage.FillAmount = 0;
         progressvalue = 0;
+    }
+
+    /// <summary>A restart throws the level away: a spatula pass, stencil lift or entry still running on it, and the
+    /// level builder's pending nozzle steps, would otherwise reach into the rebuilt level (or its missing stencils).</summary>
+    private void AbandonLevelMoves()
+    {
+        if (spatulaactive && spatula != null && !spatula.Object.IsDestroyed)
+        {
+            spatula.Position = startspatula;
+            spatula.GetChild(1).Object.SetActive(false);
+        }
+        spatulaactive = false;
+        stencilactive = false;
+        stencilactivestart = false;
+        timerst = 0;
+        FindRequired("LevelManager").RequireComponent<LevelManager>().CancelInvoke();
     }
 
     public void OnClickNextLevel()
