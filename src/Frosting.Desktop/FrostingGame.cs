@@ -28,7 +28,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     private readonly E.InputFrame _input = new();
     private KeyboardState _lastKeys;
     private int _framesDrawn;
-    private int _msaa = 4;
+    private int _msaa = int.TryParse(Environment.GetEnvironmentVariable("FROSTING_MSAA"), out var m) ? m : 4;
     private readonly System.Diagnostics.Stopwatch _sinceStart;
     private double _lastFlush;
     private Autoplay? _bot;
@@ -83,7 +83,50 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _sound = new SoundBank(Scene.Log);
         Scene.UI.Clicked += _ => _sound.Play("tap", 0.6f);
         if (_options.Autoplay) _bot = new Autoplay(Scene, _options.Seed);
+        _renderer.DisableBatching = _options.BenchUnbatched;
+        if (_options.BenchDeposits > 0) BenchDeposits(_options.BenchDeposits);
         Resize();
+    }
+
+    /// <summary>Covers the first cake with deposits, as a long piping session would.</summary>
+    private void BenchDeposits(int n)
+    {
+        var ball = Scene.FindRequired("designplainuneven");
+        var rng = new Random(5);
+        for (int i = 0; i < n; i++)
+        {
+            float a = (float)(rng.NextDouble() * Math.Tau), r = (float)Math.Sqrt(rng.NextDouble()) * 4.2f;
+            var c = Scene.Instantiate(ball, new System.Numerics.Vector3(r * MathF.Cos(a), Art.TopY, r * MathF.Sin(a)),
+                E.Rotation.Euler(0, (float)(rng.NextDouble() * 360), 0));
+            c.Name = "clone";
+            c.Tag = "clone";
+        }
+    }
+
+    private readonly List<double> _frameMs = new();
+    private readonly System.Diagnostics.Stopwatch _frameWatch = new();
+
+    /// <summary>Frame times for the benchmark command: after a warm-up, wall time between drawn frames.</summary>
+    private void BenchmarkFrame()
+    {
+        if (!_options.Benchmark) return;
+        if (_framesDrawn == 60) _frameWatch.Restart();
+        else if (_framesDrawn > 60)
+        {
+            bool piping = _options.Autoplay ? Scene.CountWithTag("clone") > 0 && Scene.Input.TouchCount > 0 : true;
+            double ms = _frameWatch.Elapsed.TotalMilliseconds;
+            _frameWatch.Restart();
+            if (piping) _frameMs.Add(ms);
+        }
+        if (_frameMs.Count >= _options.BenchFrames || _framesDrawn > _options.BenchFrames * 20)
+        {
+            var sorted = _frameMs.OrderBy(x => x).ToList();
+            double Pct(double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+            Console.WriteLine(System.FormattableString.Invariant(
+                $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} deposits={Scene.CountWithTag("clone")} first_frame_s={FirstFrameSeconds:0.000} msaa={_msaa}"));
+            ExitCode = 0;
+            Exit();
+        }
     }
 
     private Texture2D MakeBackdrop()
@@ -220,6 +263,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _framesDrawn++;
         if (FirstFrameSeconds < 0) FirstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
         AfterFrame?.Invoke(this);
+        BenchmarkFrame();
         if (_options.Screenshot != null && _framesDrawn >= _options.Frames)
         {
             SaveScreenshot(_options.Screenshot);

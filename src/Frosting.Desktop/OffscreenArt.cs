@@ -28,7 +28,7 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
             sb.End();
         }
         gd.DepthStencilState = DepthStencilState.Default;
-        gd.RasterizerState = RasterizerState.CullNone;
+        gd.RasterizerState = RasterizerState.CullCounterClockwise;
         gd.BlendState = BlendState.Opaque;
         _fx.EnableDefaultLighting();
         _fx.AmbientLightColor = new Vector3(0.45f, 0.42f, 0.44f);

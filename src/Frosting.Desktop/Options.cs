@@ -15,6 +15,9 @@ public sealed class Options
     public bool Autoplay;
     public bool Help;
     public bool Benchmark;
+    public int BenchDeposits;
+    public bool BenchUnbatched;
+    public int BenchFrames = 600;
     public int Seed = Environment.TickCount;
 
     public const string Usage = """
@@ -78,6 +81,13 @@ public sealed class Options
                 }
                 case "--autoplay": o.Autoplay = true; break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--bench-unbatched": o.BenchUnbatched = true; break;
+                case "--bench-deposits":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.BenchDeposits)) throw new OptionsException("--bench-deposits wants a whole number");
+                    break;
+                case "--bench-frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.BenchFrames) || o.BenchFrames < 10) throw new OptionsException("--bench-frames wants a whole number from 10");
+                    break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new OptionsException($"unknown option \"{a}\" (try --help)");

@@ -79,6 +79,10 @@ public sealed class SceneRenderer : IDisposable
         public int BuiltCount;
         public int Capacity;
         public int Seen;
+        public int MaterialVersion = -1;
+        public int Kept;
+        public int Uploaded;
+        public readonly HashSet<(int, int, int)> Cells = new();
     }
 
     public static Matrix ToXna(N.Matrix4x4 m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24,
@@ -148,7 +152,9 @@ public sealed class SceneRenderer : IDisposable
         _frame++;
         if (_frame % 300 == 0) EvictUnused();
         _gd.DepthStencilState = DepthStencilState.Default;
-        _gd.RasterizerState = RasterizerState.CullNone;
+        // Meshes face outward by (b − a) × (c − a); through the mirrored view that is the usual front,
+        // so back faces are culled as the default counter-clockwise ones.
+        _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.BlendState = BlendState.Opaque;
         _fx.View = ViewOf(cam.Transform.WorldMatrix);
         _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(cam.FieldOfView), width / (float)Math.Max(1, height),
@@ -206,73 +212,117 @@ public sealed class SceneRenderer : IDisposable
         Vertices += g.Cpu.Length;
     }
 
-    /// <summary>Many objects of one mesh and material in one draw: vertices are placed on the CPU once per object and
-    /// kept; new objects (a deposit per physics step) are appended without touching the others.</summary>
+    /// <summary>Many objects of one mesh and material in one draw: vertices are placed and lit on the CPU once per object
+    /// and kept; new objects (a deposit per physics step) are appended without touching the others. Deposits piled into
+    /// the same small cell add nothing to the picture, so only the first one in a cell is drawn.</summary>
     private void DrawBatch(E.Mesh mesh, E.Material material, Batch b)
     {
         var g = Upload(mesh);
         int per = g.Cpu.Length;
         var tris = mesh.GetTriangles(0);
         int count = b.Items.Count;
-        bool prefixSame = b.BuiltCount <= count;
+        bool prefixSame = b.BuiltCount <= count && b.MaterialVersion == material.Version;
         if (prefixSame)
             for (int i = 0; i < b.BuiltCount; i++)
-                if (b.Versions.Count <= i || b.Versions[i] != b.Items[i].Transform.Version || !ReferenceEquals(b.Items[i], _lastItems(b, i)))
-                { prefixSame = false; break; }
-        if (!prefixSame) b.BuiltCount = 0;
-        if (count > b.Capacity)
+                if (b.Versions[i] != b.Items[i].Transform.Version || !ReferenceEquals(b.Items[i], b.Last[i])) { prefixSame = false; break; }
+        if (!prefixSame)
         {
-            int cap = Math.Max(256, b.Capacity * 2);
-            while (cap < count) cap *= 2;
-            b.VB?.Dispose();
-            b.IB?.Dispose();
-            b.VB = new DynamicVertexBuffer(_gd, VertexPNC.Declaration, cap * per, BufferUsage.WriteOnly);
-            var idx = new int[cap * tris.Length];
-            for (int k = 0; k < cap; k++)
-                for (int t = 0; t < tris.Length; t++) idx[k * tris.Length + t] = tris[t] + k * per;
-            b.IB = new IndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, idx.Length, BufferUsage.WriteOnly);
-            b.IB.SetData(idx);
-            Array.Resize(ref b.Cpu, cap * per);
-            b.Capacity = cap;
             b.BuiltCount = 0;
+            b.Kept = 0;
+            b.Cells.Clear();
+            b.Versions.Clear();
+            b.Last.Clear();
+            b.MaterialVersion = material.Version;
         }
-        int from = b.BuiltCount;
-        if (from < count)
+        if (b.BuiltCount < count)
         {
-            for (int k = from; k < count; k++)
+            int keptBefore = b.Kept;
+            var albedo = Clamp3(material.Color);
+            var glow = Clamp3(material.Emission);
+            for (int k = b.BuiltCount; k < count; k++)
             {
-                var m = ToXna(b.Items[k].Transform.WorldMatrix);
+                var t = b.Items[k].Transform;
+                b.Versions.Add(t.Version);
+                b.Last.Add(b.Items[k]);
+                var p = t.Position;
+                var cell = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize));
+                if (!b.Cells.Add(cell)) continue;
+                if (b.Kept >= b.Capacity) Grow(b, per, tris, b.Kept + 1);
+                var m = ToXna(t.WorldMatrix);
+                int o = b.Kept * per;
                 for (int v = 0; v < per; v++)
                 {
                     var src = g.Cpu[v];
-                    b.Cpu[k * per + v] = new VertexPNC
+                    var n = Vector3.Normalize(Vector3.TransformNormal(src.Normal, m));
+                    b.Cpu[o + v] = new VertexPNC
                     {
                         Position = Vector3.Transform(src.Position, m),
-                        Normal = Vector3.Normalize(Vector3.TransformNormal(src.Normal, m)),
-                        Color = src.Color,
+                        Normal = n,
+                        Color = new Microsoft.Xna.Framework.Color(Lit(n, albedo * src.Color.ToVector3(), glow)),
                     };
                 }
+                b.Kept++;
             }
-            b.VB!.SetData(from * per * 28, b.Cpu, from * per, (count - from) * per, 28, SetDataOptions.NoOverwrite);
-            b.Versions.RemoveRange(Math.Min(from, b.Versions.Count), b.Versions.Count - Math.Min(from, b.Versions.Count));
-            b.Last.RemoveRange(Math.Min(from, b.Last.Count), b.Last.Count - Math.Min(from, b.Last.Count));
-            for (int k = from; k < count; k++) { b.Versions.Add(b.Items[k].Transform.Version); b.Last.Add(b.Items[k]); }
             b.BuiltCount = count;
+            if (b.Kept > keptBefore)
+            {
+                if (b.Uploaded > keptBefore) b.Uploaded = keptBefore;
+                b.VB!.SetData(b.Uploaded * per * 28, b.Cpu, b.Uploaded * per, (b.Kept - b.Uploaded) * per, 28, SetDataOptions.NoOverwrite);
+                b.Uploaded = b.Kept;
+            }
         }
-        ApplyMaterial(material);
+        if (b.Kept == 0) return;
+        // Deposits never move once made: their light was computed above, so the GPU only passes colours on.
+        _fx.LightingEnabled = false;
+        _fx.DiffuseColor = Vector3.One;
+        _fx.EmissiveColor = Vector3.Zero;
         _fx.World = Matrix.Identity;
         _gd.SetVertexBuffer(b.VB);
         _gd.Indices = b.IB;
         foreach (var pass in _fx.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, count * tris.Length / 3);
+            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, b.Kept * tris.Length / 3);
         }
+        _fx.LightingEnabled = true;
         DrawCalls++;
-        Vertices += count * per;
+        Vertices += b.Kept * per;
+    }
+
+    /// <summary>Cell edge, in world units, within which piled-up deposits are drawn once.</summary>
+    public const float CellSize = 0.2f;
+
+    private void Grow(Batch b, int per, int[] tris, int needed)
+    {
+        int cap = Math.Max(256, b.Capacity * 2);
+        while (cap < needed) cap *= 2;
+        var vb = new DynamicVertexBuffer(_gd, VertexPNC.Declaration, cap * per, BufferUsage.WriteOnly);
+        var idx = new int[cap * tris.Length];
+        for (int k = 0; k < cap; k++)
+            for (int t = 0; t < tris.Length; t++) idx[k * tris.Length + t] = tris[t] + k * per;
+        var ib = new IndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, idx.Length, BufferUsage.WriteOnly);
+        ib.SetData(idx);
+        b.VB?.Dispose();
+        b.IB?.Dispose();
+        b.VB = vb;
+        b.IB = ib;
+        Array.Resize(ref b.Cpu, cap * per);
+        b.Capacity = cap;
+        b.Uploaded = 0; // the new buffer is empty
     }
 
     private long _frame;
+
+    private static Vector3 Clamp3(E.Color c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1));
+
+    /// <summary>The same light as the effect's: ambient plus three directional lights, diffuse only.</summary>
+    private Vector3 Lit(Vector3 n, Vector3 albedo, Vector3 glow)
+    {
+        var light = _fx.AmbientLightColor;
+        foreach (var l in new[] { _fx.DirectionalLight0, _fx.DirectionalLight1, _fx.DirectionalLight2 })
+            if (l.Enabled) light += l.DiffuseColor * MathF.Max(0, Vector3.Dot(n, -l.Direction));
+        return Vector3.Clamp(albedo * light + glow, Vector3.Zero, Vector3.One);
+    }
 
     /// <summary>Meshes of levels that are gone (each revealed decoration has its own) leave the GPU after a while.</summary>
     private void EvictUnused()
@@ -286,7 +336,6 @@ public sealed class SceneRenderer : IDisposable
 
     public int CachedMeshes => _meshes.Count;
 
-    private static E.MeshRenderer? _lastItems(Batch b, int i) => i < b.Last.Count ? b.Last[i] : null;
 
     public void Dispose()
     {

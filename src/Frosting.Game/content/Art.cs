@@ -31,21 +31,24 @@ public static class Art
 
     public static Mesh PlainCream() => CreamMesh("cream plain", k => k.Lathe(new[]
     {
-        new Vector2(0.34f, 0f), new Vector2(0.30f, 0.11f), new Vector2(0.18f, 0.2f), new Vector2(0.001f, 0.24f),
-    }, 7, Color.White, Matrix4x4.CreateScale(1.25f, 1, 1)));
+        new Vector2(0.34f, 0f), new Vector2(0.24f, 0.17f), new Vector2(0.001f, 0.24f),
+    }, 6, Color.White, Matrix4x4.CreateScale(1.25f, 1, 1)));
 
     public static Mesh StarCream() => CreamMesh("cream star", k =>
     {
-        var prof = new List<Vector2> { new(0.36f, 0), new(0.22f, 0.18f), new(0.06f, 0.34f), new(0.001f, 0.38f) };
+        var prof = new List<Vector2> { new(0.36f, 0), new(0.16f, 0.24f), new(0.001f, 0.38f) };
         return k.Lathe(prof, 6, Color.White);
     });
 
-    public static Mesh PearlCream() => CreamMesh("cream pearl", k => k.Sphere(0.27f, 3, 6, Color.White, MeshKit.At(0, 0.16f, 0)));
+    public static Mesh PearlCream() => CreamMesh("cream pearl", k => k.Lathe(new[]
+    {
+        new Vector2(0.2f, 0f), new Vector2(0.27f, 0.12f), new Vector2(0.16f, 0.3f), new Vector2(0.001f, 0.34f),
+    }, 5, Color.White));
 
     public static Mesh ShellCream() => CreamMesh("cream shell", k => k.Lathe(new[]
     {
         new Vector2(0.3f, 0f), new Vector2(0.24f, 0.16f), new Vector2(0.001f, 0.26f),
-    }, 6, Color.White, Matrix4x4.CreateScale(1.8f, 1, 0.85f)));
+    }, 5, Color.White, Matrix4x4.CreateScale(1.8f, 1, 0.85f)));
 
     public static Mesh RibbonCream() => CreamMesh("cream ribbon", k => k.Box(new Vector3(0.34f, 0.09f, 0.75f), Color.White, MeshKit.At(0, 0.05f, 0)));
 

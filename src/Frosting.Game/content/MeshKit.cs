@@ -16,6 +16,7 @@ public sealed class MeshKit
 
     public Mesh ToMesh(string name)
     {
+        FixWinding();
         var m = new Mesh { Name = name, Vertices = _v.ToArray(), Normals = _n.ToArray(), UV = _uv.ToArray(), Colors = _c.ToArray() };
         m.SetTriangles(_t.ToArray(), 0);
         m.RecalculateBounds();
@@ -30,6 +31,18 @@ public sealed class MeshKit
         _uv.Add(uv);
         _c.Add(c);
         return _v.Count - 1;
+    }
+
+    /// <summary>Front faces are clockwise seen from outside (left-handed): (b − a) × (c − a) points out. Every triangle is
+    /// turned to agree with its vertex normals, so the parts above need not care about their order.</summary>
+    private void FixWinding()
+    {
+        for (int i = 0; i + 2 < _t.Count; i += 3)
+        {
+            int a = _t[i], b = _t[i + 1], c = _t[i + 2];
+            var face = Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]);
+            if (Vector3.Dot(face, _n[a] + _n[b] + _n[c]) < 0) { _t[i + 1] = c; _t[i + 2] = b; }
+        }
     }
 
     /// <summary>Front faces are clockwise seen from outside (left-handed).</summary>
