@@ -48,11 +48,28 @@ public sealed class CanvasRenderer : IDisposable
         _sprites[name] = tex;
     }
 
-    public Texture2D? SpriteTexture(string name) => _sprites.TryGetValue(name, out var t) ? t : null;
+    /// <summary>Makes a picture the first time it is needed (level pictures and shop icons are rendered on demand).</summary>
+    public Func<string, Texture2D?>? Resolve { get; set; }
 
-    public void PaintAll()
+    public Texture2D? SpriteTexture(string name)
     {
-        foreach (var n in Sprites.Painted) SetSprite(n, ToTexture(SpriteArt.Draw(n, 128)));
+        if (_sprites.TryGetValue(name, out var t)) return t;
+        var made = Resolve?.Invoke(name);
+        if (made != null) _sprites[name] = made;
+        return made;
+    }
+
+    /// <summary>Paints every icon, on all cores; only the upload to the GPU happens on this thread.</summary>
+    public static Dictionary<string, Painter> PaintIcons()
+    {
+        var result = new System.Collections.Concurrent.ConcurrentDictionary<string, Painter>();
+        Parallel.ForEach(Sprites.Painted, n => result[n] = SpriteArt.Draw(n, 128));
+        return new Dictionary<string, Painter>(result);
+    }
+
+    public void Upload(Dictionary<string, Painter> painted)
+    {
+        foreach (var (n, p) in painted) SetSprite(n, ToTexture(p));
     }
 
     public SpriteFontBase Font(float px, bool bold) => (bold ? _bold : _regular).GetFont(Math.Clamp(MathF.Round(px), 6, 400));

@@ -70,15 +70,22 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        double Lap() { double v = t.Elapsed.TotalMilliseconds; t.Restart(); return v; }
+        _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s");
+        // Icons are painted on other cores while this thread builds the scene.
+        var icons = Task.Run(CanvasRenderer.PaintIcons);
         _built = FrostingScene.Build(new E.Scene(_services), _levels);
+        Scene.Log.Write($"scene built in {Lap():0} ms");
         Scene.Vibration.Clock = () => Scene.Time.Now;
         Scene.Vibration.Requested += ms => Scene.Log.Write($"vibrate {ms} ms");
         _renderer = new SceneRenderer(GraphicsDevice);
         _canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        _canvas.PaintAll();
+        _canvas.Upload(icons.Result);
+        Scene.Log.Write($"sprites painted in {Lap():0} ms");
         var art = new OffscreenArt(GraphicsDevice, _canvas);
-        art.RenderLevelPictures(_levels);
-        art.RenderShopIcons();
+        _canvas.Resolve = name => art.Make(name, _levels);
+        Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();
         _sound = new SoundBank(Scene.Log);
         Scene.UI.Clicked += _ => _sound.Play("tap", 0.6f);

@@ -14,6 +14,9 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
     private Texture2D Render(int size, IEnumerable<(E.Mesh Mesh, N.Matrix4x4 World, E.Color Colour)> items, N.Vector3 eye, N.Vector3 target,
         float fov, N.Vector4 background, N.Vector4 ring)
     {
+        // Pictures may be made in the middle of a frame: put the frame's target back afterwards.
+        var previous = gd.GetRenderTargets();
+        var viewport = gd.Viewport;
         using var rt = new RenderTarget2D(gd, size, size, false, SurfaceFormat.Color, DepthFormat.Depth24, 4, RenderTargetUsage.PreserveContents);
         gd.SetRenderTarget(rt);
         gd.Clear(Microsoft.Xna.Framework.Color.Transparent);
@@ -61,7 +64,8 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
                 }
             }
         }
-        gd.SetRenderTarget(null);
+        gd.SetRenderTargets(previous);
+        gd.Viewport = viewport;
         var data = new Microsoft.Xna.Framework.Color[size * size];
         rt.GetData(data);
         var result = new Texture2D(gd, size, size);
@@ -69,27 +73,30 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
         return result;
     }
 
-    public void RenderLevelPictures(IReadOnlyList<LevelSpec> levels)
+    public Texture2D LevelPicture(LevelSpec level)
     {
-        for (int i = 0; i < levels.Count; i++)
-        {
-            var items = ReferenceArt.FinishedCake(levels[i]).Select(x => (x.Mesh, x.World, x.Colour));
-            var tex = Render(320, items, new N.Vector3(0, Art.TopY + 16, -9.5f), new N.Vector3(0, Art.TopY - 0.6f, 0), 36,
-                Painter.Rgb(255, 252, 248), Painter.Rgb(250, 214, 226));
-            canvas.SetSprite(Sprites.LevelPicture(i), tex);
-        }
+        var items = ReferenceArt.FinishedCake(level).Select(x => (x.Mesh, x.World, x.Colour));
+        return Render(320, items, new N.Vector3(0, Art.TopY + 16, -9.5f), new N.Vector3(0, Art.TopY - 0.6f, 0), 36,
+            Painter.Rgb(255, 252, 248), Painter.Rgb(250, 214, 226));
     }
 
-    public void RenderShopIcons()
+    public Texture2D ShopIcon(int item)
     {
-        for (int i = 0; i < 9; i++)
-        {
-            // Nozzle models carry a fixed world rotation; render them with it so they stand upright.
-            var world = N.Matrix4x4.CreateFromQuaternion(E.Rotation.Euler(180, 0, 90)) * N.Matrix4x4.CreateRotationY(0.5f);
-            var items = new[] { (Art.NozzleBall(i), world, E.Color.White) };
-            var tex = Render(192, items, new N.Vector3(0, 2.4f, -4.2f), new N.Vector3(0, 1.35f, 0), 36,
-                Painter.Rgb(255, 248, 240), Painter.Rgb(255, 222, 232));
-            canvas.SetSprite(Sprites.ShopItem(i), tex);
-        }
+        // Nozzle models carry a fixed world rotation; render them with it so they stand upright.
+        var world = N.Matrix4x4.CreateFromQuaternion(E.Rotation.Euler(180, 0, 90)) * N.Matrix4x4.CreateRotationY(0.5f);
+        var items = new[] { (Art.NozzleBall(item), world, E.Color.White) };
+        return Render(192, items, new N.Vector3(0, 2.4f, -4.2f), new N.Vector3(0, 1.35f, 0), 36,
+            Painter.Rgb(255, 248, 240), Painter.Rgb(255, 222, 232));
+    }
+
+    /// <summary>Renders a level picture or shop icon named like the game's sprites, or null for other names.</summary>
+    public Texture2D? Make(string name, IReadOnlyList<LevelSpec> levels)
+    {
+        const string level = "ref/level-", item = "ShopItems/icon-";
+        if (name.StartsWith(level, StringComparison.Ordinal) && int.TryParse(name[level.Length..], out int l) && l >= 0 && l < levels.Count)
+            return LevelPicture(levels[l]);
+        if (name.StartsWith(item, StringComparison.Ordinal) && int.TryParse(name[item.Length..], out int n) && n is >= 0 and < 9)
+            return ShopIcon(n);
+        return null;
     }
 }

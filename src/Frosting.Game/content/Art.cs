@@ -202,9 +202,8 @@ public static class Art
 
     public static Mesh TableTop()
     {
-        var k = new MeshKit();
-        k.Cylinder(60f, 0.5f, 48, Color.White, MeshKit.At(0, -0.5f, 0), caps: true);
-        return k.ToMesh("table");
+        // A pastel checked tablecloth.
+        return new MeshKit().Checker(36, 3.2f, 0f, Color.Rgb(232, 204, 194), Color.Rgb(222, 174, 186)).ToMesh("table");
     }
 
     // ---- tools ---------------------------------------------------------------------------------------------------

@@ -55,7 +55,7 @@ public static class FrostingScene
         sideCamObj.Transform.EulerAngles = new Vector3(20, 0, 0);
 
         var table = scene.CreateObject("table");
-        Renderer(table, Art.TableTop(), Mat("table", Art.Table, 0.2f));
+        Renderer(table, Art.TableTop(), Mat("table", Color.White, 0.1f));
         table.AddComponent<FollowCameraX>().cam = mainCamObj.Transform;
 
         var creamMaterial = Mat("cream", Color.White, 0.6f);
@@ -130,7 +130,7 @@ public static class FrostingScene
         ui.Image(marker3, Color.Rgb(255, 206, 84), 24, raycast: false);
         ui.Label("marker3 text", marker3, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 48), "Special order!", 26, Color.White);
 
-        var bubbleCake = ui.Rect("bubble_cake", canvas, new Vector2(0, 1), new Vector2(330, -210), new Vector2(10, 10));
+        var bubbleCake = ui.Rect("bubble_cake", canvas, new Vector2(0, 1), new Vector2(330, -330), new Vector2(10, 10));
         var bcInner = ui.Rect("cake bubble", bubbleCake, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 74));
         ui.Image(bcInner, Color.White, 30, raycast: false);
         ui.Label("wish", bcInner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 70), "Could you make it like my picture?", 21);
@@ -191,7 +191,7 @@ public static class FrostingScene
         for (int i = 0; i < 4; i++)
         {
             var b = ui.Button("shape " + shapeNames[i], toolBar, new Vector2(0.5f, 0.5f), new Vector2(-210 + i * 104, 4), new Vector2(92, 92),
-                Color.Rgb(255, 236, 242), icon: Sprites.CreamShape(i + 1), target: creamChooser, method: shapeHandlers[i]);
+                Color.Rgb(236, 150, 180), icon: Sprites.CreamShape(i + 1), target: creamChooser, method: shapeHandlers[i]);
             ui.Label("shape name", b, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(92, 22), shapeNames[i], 17);
         }
         ui.Button("same shape", toolBar, new Vector2(0.5f, 0.5f), new Vector2(222, 4), new Vector2(104, 92), Color.Rgb(200, 170, 230),
@@ -430,7 +430,7 @@ public static class FrostingScene
         level.correctcolorscheck = spec.Nozzles.Select(x => x.ExpectedColor).ToArray();
 
         var customer = scene.CreateObject("customer", root);
-        customer.Transform.LocalPosition = new Vector3(-9.2f, 0, 5.8f);
+        customer.Transform.LocalPosition = new Vector3(-9.6f, 0, 2.6f);
         var animator = customer.AddComponent<Animator>();
         level.charecteranimation = animator;
         var body = scene.CreateObject("body", customer);

@@ -207,6 +207,25 @@ public sealed class MeshKit
         return this;
     }
 
+    /// <summary>A flat checkered cloth on y = <paramref name="y"/>, centred on the origin.</summary>
+    public MeshKit Checker(int cells, float cell, float y, Color a, Color b)
+    {
+        float half = cells * cell / 2;
+        for (int i = 0; i < cells; i++)
+            for (int j = 0; j < cells; j++)
+            {
+                var c = (i + j) % 2 == 0 ? a : b;
+                float x0 = -half + i * cell, z0 = -half + j * cell;
+                int v0 = Add(new Vector3(x0, y, z0), Vector3.UnitY, c, Matrix4x4.Identity);
+                int v1 = Add(new Vector3(x0 + cell, y, z0), Vector3.UnitY, c, Matrix4x4.Identity);
+                int v2 = Add(new Vector3(x0 + cell, y, z0 + cell), Vector3.UnitY, c, Matrix4x4.Identity);
+                int v3 = Add(new Vector3(x0, y, z0 + cell), Vector3.UnitY, c, Matrix4x4.Identity);
+                Tri(v0, v2, v1);
+                Tri(v0, v3, v2);
+            }
+        return this;
+    }
+
     /// <summary>Rotates every vertex so far (for models whose object carries a fixed rotation).</summary>
     public MeshKit Bake(Quaternion q)
     {
