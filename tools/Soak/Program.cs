@@ -25,6 +25,7 @@ try
     {
         "soak" => Soak(Arg("--levels", 100), Arg("--seed", 20261223)),
         "fuzz" => Fuzz(Arg("--frames", 200_000), Arg("--seed", 4242)),
+        "timeline" => Timeline(Arg("--frames", 6000), Arg("--seed", 3)),
         "store-writer" => StoreWriter(args.Length > 1 ? args[1] : throw new ArgumentException("store-writer needs a path")),
         _ => Fail($"unknown mode \"{mode}\" (soak, fuzz or store-writer)"),
     };
@@ -70,12 +71,15 @@ static int Soak(int levels, int seed)
             host.Frames(5);
             int template = LevelManager.Instance!.levelIndex;
             int objects = host.Scene.LiveObjectCount;
-            if (objectsByTemplate.TryGetValue(template, out var first) && objects > first + 40)
+            // The shop and the key panel build their items the first time they are shown; compare each level with
+            // itself from the second round of levels on, when those are long built.
+            int templates = LevelManager.Instance!.levelsList.Count;
+            if (lastCompleted > 2 * templates && objectsByTemplate.TryGetValue(template, out var first) && objects > first + 40)
             {
                 Console.WriteLine($"  objects grew on level {template}: {first} -> {objects}");
                 growth = true;
             }
-            objectsByTemplate.TryAdd(template, objects);
+            if (lastCompleted > templates) objectsByTemplate.TryAdd(template, objects);
             if (lastCompleted % 10 == 0 || lastCompleted == levels)
             {
                 GC.Collect(2, GCCollectionMode.Forced, true, true);
@@ -175,6 +179,25 @@ static int Fuzz(int frames, int seed)
         if (frame % 50_000 == 0 && frame > 0) Console.WriteLine($"  {frame} frames, {bot.LevelsCompleted} levels, coins {coins}, keys {keys}");
     }
     Console.WriteLine($"fuzz passed: {frames} frames in {sw.Elapsed.TotalSeconds:0.0} s, {bot.LevelsCompleted} levels completed");
+    return 0;
+}
+
+// Prints the frame at which each panel opens or closes and each level starts, for the bot with this seed, so a
+// screenshot of a given moment can be taken with the same seed in the window.
+static int Timeline(int frames, int seed)
+{
+    var (host, bot, _) = NewGame(seed);
+    var watched = new[] { "ShopPanel", "RewardPanel", "level complete", "colour panel", "shape panel" };
+    var state = watched.ToDictionary(w => w, _ => false);
+    for (int f = 1; f <= frames; f++)
+    {
+        host.Step();
+        foreach (var w in watched)
+        {
+            bool on = host.Scene.Find(w) != null;
+            if (on != state[w]) { Console.WriteLine($"frame {f,6}: {w} {(on ? "shown" : "hidden")}"); state[w] = on; }
+        }
+    }
     return 0;
 }
 

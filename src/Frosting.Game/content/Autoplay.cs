@@ -18,7 +18,7 @@ public sealed class Autoplay
     private int _wait;
     private int _levelsStarted;
     private PlayerController? _colourChosenFor;
-    private bool _visitedShop;
+    private bool _visitedShop = true;
     private int _shopActions;
 
     /// <summary>How often (0..1) the bot picks a colour other than the expected one.</summary>
@@ -141,14 +141,9 @@ public sealed class Autoplay
         {
             var reward = s.Find("reward")?.GetComponent<UIButton>();
             if (reward != null && reward.Interactable) { TapObject(s, "reward", 40); return; }
-            if (!_visitedShop && _rng.NextDouble() < ShopChance)
-            {
-                _visitedShop = true;
-                _shopActions = 0;
-                TapObject(s, "shop button", 20);
-                return;
-            }
             LevelsCompleted++;
+            _visitedShop = _rng.NextDouble() >= ShopChance; // decide now; the visit comes before the next tap
+            _shopActions = 0;
             TapObject(s, "next level", 120);
             return;
         }
@@ -160,8 +155,13 @@ public sealed class Autoplay
         {
             if (input.nextcamactive && input.cameradone && !input.started)
             {
+                if (!_visitedShop)
+                {
+                    _visitedShop = true;
+                    TapObject(s, "shop button", 20);
+                    return;
+                }
                 _levelsStarted++;
-                _visitedShop = false;
                 Tap(new Vector2(s.Screen.Width * 0.5f, s.Screen.Height * 0.42f), 30);
             }
             else _wait = 10;
