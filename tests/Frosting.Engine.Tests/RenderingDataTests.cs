@@ -1,0 +1,114 @@
+using System.Numerics;
+using Frosting.Engine;
+
+namespace Frosting.Engine.Tests;
+
+public class RenderingDataTests
+{
+    [Theory]
+    [InlineData(640, 360, 34)]
+    [InlineData(0, 0, 10)]
+    [InlineData(1280, 720, 50)]
+    [InlineData(100, 600, 5)]
+    public void Screen_to_world_and_back_agree(float x, float y, float depth)
+    {
+        var scene = new Scene();
+        var cam = scene.CreateObject("cam").AddComponent<Camera>();
+        cam.FieldOfView = 26.9f;
+        cam.Transform.Position = new Vector3(3, 30, -25.5f);
+        cam.Transform.EulerAngles = new Vector3(45, 10, 0);
+        var world = cam.ScreenToWorldPoint(new Vector3(x, y, depth));
+        var back = cam.WorldToScreenPoint(world);
+        Assert.Equal(x, back.X, 2);
+        Assert.Equal(y, back.Y, 2);
+        Assert.Equal(depth, back.Z, 3);
+    }
+
+    [Fact]
+    public void The_screen_centre_lies_on_the_view_axis_and_up_on_screen_is_up_in_the_view()
+    {
+        var scene = new Scene();
+        var cam = scene.CreateObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 10, 0);
+        cam.Transform.EulerAngles = new Vector3(90, 0, 0); // looking straight down
+        var centre = cam.ScreenToWorldPoint(new Vector3(640, 360, 10));
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 0), centre) < 1e-3f);
+        var top = cam.ScreenToWorldPoint(new Vector3(640, 700, 10));
+        Assert.True(top.Z > 0.5f, "looking down, the top of the screen is toward +z");
+        var right = cam.ScreenToWorldPoint(new Vector3(1200, 360, 10));
+        Assert.True(right.X > 0.5f);
+    }
+
+    [Fact]
+    public void A_renderers_own_material_is_a_copy_and_shared_materials_are_shared()
+    {
+        var scene = new Scene();
+        var shared = new Material("Standard");
+        shared.SetColor("_Color", new Color(1, 0, 0));
+        var a = scene.CreateObject("a").AddComponent<MeshRenderer>();
+        var b = scene.CreateObject("b").AddComponent<MeshRenderer>();
+        a.SharedMaterial = shared;
+        b.SharedMaterial = shared;
+        var own = a.Material;
+        Assert.NotSame(shared, own);
+        Assert.Same(own, a.Material);
+        own.SetColor("_Color", new Color(0, 1, 0));
+        Assert.Equal(new Color(1, 0, 0), shared.Color);
+        Assert.Same(shared, b.SharedMaterial);
+        own.EnableKeyword("_EMISSION");
+        own.SetVector("_EmissionColor", new Vector4(0.5f, 0.25f, 0, -5));
+        Assert.Equal(new Color(0.5f, 0.25f, 0, -5), own.Emission);
+        Assert.Equal(Color.White, new Material("Standard").Color);
+    }
+
+    [Fact]
+    public void Animation_plays_named_clips_and_rewinds_them()
+    {
+        var scene = new Scene();
+        var o = scene.CreateObject("model");
+        var anim = o.AddComponent<Animation>();
+        anim.AddClip(new AnimationClip("bounci", 1f, true, (t, time) => t.LocalScale = new Vector3(1 + time)));
+        anim.Play("bounci");
+        for (int i = 0; i < 15; i++) scene.Step(0.02f);
+        Assert.True(o.Transform.LocalScale.X > 1.25f);
+        anim.Rewind("bounci");
+        Assert.Equal(Vector3.One, o.Transform.LocalScale);
+        Assert.Throws<SceneContractException>(() => anim.Play("nope"));
+        var animator = o.AddComponent<Animator>();
+        animator.SetInteger("complete", 2);
+        Assert.Equal(2, animator.GetInteger("complete"));
+    }
+
+    [Fact]
+    public void Assets_by_path_and_folders_and_recorded_vibration()
+    {
+        var assets = new Assets();
+        var coin = new Sprite("RewardPanel/Star-Coin");
+        assets.Register("RewardPanel/Star-Coin", coin);
+        assets.Register("Mats/b", new Material("Standard") { Name = "b" });
+        assets.Register("Mats/a", new Material("Standard") { Name = "a" });
+        assets.Register("Other/c", new Material("Standard"));
+        Assert.Same(coin, assets.Load<Sprite>("RewardPanel/Star-Coin"));
+        Assert.Equal(new[] { "a", "b" }, assets.LoadAll<Material>("Mats").Select(m => m.Name));
+        var e = Assert.Throws<KeyNotFoundException>(() => assets.Load<Sprite>("ShopItems/icon-9"));
+        Assert.Contains("ShopItems/icon-9", e.Message);
+        var v = new Vibration();
+        v.Vibrate();
+        v.Vibrate(200);
+        Assert.Equal(2, v.Count);
+        Assert.Equal(new[] { Vibration.DefaultMilliseconds, 200 }, v.Recent.Select(r => r.Ms));
+    }
+
+    [Fact]
+    public void Mesh_bounds_and_sub_meshes()
+    {
+        var m = new Mesh { Vertices = new[] { new Vector3(-1, 0, 2), new Vector3(3, 1, -2), new Vector3(0, 5, 0) } };
+        m.SubMeshCount = 2;
+        m.SetTriangles(new[] { 0, 1, 2 }, 1);
+        m.RecalculateBounds();
+        Assert.Equal(new Vector3(-1, 0, -2), m.Bounds.Min);
+        Assert.Equal(new Vector3(3, 5, 2), m.Bounds.Max);
+        Assert.Empty(m.GetTriangles(0));
+        Assert.Equal(new[] { 0, 1, 2 }, m.GetTriangles(1));
+    }
+}
