@@ -15,7 +15,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _gdm;
     private readonly Options _options;
     private readonly E.SceneServices _services;
-    private readonly IReadOnlyList<LevelSpec> _levels;
+    private readonly IReadOnlyList<LevelData> _levels;
     private FrostingScene.Built _built = null!;
     private E.Scene Scene => _built.Scene;
     private SceneRenderer _renderer = null!;
@@ -39,7 +39,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     public SceneRenderer Renderer => _renderer;
     public FrostingScene.Built Built => _built;
 
-    public FrostingGame(Options options, E.SceneServices services, IReadOnlyList<LevelSpec> levels, System.Diagnostics.Stopwatch sinceStart)
+    public FrostingGame(Options options, E.SceneServices services, IReadOnlyList<LevelData> levels, System.Diagnostics.Stopwatch sinceStart)
     {
         _options = options;
         _services = services;

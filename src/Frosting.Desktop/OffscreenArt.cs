@@ -73,7 +73,7 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
         return result;
     }
 
-    public Texture2D LevelPicture(LevelSpec level)
+    public Texture2D LevelPicture(LevelData level)
     {
         var items = ReferenceArt.FinishedCake(level).Select(x => (x.Mesh, x.World, x.Colour));
         return Render(320, items, new N.Vector3(0, Art.TopY + 16, -9.5f), new N.Vector3(0, Art.TopY - 0.6f, 0), 36,
@@ -90,7 +90,7 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
     }
 
     /// <summary>Renders a level picture or shop icon named like the game's sprites, or null for other names.</summary>
-    public Texture2D? Make(string name, IReadOnlyList<LevelSpec> levels)
+    public Texture2D? Make(string name, IReadOnlyList<LevelData> levels)
     {
         const string level = "ref/level-", item = "ShopItems/icon-";
         if (name.StartsWith(level, StringComparison.Ordinal) && int.TryParse(name[level.Length..], out int l) && l >= 0 && l < levels.Count)

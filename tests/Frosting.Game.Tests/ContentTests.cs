@@ -76,13 +76,13 @@ public class ContentTests
     {
         for (int i = 0; i < TestGame.Levels.Count; i++)
         {
-            var spec = TestGame.Levels[i];
-            var items = ReferenceArt.FinishedCake(spec);
+            var data = TestGame.Levels[i];
+            var items = ReferenceArt.FinishedCake(data);
             // Cake, stand, beads, then one band per nozzle in the colour the customer expects.
-            Assert.Equal(3 + spec.Nozzles.Count, items.Count);
-            for (int n = 0; n < spec.Nozzles.Count; n++)
-                Assert.Equal(Art.CreamColour(spec.Nozzles[n].ExpectedColor), items[3 + n].Colour);
-            Assert.Equal(spec.Cake.Color, items[1].Colour);
+            Assert.Equal(3 + data.Nozzles.Count, items.Count);
+            for (int n = 0; n < data.Nozzles.Count; n++)
+                Assert.Equal(Art.CreamColour(data.Nozzles[n].ExpectedColor), items[3 + n].Colour);
+            Assert.Equal(data.Cake.Color, items[1].Colour);
         }
         var g = new TestGame();
         Assert.Equal(Sprites.LevelPicture(0), g.LM.ref_Image.Sprite!.Name);

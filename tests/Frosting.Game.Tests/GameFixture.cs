@@ -15,9 +15,9 @@ public sealed class TestGame
     public IPreferenceStore Prefs { get; }
     public Scene Scene => Host.Scene;
 
-    private static readonly Lazy<List<LevelSpec>> RealLevels = new(() => LevelLoader.LoadFolder());
+    private static readonly Lazy<List<LevelData>> RealLevels = new(() => LevelLoader.LoadFolder());
 
-    public TestGame(MemoryPreferenceStore? prefs = null, IReadOnlyList<LevelSpec>? levels = null, int seed = 7, float frameTime = 1f / 60f,
+    public TestGame(MemoryPreferenceStore? prefs = null, IReadOnlyList<LevelData>? levels = null, int seed = 7, float frameTime = 1f / 60f,
         IPreferenceStore? store = null)
     {
         Prefs = store ?? prefs ?? new MemoryPreferenceStore();
@@ -25,7 +25,7 @@ public sealed class TestGame
         Host.Step();
     }
 
-    public static IReadOnlyList<LevelSpec> Levels => RealLevels.Value;
+    public static IReadOnlyList<LevelData> Levels => RealLevels.Value;
 
     public LevelManager LM => LevelManager.Instance!;
     public Level Level => LM.selectedLevel.RequireComponent<Level>();

@@ -156,7 +156,7 @@ public static class Art
     }
 
     /// <summary>All tiers of a cake in one mesh, top surface at <see cref="TopY"/>.</summary>
-    public static Mesh Cake(CakeSpec cake)
+    public static Mesh Cake(CakeData cake)
     {
         var k = new MeshKit();
         float h = TierHeight(cake.Tiers);
@@ -171,7 +171,7 @@ public static class Art
     }
 
     /// <summary>Frosting beads around each tier's top and bottom edge.</summary>
-    public static Mesh Beads(CakeSpec cake)
+    public static Mesh Beads(CakeData cake)
     {
         var k = new MeshKit();
         float h = TierHeight(cake.Tiers);
@@ -187,7 +187,7 @@ public static class Art
         return k.ToMesh("beads");
     }
 
-    public static Mesh Stand(CakeSpec cake)
+    public static Mesh Stand(CakeData cake)
     {
         float bottomR = cake.Radius + TierStep * (cake.Tiers - 1);
         float baseY = TopY - TierHeight(cake.Tiers) * cake.Tiers;
@@ -217,7 +217,7 @@ public static class Art
     }
 
     /// <summary>The stencil sheet: a frame around the top tier with a pull tab.</summary>
-    public static Mesh StencilFrame(CakeSpec cake)
+    public static Mesh StencilFrame(CakeData cake)
     {
         var k = new MeshKit();
         var outer = TierOutline(cake.Shape, cake.Radius + 0.55f, 40);

@@ -22,14 +22,14 @@ public static class FrostingScene
     public sealed class Built
     {
         public required Scene Scene;
-        public required IReadOnlyList<LevelSpec> Levels;
+        public required IReadOnlyList<LevelData> Levels;
         public required SceneObject Templates;
         public required List<SceneObject> LevelTemplates;
         public required List<SceneObject> NozzleModels;
         public required Material CreamMaterial;
     }
 
-    public static Built Build(Scene scene, IReadOnlyList<LevelSpec> levels)
+    public static Built Build(Scene scene, IReadOnlyList<LevelData> levels)
     {
         if (levels.Count == 0) throw new SceneContractException("There are no levels to play.");
         Sprites.RegisterAll(scene.Assets, levels.Count);
@@ -72,7 +72,7 @@ public static class FrostingScene
 
         var glow = Enumerable.Range(0, 3).Select(i => Mat("candy glow " + i, Color.Rgb(240, 250, 255), 0.8f)).ToArray();
         foreach (var g in glow) g.EnableKeyword("_EMISSION");
-        var levelTemplates = levels.Select((spec, i) => LevelTemplate(scene, spec, i, templates, glow)).ToList();
+        var levelTemplates = levels.Select((data, i) => LevelTemplate(scene, data, i, templates, glow)).ToList();
 
         // ---- canvas ----
         var canvas = scene.CreateObject("Canvas");
@@ -315,11 +315,11 @@ public static class FrostingScene
         return o;
     }
 
-    private static SceneObject LevelTemplate(Scene scene, LevelSpec spec, int index, SceneObject parent, Material[] glow)
+    private static SceneObject LevelTemplate(Scene scene, LevelData data, int index, SceneObject parent, Material[] glow)
     {
         var root = scene.CreateObject($"Level {index + 1}", parent);
         var level = root.AddComponent<Level>();
-        var cake = spec.Cake;
+        var cake = data.Cake;
 
         var stand = scene.CreateObject("stand", root);
         Renderer(stand, Art.Stand(cake), Mat("board", cake.Board, 0.5f));
@@ -360,7 +360,7 @@ public static class FrostingScene
 
         var pasteMesh = Art.Paste();
         var pasteMat = Mat("paste", Color.Rgb(255, 236, 244), 0.7f);
-        foreach (var p in spec.Paste)
+        foreach (var p in data.Paste)
         {
             var blob = scene.CreateObject("paste", root);
             blob.Tag = "paste";
@@ -375,11 +375,11 @@ public static class FrostingScene
         var stencilMat = Mat("stencil", Color.Rgb(196, 226, 255), 0.9f);
         var outlineMat = Mat("stencil outline", Color.Rgb(120, 150, 230), 0.2f);
         var decorationMat = Mat("icing", Color.Rgb(255, 250, 245), 0.6f);
-        for (int n = 0; n < spec.Nozzles.Count; n++)
+        for (int n = 0; n < data.Nozzles.Count; n++)
         {
-            var path = spec.SamplePath(n, 0.45f, top);
+            var path = data.SamplePath(n, 0.45f, top);
             var colliders = scene.CreateObject("colliders " + n, root);
-            foreach (var p in spec.SamplePath(n, 0.7f, top).Points)
+            foreach (var p in data.SamplePath(n, 0.7f, top).Points)
             {
                 var g = scene.CreateObject("guide", colliders);
                 g.Tag = "creamcol";
@@ -412,7 +412,7 @@ public static class FrostingScene
             sticker.Transform.LocalPosition = new Vector3(StickerOffsetX, 0, 0);
             var deco = scene.CreateObject("decoration", sticker);
             var pathCreator = deco.AddComponent<PathCreator>();
-            pathCreator.Bezier = BezierPath.Through(spec.Nozzles[n].Anchors.Select(a => new Vector3(a.X, top + 0.19f, a.Y)).ToList(), spec.Nozzles[n].Closed);
+            pathCreator.Bezier = BezierPath.Through(data.Nozzles[n].Anchors.Select(a => new Vector3(a.X, top + 0.19f, a.Y)).ToList(), data.Nozzles[n].Closed);
             pathCreator.Spacing = 0.2f;
             deco.AddComponent<MeshFilter>();
             deco.AddComponent<MeshRenderer>().SharedMaterial = decorationMat;
@@ -427,7 +427,7 @@ public static class FrostingScene
             var outline = scene.CreateObject("outline", sheet);
             Renderer(outline, Art.StencilOutline(path), outlineMat);
         }
-        level.correctcolorscheck = spec.Nozzles.Select(x => x.ExpectedColor).ToArray();
+        level.correctcolorscheck = data.Nozzles.Select(x => x.ExpectedColor).ToArray();
 
         var customer = scene.CreateObject("customer", root);
         customer.Transform.LocalPosition = new Vector3(-9.6f, 0, 2.6f);

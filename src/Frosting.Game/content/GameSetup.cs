@@ -5,7 +5,7 @@ namespace Frosting.Game.Content;
 /// <summary>Creates the game: reads the levels, builds the scene. Used by the desktop, the tests and the tools.</summary>
 public static class GameSetup
 {
-    public static FrostingScene.Built CreateScene(SceneServices services, IReadOnlyList<LevelSpec>? levels = null)
+    public static FrostingScene.Built CreateScene(SceneServices services, IReadOnlyList<LevelData>? levels = null)
     {
         levels ??= LevelLoader.LoadFolder();
         var scene = new Scene(services);
@@ -13,7 +13,7 @@ public static class GameSetup
     }
 
     /// <summary>A headless game on a virtual 1280×720 screen.</summary>
-    public static (HeadlessHost Host, FrostingScene.Built Built) Headless(SceneServices? services = null, IReadOnlyList<LevelSpec>? levels = null,
+    public static (HeadlessHost Host, FrostingScene.Built Built) Headless(SceneServices? services = null, IReadOnlyList<LevelData>? levels = null,
         float frameTime = 1f / 60f)
     {
         var built = CreateScene(services ?? new SceneServices(), levels);

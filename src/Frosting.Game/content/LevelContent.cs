@@ -7,11 +7,11 @@ namespace Frosting.Game.Content;
 
 public enum CakeShape { Round, Square, Heart }
 
-public sealed record CakeSpec(CakeShape Shape, int Tiers, float Radius, Color Color, Color Board);
+public sealed record CakeData(CakeShape Shape, int Tiers, float Radius, Color Color, Color Board);
 
-public sealed record NozzleSpec(IReadOnlyList<Vector2> Anchors, bool Closed, int ExpectedColor);
+public sealed record NozzleData(IReadOnlyList<Vector2> Anchors, bool Closed, int ExpectedColor);
 
-public sealed record LevelSpec(string File, string Name, CakeSpec Cake, IReadOnlyList<Vector2> Paste, IReadOnlyList<NozzleSpec> Nozzles)
+public sealed record LevelData(string File, string Name, CakeData Cake, IReadOnlyList<Vector2> Paste, IReadOnlyList<NozzleData> Nozzles)
 {
     /// <summary>The smooth path of a nozzle, in the cake top's plane (x, z), sampled for guides and meshes.</summary>
     public VertexPath SamplePath(int nozzle, float spacing, float y = 0)
@@ -33,7 +33,7 @@ public static class LevelLoader
 {
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "levels");
 
-    public static List<LevelSpec> LoadFolder(string? folder = null)
+    public static List<LevelData> LoadFolder(string? folder = null)
     {
         folder ??= DefaultFolder;
         if (!Directory.Exists(folder)) throw new LevelFileException(folder, "the level folder does not exist");
@@ -42,7 +42,7 @@ public static class LevelLoader
         return files.Select(f => Parse(Path.GetFileName(f), File.ReadAllText(f))).ToList();
     }
 
-    public static LevelSpec Parse(string file, string json)
+    public static LevelData Parse(string file, string json)
     {
         JsonDocument doc;
         try
@@ -76,7 +76,7 @@ public static class LevelLoader
             }
             if (!root.TryGetProperty("nozzles", out var nozzlesEl) || nozzlesEl.ValueKind != JsonValueKind.Array)
                 ctx.Fail("nozzles", "missing: a list of 1 to 3 nozzles");
-            var nozzles = new List<NozzleSpec>();
+            var nozzles = new List<NozzleData>();
             int k = 0;
             foreach (var nz in nozzlesEl.EnumerateArray())
             {
@@ -86,11 +86,11 @@ public static class LevelLoader
                 var (anchors, closed) = ReadPath(ctx, pathEl, where + ".path");
                 foreach (var a in anchors) ctx.Inside(cake, a, where + ".path", 0.35f);
                 int color = (int)ctx.Num(nz, "color", where, 0, 10, required: true, integer: true);
-                nozzles.Add(new NozzleSpec(anchors, closed, color));
+                nozzles.Add(new NozzleData(anchors, closed, color));
                 k++;
             }
             if (nozzles.Count is < 1 or > 3) ctx.Fail("nozzles", $"a level needs 1 to 3 nozzles, found {nozzles.Count}");
-            return new LevelSpec(file, name, cake, paste, nozzles);
+            return new LevelData(file, name, cake, paste, nozzles);
         }
     }
 
@@ -100,7 +100,7 @@ public static class LevelLoader
         return i > 0 ? s[..i] : s;
     }
 
-    private static CakeSpec ReadCake(Ctx ctx, JsonElement el)
+    private static CakeData ReadCake(Ctx ctx, JsonElement el)
     {
         string shape = ctx.Str(el, "shape", "cake", required: true);
         var s = shape switch
@@ -114,7 +114,7 @@ public static class LevelLoader
         float radius = ctx.Num(el, "radius", "cake", 2.5f, 5f, required: true);
         var color = ctx.Colour(el, "color", "cake", new Color(1, 0.95f, 0.9f));
         var board = ctx.Colour(el, "board", "cake", new Color(0.97f, 0.76f, 0.81f));
-        return new CakeSpec(s, tiers, radius, color, board);
+        return new CakeData(s, tiers, radius, color, board);
     }
 
     private static (List<Vector2>, bool) ReadPath(Ctx ctx, JsonElement el, string where)
@@ -205,7 +205,7 @@ public static class LevelLoader
             return Color.Rgb((rgb >> 16) & 255, (rgb >> 8) & 255, rgb & 255);
         }
 
-        public void Inside(CakeSpec cake, Vector2 p, string where, float margin)
+        public void Inside(CakeData cake, Vector2 p, string where, float margin)
         {
             float r = cake.Radius - margin;
             bool ok = cake.Shape switch

@@ -10,21 +10,21 @@ public static class ReferenceArt
 {
     public readonly record struct Item(Mesh Mesh, Matrix4x4 World, Color Colour);
 
-    public static List<Item> FinishedCake(LevelSpec spec)
+    public static List<Item> FinishedCake(LevelData data)
     {
         var items = new List<Item>
         {
-            new(Art.Stand(spec.Cake), Matrix4x4.Identity, spec.Cake.Board),
-            new(Art.Cake(spec.Cake), Matrix4x4.Identity, spec.Cake.Color),
-            new(Art.Beads(spec.Cake), Matrix4x4.Identity, Color.Rgb(255, 252, 250)),
+            new(Art.Stand(data.Cake), Matrix4x4.Identity, data.Cake.Board),
+            new(Art.Cake(data.Cake), Matrix4x4.Identity, data.Cake.Color),
+            new(Art.Beads(data.Cake), Matrix4x4.Identity, Color.Rgb(255, 252, 250)),
         };
         // The finished band of each nozzle, made by the icing path mesh exactly as at the end of the level.
         var scene = new Scene();
-        for (int n = 0; n < spec.Nozzles.Count; n++)
+        for (int n = 0; n < data.Nozzles.Count; n++)
         {
             var o = scene.CreateObject("decoration");
             var path = o.AddComponent<PathCreator>();
-            path.Bezier = BezierPath.Through(spec.Nozzles[n].Anchors.Select(a => new Vector3(a.X, Art.TopY + 0.19f, a.Y)).ToList(), spec.Nozzles[n].Closed);
+            path.Bezier = BezierPath.Through(data.Nozzles[n].Anchors.Select(a => new Vector3(a.X, Art.TopY + 0.19f, a.Y)).ToList(), data.Nozzles[n].Closed);
             path.Spacing = 0.2f;
             o.AddComponent<MeshFilter>();
             o.AddComponent<MeshRenderer>();
@@ -33,7 +33,7 @@ public static class ReferenceArt
             road.thickness = 0.17f;
             road.meshHolder = o;
             road.Start();
-            items.Add(new Item(road.BuiltMesh!, Matrix4x4.Identity, Art.CreamColour(spec.Nozzles[n].ExpectedColor)));
+            items.Add(new Item(road.BuiltMesh!, Matrix4x4.Identity, Art.CreamColour(data.Nozzles[n].ExpectedColor)));
         }
         return items;
     }
