@@ -176,13 +176,11 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
             var m = Mouse.GetState();
             var pos = new System.Numerics.Vector2(m.X, h - m.Y);
             bool down = m.LeftButton == ButtonState.Pressed;
-            bool wasDown = _input.MouseHeld[0];
             _input.PointerPosition = pos;
             _input.MouseHeld[0] = down;
             var t = _mouseFinger.Next(down, pos);
             _input.MouseDown[0] = t?.Phase == E.TouchPhase.Began;
             _input.MouseUp[0] = t?.Phase == E.TouchPhase.Ended;
-            _ = wasDown;
             if (t != null) _input.Touches.Add(t.Value);
             if (TouchPanel.GetCapabilities().IsConnected)
             {

@@ -56,7 +56,6 @@ public sealed class UIRect : Component
 
     protected override void OnCloned() { AnchorApplied = false; }
 
-    public Vector2 Width_Height => EffectiveSize;
     public float Width => EffectiveSize.X;
     public float Height => EffectiveSize.Y;
 

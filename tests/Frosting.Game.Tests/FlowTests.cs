@@ -157,7 +157,8 @@ public class FlowTests
         Assert.True(g.Host.RunUntil(() => g.UI.resetbtn.ActiveSelf, 2f));
         var old = g.LM.selectedLevel;
         g.Click("restart");
-        Assert.False(g.Input.cameradone || g.UI.moveactive == false);
+        Assert.False(g.Input.cameradone);
+        Assert.True(g.UI.moveactive);
         Assert.Equal(0, g.LM.levelIndex);
         Assert.NotSame(old, g.LM.selectedLevel);
         Assert.Equal(15, g.LM.selectedLevel.Transform.Position.X, 3);

@@ -16,7 +16,6 @@ public sealed class Autoplay
     private bool _wasDown;
     private Vector2 _pointer = new(640, 360);
     private int _wait;
-    private int _levelsStarted;
     private PlayerController? _colourChosenFor;
     private bool _visitedShop = true;
     private int _shopActions;
@@ -161,7 +160,6 @@ public sealed class Autoplay
                     TapObject(s, "shop button", 20);
                     return;
                 }
-                _levelsStarted++;
                 Tap(new Vector2(s.Screen.Width * 0.5f, s.Screen.Height * 0.42f), 30);
             }
             else _wait = 10;

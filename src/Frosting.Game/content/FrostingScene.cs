@@ -108,7 +108,6 @@ public static class FrostingScene
         var coinText = ui.Label("coin count", coinPill, new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(110, 44), "0", 30);
         canvas.AddComponent<CoinCounterLabel>().label = coinText;
         var levelText = ui.Label("level name", canvas, new Vector2(0, 1), new Vector2(160, -94), new Vector2(300, 32), "", 22, align: TextAlign.Left);
-        levelText.Transform.LocalPosition += new Vector3(0, 0, 0);
         var ll = canvas.AddComponent<LevelLabel>();
         ll.label = levelText;
         ll.names = levels.Select(l => l.Name).ToList();
