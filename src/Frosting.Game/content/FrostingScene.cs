@@ -42,6 +42,8 @@ public static class FrostingScene
         var gmObj = scene.CreateObject("GameManager");
         var gm = gmObj.AddComponent<GameManager>();
         var input = gmObj.AddComponent<InputHandler>();
+        // The swipe detector keeps its readings for whoever wants them; nothing in the game reads them yet.
+        gmObj.AddComponent<touchmovement>();
 
         var mainCamObj = scene.CreateObject("Main Camera");
         mainCamObj.Tag = "MainCamera";
@@ -125,6 +127,8 @@ public static class FrostingScene
             "Drag over the dotted stencil to pipe the cream", 24, Color.Rgb(120, 80, 96)).Object;
         var marker2 = ui.Rect("marker2", canvas, new Vector2(0.5f, 0.5f), new Vector2(250, -150), new Vector2(90, 90));
         ui.Image(marker2, Color.White, 0, Sprites.Hand, raycast: false);
+        // Holding space swaps the pointing hand for a heart.
+        marker2.AddComponent<imagescript>().m_Sprite = scene.Assets.Load<Sprite>(Sprites.Heart);
         var marker3 = ui.Rect("marker3", canvas, new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(320, 48));
         ui.Image(marker3, Color.Rgb(255, 206, 84), 24, raycast: false);
         ui.Label("marker3 text", marker3, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 48), "Special order!", 26, Color.White);
@@ -449,6 +453,10 @@ public static class FrostingScene
             Renderer(h, Art.Heart(), Mat("heart", Color.White, 0.5f));
         }
         hearts.SetActive(false);
+        // A spawner ready to send a heart from the customer's head; no control uses it yet.
+        var spawner = customer.AddComponent<spawning>();
+        spawner.ball = hearts.Transform.GetChild(0);
+        spawner.go = head;
         var cc = customer.AddComponent<CustomerCharacter>();
         cc.animator = animator;
         cc.level = level;
