@@ -54,7 +54,10 @@ public class RealInputTests
             while (!WindowShown(display) && DateTime.UtcNow < until) Thread.Sleep(300);
             Assert.True(WindowShown(display), "the game window did not appear");
             Thread.Sleep(1500);
-            Xdo(display, "mousemove", "640", "300", "click", "1");
+            // A press that lasts a few frames, as a finger or a mouse button does.
+            Xdo(display, "mousemove", "640", "300", "mousedown", "1");
+            Thread.Sleep(120);
+            Xdo(display, "mouseup", "1");
             Thread.Sleep(3000); // the camera glides in and the stencil slides on
             Xdo(display, "mousemove", "600", "330");
             Xdo(display, "mousedown", "1");
