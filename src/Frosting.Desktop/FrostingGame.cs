@@ -28,6 +28,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     private readonly E.InputFrame _input = new();
     private KeyboardState _lastKeys;
     private int _framesDrawn;
+    private bool _mouseWasDown;
     private int _msaa = int.TryParse(Environment.GetEnvironmentVariable("FROSTING_MSAA"), out var m) ? m : 4;
     private readonly System.Diagnostics.Stopwatch _sinceStart;
     private double _lastFlush;
@@ -65,8 +66,12 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         var driver = SdlVideo.CurrentDriver();
         if (driver is "offscreen" or "dummy")
             throw new StartupException($"no usable display (the video driver is \"{driver}\"); Frosting needs a graphical session");
+        SdlVideo.WatchClicks();
         base.Initialize();
     }
+
+    private int _pressesSeen;
+    private bool _heldForShortClick;
 
     protected override void LoadContent()
     {
@@ -176,6 +181,13 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
             var m = Mouse.GetState();
             var pos = new System.Numerics.Vector2(m.X, h - m.Y);
             bool down = m.LeftButton == ButtonState.Pressed;
+            // A press and release that both fell between two frames: hold it for this frame, release on the next.
+            int presses = SdlVideo.LeftPresses;
+            bool pressedSince = presses != _pressesSeen;
+            _pressesSeen = presses;
+            if (_heldForShortClick) _heldForShortClick = false;
+            else if (!down && pressedSince && !_mouseWasDown) { down = true; _heldForShortClick = true; }
+            _mouseWasDown = down;
             _input.PointerPosition = pos;
             _input.MouseHeld[0] = down;
             var t = _mouseFinger.Next(down, pos);
@@ -310,6 +322,34 @@ internal static class SdlVideo
 {
     [DllImport("SDL2", EntryPoint = "SDL_GetCurrentVideoDriver")]
     private static extern IntPtr GetCurrentVideoDriver();
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
+
+    [DllImport("SDL2", EntryPoint = "SDL_AddEventWatch")]
+    private static extern void AddEventWatch(EventFilter filter, IntPtr userdata);
+
+    private static EventFilter? _watch; // kept alive for as long as SDL may call it
+    private const uint MouseButtonDown = 0x401;
+
+    /// <summary>Counts left-button presses as SDL sees them, so a tap shorter than a frame (a touchpad's tap to click,
+    /// a tool's click) is not lost between two polls of the mouse state.</summary>
+    public static int LeftPresses;
+
+    public static bool WatchClicks()
+    {
+        try
+        {
+            _watch = (_, e) =>
+            {
+                if ((uint)Marshal.ReadInt32(e) == MouseButtonDown && Marshal.ReadByte(e, 16) == 1) LeftPresses++;
+                return 1;
+            };
+            AddEventWatch(_watch, IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
 
     static SdlVideo()
     {
