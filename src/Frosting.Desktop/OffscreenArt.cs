@@ -36,9 +36,7 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
         _fx.EnableDefaultLighting();
         _fx.AmbientLightColor = new Vector3(0.45f, 0.42f, 0.44f);
         _fx.PreferPerPixelLighting = false;
-        // Left-handed world seen through a right-handed camera: mirror z once, in the view.
-        var look = N.Matrix4x4.CreateLookAt(eye * new N.Vector3(1, 1, -1), target * new N.Vector3(1, 1, -1), N.Vector3.UnitY);
-        _fx.View = Matrix.CreateScale(1, 1, -1) * SceneRenderer.ToXna(look);
+        _fx.View = SceneRenderer.ViewOf(LookFrom(eye, target));
         _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(fov), 1, 0.5f, 200);
         foreach (var (mesh, world, colour) in items)
         {
@@ -71,6 +69,16 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
         var result = new Texture2D(gd, size, size);
         result.SetData(data);
         return result;
+    }
+
+    /// <summary>A camera's world placement in the engine's left-handed world: at <paramref name="eye"/>, its +z toward
+    /// <paramref name="target"/>, y up.</summary>
+    private static N.Matrix4x4 LookFrom(N.Vector3 eye, N.Vector3 target)
+    {
+        var forward = N.Vector3.Normalize(target - eye);
+        var right = N.Vector3.Normalize(N.Vector3.Cross(N.Vector3.UnitY, forward));
+        var up = N.Vector3.Cross(forward, right);
+        return new N.Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, eye.X, eye.Y, eye.Z, 1);
     }
 
     public Texture2D LevelPicture(LevelData level)
