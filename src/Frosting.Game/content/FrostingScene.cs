@@ -122,6 +122,7 @@ public static class FrostingScene
 
         var tapText = ui.Label("tap to play", canvas, new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(900, 70), "Tap to start decorating!", 46, Color.Rgb(214, 86, 124));
         tapText.Outline = Color.White;
+        tapText.Object.AddComponent<Breathe>();
 
         var marker1 = ui.Label("marker1", canvas, new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(900, 40),
             "Drag over the dotted stencil to pipe the cream", 24, Color.Rgb(120, 80, 96)).Object;
