@@ -59,6 +59,18 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Frosting";
+        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+    }
+
+    /// <summary>The back buffer follows the window when the player resizes it.</summary>
+    private void FollowWindowSize()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width < 1 || b.Height < 1 || _gdm.IsFullScreen) return;
+        if (_gdm.PreferredBackBufferWidth == b.Width && _gdm.PreferredBackBufferHeight == b.Height) return;
+        _gdm.PreferredBackBufferWidth = b.Width;
+        _gdm.PreferredBackBufferHeight = b.Height;
+        _gdm.ApplyChanges();
     }
 
     protected override void Initialize()
