@@ -104,6 +104,28 @@ public class WindowTests
     }
 
     [Fact]
+    public void Reset_progress_moves_the_old_store_aside_and_starts_fresh()
+    {
+        var dir = TempDir();
+        var db = Path.Combine(dir, "progress.db");
+        using (var store = Frosting.Engine.SqlitePreferenceStore.Open(db))
+        {
+            store.SetInt("TotalCoinsCount", 777);
+            store.SetInt("level", 4);
+        }
+        var r = GameProcess.Run(true, null, "--screenshot", Path.Combine(dir, "s.png"), "--frames", "5", "--data-dir", dir, "--reset-progress");
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var aside = Directory.GetFiles(dir, "progress.db.before-reset-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToList();
+        Assert.Single(aside);
+        using (var old = Frosting.Engine.SqlitePreferenceStore.Open(aside[0])) Assert.Equal(777, old.GetInt("TotalCoinsCount"));
+        using (var fresh = Frosting.Engine.SqlitePreferenceStore.Open(db))
+        {
+            Assert.False(fresh.HasKey("TotalCoinsCount"));
+            Assert.False(fresh.HasKey("level"));
+        }
+    }
+
+    [Fact]
     public void Without_a_display_it_says_so_in_one_line_and_fails()
     {
         var r = GameProcess.Run(false, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--data-dir", TempDir());
