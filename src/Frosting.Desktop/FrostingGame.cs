@@ -34,6 +34,8 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     private double _lastFlush;
     private Autoplay? _bot;
 
+    public const float DisplayStep = 1f / 60f;
+
     public int ExitCode { get; private set; }
     public double FirstFrameSeconds { get; private set; } = -1;
     public Action<FrostingGame>? AfterFrame;
@@ -93,6 +95,9 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         // Icons are painted on other cores while this thread builds the scene.
         var icons = Task.Run(CanvasRenderer.PaintIcons);
         _built = FrostingScene.Build(new E.Scene(_services), _levels);
+        // On a display the physics step matches the usual 60 Hz refresh, so the nozzle moves on every frame drawn
+        // instead of skipping one in six; headless runs keep 0.02 s.
+        Scene.Time.FixedDeltaTime = DisplayStep;
         Scene.Log.Write($"scene built in {Lap():0} ms");
         Scene.Vibration.Clock = () => Scene.Time.Now;
         Scene.Vibration.Requested += ms => Scene.Log.Write($"vibrate {ms} ms");
@@ -254,7 +259,9 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         if (_bot != null) _bot.Drive(_input, Scene);
         else ReadInput();
         Scene.Input.SetFrame(_input);
-        float dt = _options.Screenshot != null ? 1f / 60f : _clock.NextFrameDuration();
+        float dt = _options.Screenshot != null ? DisplayStep : _clock.NextFrameDuration();
+        // A vsynced frame that is a hair early or late counts as exactly one step, so steps don't bunch up.
+        if (MathF.Abs(dt - DisplayStep) < 0.003f) dt = DisplayStep;
         Scene.Step(dt);
         Sounds();
         if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1) { Scene.Log.Flush(); _lastFlush = _sinceStart.Elapsed.TotalSeconds; }
