@@ -203,7 +203,7 @@ public static class Art
     public static Mesh TableTop()
     {
         // A pastel checked tablecloth.
-        return new MeshKit().Checker(36, 3.2f, 0f, Color.Rgb(232, 204, 194), Color.Rgb(222, 174, 186)).ToMesh("table");
+        return new MeshKit().Checker(24, 3.2f, 0f, Color.Rgb(232, 204, 194), Color.Rgb(222, 174, 186)).ToMesh("table");
     }
 
     // ---- tools ---------------------------------------------------------------------------------------------------

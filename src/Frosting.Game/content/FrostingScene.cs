@@ -57,6 +57,8 @@ public static class FrostingScene
         sideCamObj.Transform.EulerAngles = new Vector3(20, 0, 0);
 
         var table = scene.CreateObject("table");
+        // Centred a little behind the cake: the resting camera sees further back than forward.
+        table.Transform.Position = new Vector3(0, 0, 8);
         Renderer(table, Art.TableTop(), Mat("table", Color.White, 0.1f));
         table.AddComponent<FollowCameraX>().cam = mainCamObj.Transform;
 
