@@ -290,7 +290,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Cell edge, in world units, within which piled-up deposits are drawn once.</summary>
-    public const float CellSize = 0.2f;
+    public const float CellSize = 0.25f;
 
     private void Grow(Batch b, int per, int[] tris, int needed)
     {
