@@ -129,3 +129,20 @@ public class TransformTests
         Assert.Throws<SceneContractException>(() => p.GetChild(2));
     }
 }
+
+public class LookRotationTests
+{
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 0, 0)]
+    [InlineData(0, -1, 0.2f)]
+    [InlineData(-3, 2, -5)]
+    public void Look_rotation_points_plus_z_along_the_direction(float x, float y, float z)
+    {
+        var d = Vector3.Normalize(new Vector3(x, y, z));
+        var q = Rotation.LookRotation(d, Vector3.UnitY);
+        Assert.True(Vector3.Distance(d, Vector3.Transform(Vector3.UnitZ, q)) < 1e-4f);
+        // Up stays as upright as it can: no roll.
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, q), Vector3.UnitY) >= -1e-4f);
+    }
+}

@@ -466,6 +466,7 @@ public static class FrostingScene
         cc.happyFace = happyFace;
         cc.plainFace = plainFace;
         cc.hearts = hearts;
+        cc.head = head.Transform;
         return root;
     }
 

@@ -58,6 +58,7 @@ public sealed class CustomerCharacter : Behaviour
     public SceneObject happyFace = null!;
     public SceneObject plainFace = null!;
     public SceneObject hearts = null!;
+    public Transform head = null!;
     private float _t;
     private float _react;
     private Vector3 _base;
@@ -86,6 +87,14 @@ public sealed class CustomerCharacter : Behaviour
         }
         Transform.LocalPosition = _base + new Vector3(0, 0.08f * MathF.Sin(_t * 2.2f) + hop, 0);
         Transform.LocalRotation = Rotation.Euler(0, 10 * MathF.Sin(_t * 0.9f) + (_reacted ? _react * 200 * MathF.Max(0, 1 - _react) : 0), 0);
+        // The customer keeps looking at the player: the face (the head's −z side) turns to the camera.
+        var cam = Scene.MainCamera;
+        if (cam != null)
+        {
+            var away = head.Position - cam.Transform.Position;
+            // Upright as the camera sees it, so the face reads the right way up from above too.
+            if (away.LengthSquared() > 1e-6f) head.Rotation = Rotation.LookRotation(away, cam.Transform.Up);
+        }
     }
 }
 
