@@ -29,26 +29,29 @@ public static class Art
     private static Mesh CreamMesh(string name, Func<MeshKit, MeshKit> build) =>
         build(new MeshKit()).Bake(Rotation.Euler(0, -90, 0)).ToMesh(name);
 
+    /// <summary>Cream is a shade deeper where it meets the cake, which gives piles of it some depth.</summary>
+    private static Color CreamRow(int row) => row == 0 ? new Color(0.84f, 0.82f, 0.84f) : Color.White;
+
     public static Mesh PlainCream() => CreamMesh("cream plain", k => k.Lathe(new[]
     {
         new Vector2(0.34f, 0f), new Vector2(0.24f, 0.17f), new Vector2(0.001f, 0.24f),
-    }, 6, Color.White, Matrix4x4.CreateScale(1.25f, 1, 1)));
+    }, 6, Color.White, Matrix4x4.CreateScale(1.25f, 1, 1), rowColour: CreamRow));
 
     public static Mesh StarCream() => CreamMesh("cream star", k =>
     {
         var prof = new List<Vector2> { new(0.36f, 0), new(0.16f, 0.24f), new(0.001f, 0.38f) };
-        return k.Lathe(prof, 6, Color.White);
+        return k.Lathe(prof, 6, Color.White, rowColour: CreamRow);
     });
 
     public static Mesh PearlCream() => CreamMesh("cream pearl", k => k.Lathe(new[]
     {
         new Vector2(0.2f, 0f), new Vector2(0.27f, 0.12f), new Vector2(0.16f, 0.3f), new Vector2(0.001f, 0.34f),
-    }, 5, Color.White));
+    }, 5, Color.White, rowColour: CreamRow));
 
     public static Mesh ShellCream() => CreamMesh("cream shell", k => k.Lathe(new[]
     {
         new Vector2(0.3f, 0f), new Vector2(0.24f, 0.16f), new Vector2(0.001f, 0.26f),
-    }, 5, Color.White, Matrix4x4.CreateScale(1.8f, 1, 0.85f)));
+    }, 5, Color.White, Matrix4x4.CreateScale(1.8f, 1, 0.85f), rowColour: CreamRow));
 
     public static Mesh RibbonCream() => CreamMesh("cream ribbon", k => k.Box(new Vector3(0.34f, 0.09f, 0.75f), Color.White, MeshKit.At(0, 0.05f, 0)));
 

@@ -49,7 +49,8 @@ public sealed class MeshKit
     private void Tri(int a, int b, int c) { _t.Add(a); _t.Add(b); _t.Add(c); }
 
     /// <summary>A surface of revolution about y through the (radius, height) profile, bottom to top.</summary>
-    public MeshKit Lathe(IReadOnlyList<Vector2> profile, int segments, Color color, Matrix4x4? place = null, bool capBottom = false, bool capTop = false)
+    public MeshKit Lathe(IReadOnlyList<Vector2> profile, int segments, Color color, Matrix4x4? place = null, bool capBottom = false, bool capTop = false,
+        Func<int, Color>? rowColour = null)
     {
         var m = place ?? Matrix4x4.Identity;
         int rows = profile.Count;
@@ -67,7 +68,7 @@ public sealed class MeshKit
                 float ca = MathF.Cos(a), sa = MathF.Sin(a);
                 var p = new Vector3(profile[i].X * ca, profile[i].Y, profile[i].X * sa);
                 var n = new Vector3(pn.X * ca, pn.Y, pn.X * sa);
-                Add(p, n, color, m, new Vector2((float)s / segments, (float)i / (rows - 1)));
+                Add(p, n, rowColour?.Invoke(i) ?? color, m, new Vector2((float)s / segments, (float)i / (rows - 1)));
             }
         }
         int w = segments + 1;
