@@ -40,13 +40,7 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
         _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(fov), 1, 0.5f, 200);
         foreach (var (mesh, world, colour) in items)
         {
-            var verts = new VertexPNC[mesh.Vertices.Length];
-            for (int i = 0; i < verts.Length; i++)
-            {
-                var p = mesh.Vertices[i]; var n = mesh.Normals[i];
-                var c = mesh.Colors != null ? mesh.Colors[i] : E.Color.White;
-                verts[i] = new VertexPNC { Position = new Vector3(p.X, p.Y, p.Z), Normal = new Vector3(n.X, n.Y, n.Z), Color = new Microsoft.Xna.Framework.Color(c.R, c.G, c.B) };
-            }
+            var verts = SceneRenderer.CpuVertices(mesh);
             _fx.World = SceneRenderer.ToXna(world);
             _fx.DiffuseColor = new Vector3(Math.Clamp(colour.R, 0, 1), Math.Clamp(colour.G, 0, 1), Math.Clamp(colour.B, 0, 1));
             _fx.EmissiveColor = new Vector3(0.06f);

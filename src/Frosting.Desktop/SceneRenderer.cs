@@ -117,7 +117,7 @@ public sealed class SceneRenderer : IDisposable
         return g;
     }
 
-    private static VertexPNC[] CpuVertices(E.Mesh mesh)
+    public static VertexPNC[] CpuVertices(E.Mesh mesh)
     {
         var v = new VertexPNC[mesh.Vertices.Length];
         for (int i = 0; i < v.Length; i++)
