@@ -180,12 +180,13 @@ public sealed class SceneRenderer : IDisposable
         foreach (var (key, batch) in _batches)
             if (batch.Items.Count > 0) DrawBatch(key.Item1, key.Item2, batch);
         // Forget batches nobody used this frame, so old materials are let go.
-        foreach (var k in _batches.Where(kv => kv.Value.Items.Count == 0).Select(kv => kv.Key).ToList())
-        {
-            _batches[k].VB?.Dispose();
-            _batches[k].IB?.Dispose();
-            _batches.Remove(k);
-        }
+        foreach (var (k, b) in _batches)
+            if (b.Items.Count == 0)
+            {
+                b.VB?.Dispose();
+                b.IB?.Dispose();
+                _batches.Remove(k);
+            }
     }
 
     private void DrawOne(E.MeshRenderer r)

@@ -158,34 +158,34 @@ public static class Art
         return pts;
     }
 
+    /// <summary>Each tier's half-width and height range, bottom tier first; the top tier's top is at <see cref="TopY"/>.</summary>
+    private static IEnumerable<(float Radius, float Bottom, float Height)> Tiers(CakeData cake)
+    {
+        float h = TierHeight(cake.Tiers);
+        float baseY = TopY - h * cake.Tiers;
+        for (int t = 0; t < cake.Tiers; t++)
+            yield return (cake.Radius + TierStep * (cake.Tiers - 1 - t), baseY + h * t, h);
+    }
+
     /// <summary>All tiers of a cake in one mesh, top surface at <see cref="TopY"/>.</summary>
     public static Mesh Cake(CakeData cake)
     {
         var k = new MeshKit();
-        float h = TierHeight(cake.Tiers);
-        float baseY = TopY - h * cake.Tiers;
-        for (int t = 0; t < cake.Tiers; t++)
-        {
-            float r = cake.Radius + TierStep * (cake.Tiers - 1 - t);
-            float y0 = baseY + h * t;
+        foreach (var (r, y0, h) in Tiers(cake))
             k.Extrude(TierOutline(cake.Shape, r), y0, y0 + h, 0.18f, Color.White);
-        }
         return k.ToMesh("cake");
     }
 
-    /// <summary>Frosting beads around each tier's top and bottom edge.</summary>
+    /// <summary>Frosting beads around the foot of each tier.</summary>
     public static Mesh Beads(CakeData cake)
     {
         var k = new MeshKit();
-        float h = TierHeight(cake.Tiers);
-        float baseY = TopY - h * cake.Tiers;
-        for (int t = 0; t < cake.Tiers; t++)
+        foreach (var (r, y0, _) in Tiers(cake))
         {
-            float r = cake.Radius + TierStep * (cake.Tiers - 1 - t);
             var outline = TierOutline(cake.Shape, r - 0.05f, 48);
             var path = new VertexPath(BezierPath.Through(outline.Select(p => new Vector3(p.X, 0, p.Y)).ToList(), true), 0.42f);
             foreach (var p in path.Points)
-                k.Sphere(0.13f, 3, 6, Color.White, MeshKit.At(p.X, baseY + h * t + 0.06f, p.Z));
+                k.Sphere(0.13f, 3, 6, Color.White, MeshKit.At(p.X, y0 + 0.06f, p.Z));
         }
         return k.ToMesh("beads");
     }

@@ -106,10 +106,7 @@ public static class FrostingScene
         var finishIcon = ui.Rect("finish icon", barBack, new Vector2(0.5f, 0.5f), new Vector2(292, 0), new Vector2(58, 58));
         ui.Image(finishIcon, Color.White, 0, Sprites.CakeIcon, raycast: false);
 
-        var coinPill = ui.Rect("coins", canvas, new Vector2(0, 1), new Vector2(100, -42), new Vector2(170, 52));
-        ui.Image(coinPill, Color.Rgb(255, 255, 255, 0.92f), 26, raycast: false);
-        ui.Image(ui.Rect("coin icon", coinPill, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(44, 44)), Color.White, 0, Sprites.Coin, raycast: false);
-        var coinText = ui.Label("coin count", coinPill, new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(110, 44), "0", 30);
+        var (_, coinText) = ui.CoinPill("coins", canvas, new Vector2(0, 1), new Vector2(100, -42), Color.Rgb(255, 255, 255, 0.92f));
         canvas.AddComponent<CoinCounterLabel>().label = coinText;
         var levelText = ui.Label("level name", canvas, new Vector2(0, 1), new Vector2(160, -94), new Vector2(300, 32), "", 22, align: TextAlign.Left);
         var ll = canvas.AddComponent<LevelLabel>();
@@ -214,10 +211,7 @@ public static class FrostingScene
         confetti.SetActive(false);
 
         // Level complete.
-        var lcp = ui.Stretch("level complete", canvas);
-        ui.Image(lcp, UiKit.Dim);
-        var card = ui.Rect("card", lcp, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 470));
-        ui.Image(card, UiKit.PanelColour, 40);
+        var (lcp, card) = ui.Modal("level complete", canvas, new Vector2(560, 470));
         ui.Label("title", card, new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(520, 64), "Cake complete!", 48, UiKit.AccentDark);
         var reward = ui.Rect("reward", card, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(176, 176));
         var rewardImg = ui.Image(reward, Color.White, 0, Sprites.Gift);
@@ -472,15 +466,9 @@ public static class FrostingScene
 
     private static SceneObject BuildShop(Scene scene, UiKit ui, SceneObject canvas, UIManager uim)
     {
-        var panel = ui.Stretch("ShopPanel", canvas);
-        ui.Image(panel, UiKit.Dim);
-        var card = ui.Rect("card", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 600));
-        ui.Image(card, UiKit.PanelColour, 40);
+        var (panel, card) = ui.Modal("ShopPanel", canvas, new Vector2(840, 600));
         ui.Label("title", card, new Vector2(0.5f, 0.5f), new Vector2(-150, 250), new Vector2(400, 60), "Nozzle Shop", 44, UiKit.AccentDark);
-        var coinPill = ui.Rect("shop coins", card, new Vector2(0.5f, 0.5f), new Vector2(230, 250), new Vector2(170, 52));
-        ui.Image(coinPill, Color.Rgb(255, 240, 200), 26, raycast: false);
-        ui.Image(ui.Rect("coin icon", coinPill, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(44, 44)), Color.White, 0, Sprites.Coin, raycast: false);
-        var coinLabel = ui.Label("coinLabel", coinPill, new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(110, 44), "0", 30);
+        var (_, coinLabel) = ui.CoinPill("shop coins", card, new Vector2(0.5f, 0.5f), new Vector2(230, 250), Color.Rgb(255, 240, 200), labelName: "coinLabel");
         ui.Button("close", card, new Vector2(0.5f, 0.5f), new Vector2(386, 266), new Vector2(60, 60), UiKit.Accent, icon: Sprites.Close,
             target: uim, method: nameof(UIManager.hideShopPanel));
 
@@ -545,18 +533,12 @@ public static class FrostingScene
 
     private static SceneObject BuildRewardPanel(Scene scene, UiKit ui, SceneObject canvas, UIManager uim)
     {
-        var panel = ui.Stretch("RewardPanel", canvas);
-        ui.Image(panel, UiKit.Dim);
-        var card = ui.Rect("card", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 660));
-        ui.Image(card, UiKit.PanelColour, 40);
+        var (panel, card) = ui.Modal("RewardPanel", canvas, new Vector2(780, 660));
         ui.Label("title", card, new Vector2(0.5f, 0.5f), new Vector2(-170, 290), new Vector2(400, 56), "Key Prizes", 42, UiKit.AccentDark);
         ui.Label("top prize", card, new Vector2(0.5f, 0.5f), new Vector2(-290, 226), new Vector2(160, 30), "Top prize", 20);
         var lblReward = ui.Label("lblReward", card, new Vector2(0.5f, 0.5f), new Vector2(-290, 196), new Vector2(160, 36), "18", 32, Color.Rgb(230, 160, 40));
-        var pill = ui.Rect("reward coins", card, new Vector2(0.5f, 0.5f), new Vector2(210, 290), new Vector2(170, 52));
-        ui.Image(pill, Color.Rgb(255, 240, 200), 26, raycast: false);
-        var coinImage = ui.Rect("CoinImage", pill, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(44, 44));
-        ui.Image(coinImage, Color.White, 0, Sprites.Coin, raycast: false);
-        var counter = ui.Label("coinCounterText", pill, new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(110, 44), "0", 30);
+        var (coinImage, counter) = ui.CoinPill("reward coins", card, new Vector2(0.5f, 0.5f), new Vector2(210, 290), Color.Rgb(255, 240, 200),
+            iconName: "CoinImage", labelName: "coinCounterText");
         ui.Button("close", card, new Vector2(0.5f, 0.5f), new Vector2(356, 296), new Vector2(60, 60), UiKit.Accent, icon: Sprites.Close,
             target: uim, method: nameof(UIManager.hideRewardPanel));
 

@@ -80,6 +80,28 @@ public sealed class UiKit(Scene scene)
         return o;
     }
 
+    /// <summary>A rounded pill with a coin icon and a number: the coin totals on the main screen, shop and key panel.</summary>
+    public (SceneObject Icon, UIText Label) CoinPill(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Color colour,
+        string iconName = "coin icon", string labelName = "coin count")
+    {
+        var pill = Rect(name, parent, anchor, offset, new Vector2(170, 52));
+        Image(pill, colour, 26, raycast: false);
+        var icon = Rect(iconName, pill, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(44, 44));
+        Image(icon, Color.White, 0, Sprites.Coin, raycast: false);
+        var label = Label(labelName, pill, new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(110, 44), "0", 30);
+        return (icon, label);
+    }
+
+    /// <summary>A full-screen dimmed panel (which also keeps taps from the game behind it) with a centred card.</summary>
+    public (SceneObject Panel, SceneObject Card) Modal(string name, SceneObject canvas, Vector2 cardSize)
+    {
+        var panel = Stretch(name, canvas);
+        Image(panel, Dim);
+        var card = Rect("card", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
+        Image(card, PanelColour, 40);
+        return (panel, card);
+    }
+
     public void Bind(SceneObject button, Component target, string method, bool passButton = false) =>
         button.RequireComponent<UIButton>().Bind(target, method, passButton);
 }
