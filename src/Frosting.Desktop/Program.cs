@@ -1,5 +1,8 @@
 using Frosting.Engine;
-using Frosting.Game.Content;
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 
 namespace Frosting.Desktop;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Content;
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using Frosting.Game.Flow;
 
 namespace Frosting.Game.Tests;

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Content;
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using Frosting.Game.Flow;
 using Frosting.Game.Rewards;
 using Frosting.Game.Shop;

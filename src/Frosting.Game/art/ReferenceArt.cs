@@ -1,8 +1,12 @@
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Decoration;
 
-namespace Frosting.Game.Content;
+namespace Frosting.Game.Artwork;
 
 /// <summary>What a finished cake looks like: the level's own cake and its decorations in the expected colours, built
 /// by the same code the level uses, so the reference picture cannot disagree with the level.</summary>

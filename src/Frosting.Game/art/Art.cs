@@ -1,8 +1,12 @@
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Decoration;
 
-namespace Frosting.Game.Content;
+namespace Frosting.Game.Artwork;
 
 /// <summary>The game's 3D art, made by code: cakes, cream, nozzle balls, spatula, stencils, the customer.</summary>
 public static class Art

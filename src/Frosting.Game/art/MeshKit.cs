@@ -1,7 +1,11 @@
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using System.Numerics;
 using Frosting.Engine;
 
-namespace Frosting.Game.Content;
+namespace Frosting.Game.Artwork;
 
 /// <summary>Builds meshes from parts, each part with its own colour (kept per vertex) and placement.</summary>
 public sealed class MeshKit

@@ -1,7 +1,11 @@
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using System.Numerics;
 using Frosting.Engine;
 
-namespace Frosting.Game.Content;
+namespace Frosting.Game.Composition;
 
 /// <summary>Small helpers for laying out the canvas in code.</summary>
 public sealed class UiKit(Scene scene)

@@ -1,3 +1,7 @@
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Decoration;
@@ -7,7 +11,7 @@ using Frosting.Game.Presentation;
 using Frosting.Game.Rewards;
 using Frosting.Game.Shop;
 
-namespace Frosting.Game.Content;
+namespace Frosting.Game.Composition;
 
 /// <summary>Builds the game's one scene in code: level templates from the level files, nozzle models, cameras,
 /// the canvas with every panel, and the objects the behaviours find by name.</summary>

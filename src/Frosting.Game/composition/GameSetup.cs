@@ -1,6 +1,10 @@
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using Frosting.Engine;
 
-namespace Frosting.Game.Content;
+namespace Frosting.Game.Composition;
 
 /// <summary>Creates the game: reads the levels, builds the scene. Used by the desktop, the tests and the tools.</summary>
 public static class GameSetup

@@ -1,9 +1,13 @@
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Frosting.Engine;
 
-namespace Frosting.Game.Content;
+namespace Frosting.Game.Levels;
 
 public enum CakeShape { Round, Square, Heart }
 

@@ -1,6 +1,10 @@
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using Frosting.Engine;
 
-namespace Frosting.Game.Content;
+namespace Frosting.Game.Artwork;
 
 /// <summary>Every picture the canvas uses, by name. The desktop paints them at start-up; the level pictures and
 /// shop icons are rendered from the 3D scene itself.</summary>

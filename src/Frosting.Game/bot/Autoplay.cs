@@ -1,10 +1,14 @@
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Flow;
 using Frosting.Game.Piping;
 using Frosting.Game.Rewards;
 
-namespace Frosting.Game.Content;
+namespace Frosting.Game.Bot;
 
 /// <summary>A bot that plays as a person would: it only produces pointer input (taps on buttons it finds on the
 /// canvas, drags over the cake), frame by frame. It reads the scene to decide, never calls the game's handlers.</summary>

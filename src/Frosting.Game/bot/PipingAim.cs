@@ -1,7 +1,11 @@
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using System.Numerics;
 using Frosting.Engine;
 
-namespace Frosting.Game.Content;
+namespace Frosting.Game.Bot;
 
 /// <summary>Where to put the pointer so the nozzle lands on a world point: the inverse of the nozzle's mapping
 /// (the point 34 units in front of the camera under the pointer, moved 1.5 units along +z).</summary>

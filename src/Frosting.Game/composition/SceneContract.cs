@@ -1,10 +1,14 @@
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using Frosting.Engine;
 using Frosting.Game.Decoration;
 using Frosting.Game.Flow;
 using Frosting.Game.Piping;
 using Frosting.Game.Presentation;
 
-namespace Frosting.Game.Content;
+namespace Frosting.Game.Composition;
 
 /// <summary>Checks, once the scene is built, everything the behaviours find by name, tag and child order, so a broken
 /// scene fails at start-up with what is missing rather than with a null reference in the middle of a level.</summary>
