@@ -266,6 +266,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         // A vsynced frame that is a hair early or late counts as exactly one step, so steps don't bunch up.
         if (MathF.Abs(dt - DisplayStep) < 0.003f) dt = DisplayStep;
         Scene.Step(dt);
+        Scene.Cues.Dispatch();
         Sounds();
         if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1) { Scene.Log.Flush(); _lastFlush = _sinceStart.Elapsed.TotalSeconds; }
         base.Update(gameTime);

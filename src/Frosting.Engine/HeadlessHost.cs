@@ -77,6 +77,7 @@ public sealed class HeadlessHost
         }
         Scene.Input.SetFrame(_frame);
         Scene.Step(FrameTime);
+        Scene.Cues.Dispatch();
     }
 
     public void Frames(int count)

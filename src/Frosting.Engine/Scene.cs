@@ -69,6 +69,8 @@ public sealed class Scene
     public RandomSource Random { get; }
     public Vibration Vibration { get; }
     public Assets Assets { get; }
+    /// <summary>Moments raised by behaviours for sounds, rumble and tests; the host delivers them once a frame.</summary>
+    public CueChannel Cues { get; } = new();
 
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int LiveObjectCount => _liveObjects;
