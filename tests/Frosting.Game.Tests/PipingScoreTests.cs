@@ -1,0 +1,82 @@
+using System.Numerics;
+using Frosting.Game.Piping;
+
+namespace Frosting.Game.Tests;
+
+public class PipingScoreTests
+{
+    /// <summary>A ring of radius 3 sampled every 0.1 units, like a guide on the cake top.</summary>
+    private static Vector2[] Ring(float r = 3, float step = 0.1f)
+    {
+        int n = (int)MathF.Ceiling(MathF.Tau * r / step);
+        return Enumerable.Range(0, n).Select(i => new Vector2(r * MathF.Cos(i * MathF.Tau / n), r * MathF.Sin(i * MathF.Tau / n))).ToArray();
+    }
+
+    [Fact]
+    public void A_careful_trace_covers_the_guide_neatly()
+    {
+        var m = new StrokeMeter(Ring());
+        foreach (var p in Ring(3.1f, 0.2f)) m.Lay(p);
+        Assert.Equal(1f, m.Coverage, 3);
+        Assert.Equal(1f, m.Neatness, 3);
+    }
+
+    [Fact]
+    public void A_scribble_that_also_covers_the_guide_loses_on_neatness()
+    {
+        var rng = new Random(3);
+        var m = new StrokeMeter(Ring());
+        foreach (var p in Ring(3f, 0.2f)) m.Lay(p);
+        for (int i = 0; i < 600; i++) m.Lay(new Vector2((float)rng.NextDouble() * 8 - 4, (float)rng.NextDouble() * 8 - 4));
+        Assert.Equal(1f, m.Coverage, 3);
+        Assert.InRange(m.Neatness, 0.1f, 0.5f);
+        Assert.True(PipingScore.Match(m.Coverage, m.Neatness) < PipingScore.TwoStars);
+    }
+
+    [Fact]
+    public void Half_a_trace_covers_half_the_guide_and_cream_far_away_covers_nothing()
+    {
+        var guide = Ring();
+        var m = new StrokeMeter(guide);
+        foreach (var p in guide.Where(p => p.Y > 0.001f)) m.Lay(p);
+        Assert.InRange(m.Coverage, 0.45f, 0.6f);
+        var far = new StrokeMeter(guide);
+        far.Lay(new Vector2(0, 0));
+        far.Lay(new Vector2(float.NaN, 1));
+        Assert.Equal(0f, far.Coverage);
+        Assert.Equal(0f, far.Neatness);
+        Assert.Equal(1, far.Laid);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 1.0f, true, 3)]
+    [InlineData(0.9f, 0.95f, true, 3)]
+    [InlineData(0.9f, 0.8f, true, 2)]
+    [InlineData(1.0f, 0.3f, true, 1)]
+    [InlineData(1.0f, 1.0f, false, 2)]
+    [InlineData(0.9f, 0.8f, false, 1)]
+    [InlineData(0.2f, 0.2f, false, 1)]
+    public void Stars_follow_the_match_and_a_wrong_colour_costs_one(float coverage, float neatness, bool rightColour, int stars)
+    {
+        Assert.Equal(stars, PipingScore.Stars(new[] { new NozzleResult(coverage, neatness, 10, rightColour) }));
+    }
+
+    [Fact]
+    public void Longer_guides_weigh_more_and_each_wrong_colour_costs_a_star()
+    {
+        var results = new[] { new NozzleResult(1, 1, 30, true), new NozzleResult(0.2f, 0.5f, 10, true) };
+        Assert.Equal(0.775f, PipingScore.CakeMatch(results), 3);
+        var wrong = new[] { new NozzleResult(1, 1, 10, false), new NozzleResult(1, 1, 10, false), new NozzleResult(1, 1, 10, true) };
+        Assert.Equal(1, PipingScore.Stars(wrong));
+        Assert.Equal(0, PipingScore.CakeMatch(Array.Empty<NozzleResult>()));
+        Assert.Equal(78, PipingScore.Percent(0.775f));
+    }
+
+    [Fact]
+    public void A_meter_needs_a_guide_and_a_real_reach()
+    {
+        Assert.Throws<ArgumentException>(() => new StrokeMeter(Array.Empty<Vector2>()));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new StrokeMeter(Ring(), float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new StrokeMeter(Ring(), 0));
+    }
+}
