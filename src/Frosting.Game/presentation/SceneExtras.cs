@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Cues;
 using Frosting.Game.Flow;
 using Frosting.Game.Rewards;
 
@@ -35,7 +36,7 @@ public sealed class LevelLabel : Behaviour
 public sealed class PanelCloser : Behaviour
 {
     public SceneObject target = null!;
-    public void Close() => target.SetActive(false);
+    public void Close() => Panels.Set(target, false);
 }
 
 /// <summary>Shows its targets only while a level is being played (between the tap and the level's end).</summary>
