@@ -18,11 +18,7 @@ public sealed class SoundBank : IDisposable
     {
         try
         {
-            _fx[Sound.Tap] = Make(0.06f, t => Tone(t, 880, 0.06f) * 0.5f);
-            _fx[Sound.Cream] = Make(0.09f, t => Noise(t) * 0.18f * Env(t, 0.09f) + Tone(t, 180, 0.09f) * 0.15f);
-            _fx[Sound.Coin] = Make(0.22f, t => (Tone(t, 1320, 0.22f) + Tone(t, t < 0.07f ? 990 : 1760, 0.22f)) * 0.3f);
-            _fx[Sound.Confetti] = Make(0.5f, t => Noise(t) * 0.25f * Env(t, 0.5f) + Tone(t, 520 + 600 * t, 0.5f) * 0.2f);
-            _fx[Sound.Purchase] = Make(0.45f, t => Tone(t, t < 0.15f ? 660 : t < 0.3f ? 880 : 1175, 0.45f) * 0.35f);
+            foreach (var sound in Enum.GetValues<Sound>()) _fx[sound] = Synthesize(sound);
             Available = true;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
@@ -31,6 +27,17 @@ public sealed class SoundBank : IDisposable
             Available = false;
         }
     }
+
+    /// <summary>One recipe per sound of the game; a sound without one stops the game at start-up, not silently.</summary>
+    private static SoundEffect Synthesize(Sound sound) => sound switch
+    {
+        Sound.Tap => Make(0.06f, t => Tone(t, 880, 0.06f) * 0.5f),
+        Sound.Cream => Make(0.09f, t => Noise(t) * 0.18f * Env(t, 0.09f) + Tone(t, 180, 0.09f) * 0.15f),
+        Sound.Coin => Make(0.22f, t => (Tone(t, 1320, 0.22f) + Tone(t, t < 0.07f ? 990 : 1760, 0.22f)) * 0.3f),
+        Sound.Confetti => Make(0.5f, t => Noise(t) * 0.25f * Env(t, 0.5f) + Tone(t, 520 + 600 * t, 0.5f) * 0.2f),
+        Sound.Purchase => Make(0.45f, t => Tone(t, t < 0.15f ? 660 : t < 0.3f ? 880 : 1175, 0.45f) * 0.35f),
+        _ => throw new ArgumentOutOfRangeException(nameof(sound), sound, "no recipe for this sound"),
+    };
 
     private static readonly Random Rng = new(3);
     private static float Noise(float t) => (float)(Rng.NextDouble() * 2 - 1);

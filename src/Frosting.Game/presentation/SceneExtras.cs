@@ -1,6 +1,5 @@
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Cues;
 using Frosting.Game.Flow;
 using Frosting.Game.Rewards;
 

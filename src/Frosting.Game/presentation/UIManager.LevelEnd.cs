@@ -2,9 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Cues;
-using Frosting.Game.Decoration;
-using Frosting.Game.Flow;
-using Frosting.Game.Piping;
 using Frosting.Game.Rewards;
 
 namespace Frosting.Game.Presentation;

@@ -1,16 +1,16 @@
-using System.Collections;
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Cues;
 using Frosting.Game.Decoration;
 using Frosting.Game.Flow;
 using Frosting.Game.Piping;
-using Frosting.Game.Rewards;
 
 namespace Frosting.Game.Presentation;
 
 /// <summary>The presentation director on the canvas: camera moves, stencil entry, spatula pass and stencil lift,
-/// the progress bar, the level end, the level reward, the animated icons, restart, next level and the panels.</summary>
+/// the progress bar, the level end, the level reward, the animated icons, restart, next level and the panels.
+/// This file holds its state, level start, restart, next level and the panels; the timed moves are in
+/// UIManager.Moves.cs and the level end in UIManager.LevelEnd.cs.</summary>
 public sealed partial class UIManager : Behaviour
 {
     public UIText tapToPlayText = null!;
