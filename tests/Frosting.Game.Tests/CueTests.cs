@@ -172,6 +172,29 @@ public class GameCueTests
         Assert.True(heard.IndexOf(All<PrizeBoxOpened>(heard)[0]) < heard.IndexOf(arrivals[0]));
     }
 
+    [Fact]
+    public void A_restart_completes_nothing_and_the_next_tap_starts_the_same_cake_and_lands_its_stencil_again()
+    {
+        var (g, heard) = Listening(level: 2);
+        g.TapToStart();
+        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.UI.resetbtn.ActiveSelf, 6f));
+        var guides = g.Nozzle.colliders.Transform.Children.Select(c => g.ScreenFor(c.Position)).Take(4).ToList();
+        g.Host.Drag(guides, 0.6f);
+        g.Click("restart");
+        Assert.True(g.Host.RunUntil(() => g.GM.gameState == Flow.GameState.None && g.Input.nextcamactive, 3f));
+        g.Host.Advance(0.2f);
+        g.TapToStart();
+        g.Host.Advance(2f);
+
+        Assert.Empty(All<LevelCompleted>(heard));
+        Assert.Empty(All<NozzleFinished>(heard));
+        Assert.Equal(new[] { new LevelStarted(2), new LevelStarted(2) }, All<LevelStarted>(heard));
+        Assert.Equal(2, All<StencilLanded>(heard).Count);
+        Assert.NotEmpty(All<CreamStarted>(heard));
+        Assert.Equal(All<CreamStarted>(heard).Count, All<CreamStopped>(heard).Count);
+        Assert.True(heard.FindLastIndex(c => c is CreamStopped) < heard.IndexOf(new ButtonPressed("restart")));
+    }
+
     /// <summary>The milestones of one whole one-nozzle level, from the tap to the next cake, in the order they happen.
     /// Repeating cues (deposits, the flow, button taps, vibrations) are left out here and tested on their own.</summary>
     private static readonly string[] OneLevel =
