@@ -7,7 +7,6 @@ using Frosting.Game.Artwork;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Levels;
-using Frosting.Game.Rewards;
 using E = Frosting.Engine;
 
 namespace Frosting.Desktop;
@@ -113,7 +112,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();
         _sound = new SoundBank(Scene.Log);
-        Scene.UI.Clicked += _ => _sound.Play("tap", 0.6f);
+        _sound.Listen(Scene.Cues);
         if (_options.Autoplay) _bot = new Autoplay(Scene, _options.Seed);
         _renderer.DisableBatching = _options.BenchUnbatched;
         if (_options.BenchDeposits > 0) BenchDeposits(_options.BenchDeposits);
@@ -252,10 +251,6 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
 
     // ---- frame ----------------------------------------------------------------------------------------------
 
-    private int _clones, _coins = -1;
-    private bool _confetti;
-    private double _lastCream;
-
     protected override void Update(GameTime gameTime)
     {
         Resize();
@@ -267,24 +262,8 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         if (MathF.Abs(dt - DisplayStep) < 0.003f) dt = DisplayStep;
         Scene.Step(dt);
         Scene.Cues.Dispatch();
-        Sounds();
         if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1) { Scene.Log.Flush(); _lastFlush = _sinceStart.Elapsed.TotalSeconds; }
         base.Update(gameTime);
-    }
-
-    private void Sounds()
-    {
-        int clones = Scene.CountWithTag("clone");
-        if (clones > _clones && Scene.Time.Now - _lastCream > 0.11) { _sound.Play("cream", 0.5f); _lastCream = Scene.Time.Now; }
-        _clones = clones;
-        int coins = Wallet.Coins(Scene);
-        if (_coins >= 0 && coins > _coins) _sound.Play("coin");
-        if (_coins >= 0 && coins < _coins) _sound.Play("purchase");
-        _coins = coins;
-        var conf = Scene.Find("confettiobject");
-        bool on = conf != null && conf.Transform.ChildCount > 0 && conf.Transform.GetChild(0).Object.ActiveSelf;
-        if (on && !_confetti) _sound.Play("confetti");
-        _confetti = on;
     }
 
     protected override void Draw(GameTime gameTime)

@@ -1,12 +1,16 @@
 using Microsoft.Xna.Framework.Audio;
+using Frosting.Game.Cues;
 using E = Frosting.Engine;
 
 namespace Frosting.Desktop;
 
-/// <summary>Short sound effects made at start-up. With no audio device the game plays silently.</summary>
+/// <summary>Short sound effects made at start-up, played for the scene's cues as the game's cue table says
+/// (<see cref="CueSounds"/>). With no audio device the game plays silently.</summary>
 public sealed class SoundBank : IDisposable
 {
-    private readonly Dictionary<string, SoundEffect> _fx = new();
+    private readonly Dictionary<Sound, SoundEffect> _fx = new();
+    private readonly Dictionary<Sound, double> _lastPlayed = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     public bool Available { get; }
     public bool Muted { get; set; }
 
@@ -14,11 +18,7 @@ public sealed class SoundBank : IDisposable
     {
         try
         {
-            _fx["tap"] = Make(0.06f, t => Tone(t, 880, 0.06f) * 0.5f);
-            _fx["cream"] = Make(0.09f, t => Noise(t) * 0.18f * Env(t, 0.09f) + Tone(t, 180, 0.09f) * 0.15f);
-            _fx["coin"] = Make(0.22f, t => (Tone(t, 1320, 0.22f) + Tone(t, t < 0.07f ? 990 : 1760, 0.22f)) * 0.3f);
-            _fx["confetti"] = Make(0.5f, t => Noise(t) * 0.25f * Env(t, 0.5f) + Tone(t, 520 + 600 * t, 0.5f) * 0.2f);
-            _fx["purchase"] = Make(0.45f, t => Tone(t, t < 0.15f ? 660 : t < 0.3f ? 880 : 1175, 0.45f) * 0.35f);
+            foreach (var sound in Enum.GetValues<Sound>()) _fx[sound] = Synthesize(sound);
             Available = true;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
@@ -27,6 +27,17 @@ public sealed class SoundBank : IDisposable
             Available = false;
         }
     }
+
+    /// <summary>One recipe per sound of the game; a sound without one stops the game at start-up, not silently.</summary>
+    private static SoundEffect Synthesize(Sound sound) => sound switch
+    {
+        Sound.Tap => Make(0.06f, t => Tone(t, 880, 0.06f) * 0.5f),
+        Sound.Cream => Make(0.09f, t => Noise(t) * 0.18f * Env(t, 0.09f) + Tone(t, 180, 0.09f) * 0.15f),
+        Sound.Coin => Make(0.22f, t => (Tone(t, 1320, 0.22f) + Tone(t, t < 0.07f ? 990 : 1760, 0.22f)) * 0.3f),
+        Sound.Confetti => Make(0.5f, t => Noise(t) * 0.25f * Env(t, 0.5f) + Tone(t, 520 + 600 * t, 0.5f) * 0.2f),
+        Sound.Purchase => Make(0.45f, t => Tone(t, t < 0.15f ? 660 : t < 0.3f ? 880 : 1175, 0.45f) * 0.35f),
+        _ => throw new ArgumentOutOfRangeException(nameof(sound), sound, "no recipe for this sound"),
+    };
 
     private static readonly Random Rng = new(3);
     private static float Noise(float t) => (float)(Rng.NextDouble() * 2 - 1);
@@ -47,10 +58,19 @@ public sealed class SoundBank : IDisposable
         return new SoundEffect(pcm, rate, AudioChannels.Mono);
     }
 
-    public void Play(string name, float volume = 1f)
+    /// <summary>Plays each cue's sound as it is delivered; dispose the result to stop listening.</summary>
+    public IDisposable Listen(E.CueChannel cues) => cues.Listen(cue =>
     {
-        if (!Available || Muted || !_fx.TryGetValue(name, out var fx)) return;
-        try { fx.Play(volume, 0, 0); }
+        if (CueSounds.For(cue) is { } call) Play(call);
+    });
+
+    public void Play(SoundCall call)
+    {
+        if (!Available || Muted || !_fx.TryGetValue(call.Sound, out var fx)) return;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (call.MinGapSeconds > 0 && _lastPlayed.TryGetValue(call.Sound, out var last) && now - last < call.MinGapSeconds) return;
+        _lastPlayed[call.Sound] = now;
+        try { fx.Play(call.Volume, 0, 0); }
         catch (InvalidOperationException) { }
     }
 

@@ -222,7 +222,8 @@ public sealed class EventSystem
 
     public SceneObject? CurrentSelected { get; set; }
 
-    /// <summary>Raised after a button's click handlers ran (the host plays a sound).</summary>
+    /// <summary>Raised when the player clicks a button, just before its handlers run (so a cue for the press comes
+    /// before the cues its handlers raise).</summary>
     public event Action<UIButton>? Clicked;
 
     /// <summary>Every raycast-target graphic under the point, topmost first.</summary>
@@ -300,8 +301,8 @@ public sealed class EventSystem
                 pressed.IsPressed = false;
                 if (pressed == over && pressed.Interactable && pressed.IsActiveAndEnabled && !pressed.Object.IsDestroyed)
                 {
-                    pressed.Click();
                     Clicked?.Invoke(pressed);
+                    pressed.Click();
                 }
             }
         }

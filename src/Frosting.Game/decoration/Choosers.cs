@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Cues;
 using Frosting.Game.Flow;
 
 namespace Frosting.Game.Decoration;
@@ -27,13 +28,13 @@ public sealed class choosercakecolor : Behaviour
         new(1f, 1f, 0.45f, 0f), new(1f, 1f, 1f, 0f),
     };
 
-    public void red() => Paint(laserRed);
-    public void blue() => Paint(laserBlue);
-    public void chocklet() => Paint(laserChocklet);
-    public void black() => Paint(laserblack);
-    public void white() => Paint(laserwhite);
+    public void red() => Paint(laserRed, 0);
+    public void blue() => Paint(laserBlue, 1);
+    public void chocklet() => Paint(laserChocklet, 2);
+    public void black() => Paint(laserblack, 3);
+    public void white() => Paint(laserwhite, 4);
 
-    private void Paint(Color c)
+    private void Paint(Color c, int index)
     {
         var mat = new Material("Standard") { Name = "cake paint" };
         mat.EnableKeyword("_EMISSION");
@@ -45,6 +46,7 @@ public sealed class choosercakecolor : Behaviour
         // No cake on screen (between levels) leaves nothing to paint.
         if (cake == null) { Scene.Log.Write("no cake to paint"); return; }
         cake.RequireComponent<MeshRenderer>().Material = mat;
+        Scene.Cues.Raise(new CakeColourPicked(index));
     }
 }
 
@@ -71,7 +73,16 @@ public sealed class ChooserScriptCream : Behaviour
         if (!chosen) return;
         CurrentNozzle.ball = model;
         selected = model;
+        Scene.Cues.Raise(new ShapePicked(ShapeNumber(model)));
     }
 
-    public void creamsave() => CurrentNozzle.ball = selected;
+    public void creamsave()
+    {
+        CurrentNozzle.ball = selected;
+        Scene.Cues.Raise(new ShapePicked(ShapeNumber(selected)));
+    }
+
+    /// <summary>1 to 4 for the four models, 0 for anything else.</summary>
+    private int ShapeNumber(Transform model) =>
+        model == model1 ? 1 : model == model2 ? 2 : model == model3 ? 3 : model == model4 ? 4 : 0;
 }

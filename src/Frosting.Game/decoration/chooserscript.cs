@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Cues;
 using Frosting.Game.Flow;
 
 namespace Frosting.Game.Decoration;
@@ -77,6 +78,7 @@ public sealed class chooserscript : Behaviour
         material.SetColor("_Color", colour);
         highLightSelectedButton(k);
         selectedcolor = k + 1;
+        Scene.Cues.Raise(new CreamColourPicked(selectedcolor));
     }
 
     public void refresh()

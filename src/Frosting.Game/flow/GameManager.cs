@@ -1,4 +1,5 @@
 using Frosting.Engine;
+using Frosting.Game.Cues;
 using Frosting.Game.Presentation;
 
 namespace Frosting.Game.Flow;
@@ -23,12 +24,15 @@ public sealed class GameManager : Behaviour
     public void StartGame()
     {
         gameState = GameState.Running;
+        Scene.Cues.Raise(new LevelStarted(LevelManager.Instance?.levelIndex ?? 0));
         uiManager.StartGame();
     }
 
     public void LevelComplete()
     {
         gameState = GameState.Completed;
+        var level = LevelManager.Instance?.selectedLevel.GetComponent<Level>();
+        Scene.Cues.Raise(new LevelCompleted(LevelManager.Instance?.levelIndex ?? 0, level?.points ?? 0, level?.players.Count ?? 0));
         uiManager.ShowLevelCompletePanel();
     }
 

@@ -1,4 +1,5 @@
 using Frosting.Engine;
+using Frosting.Game.Cues;
 using Frosting.Game.Decoration;
 using Frosting.Game.Piping;
 using Frosting.Game.Presentation;
@@ -45,6 +46,7 @@ public sealed class Level : Behaviour
             if (correctcolors[i] == correctcolorscheck[i]) points += 1;
         string comment = points == players.Count ? Excellent : points == 0 ? Fine : Good;
         commenttext!.RequireComponent<UIText>().Text = comment;
+        Scene.Cues.Raise(new CommentShown(comment, points, players.Count));
         playersfinished += 1;
         levelFinished = true;
         charecteranimation.SetInteger("complete", 2);

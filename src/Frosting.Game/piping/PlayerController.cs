@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Cues;
 using Frosting.Game.Decoration;
 using Frosting.Game.Flow;
 using Frosting.Game.Presentation;
@@ -34,6 +35,8 @@ public sealed class PlayerController : Behaviour
     public bool coloractive;
     public float totalchildcollider;
     public float fov;
+    private bool creamFlowing; // a start of the cream flow was announced and its stop not yet
+    private bool laidThisStep;
 
     // Read-only views for tests and tools.
     public Vector3 Target => target;
@@ -88,6 +91,29 @@ public sealed class PlayerController : Behaviour
                 cam.FieldOfView = fov;
             }
         }
+        if (creamFlowing && !laidThisStep) StopCreamCue();
+        laidThisStep = false;
+    }
+
+    public override void OnDisable()
+    {
+        if (creamFlowing) StopCreamCue();
+    }
+
+    private void StopCreamCue()
+    {
+        creamFlowing = false;
+        Scene.Cues.Raise(new CreamStopped(playerindex));
+    }
+
+    /// <summary>Announces a deposit, and the start of the flow when it is the first of a stroke.</summary>
+    private void DepositCue()
+    {
+        float speed = Vector3.Distance(prevtarget, target) / Time.FixedDeltaTime;
+        if (!creamFlowing) Scene.Cues.Raise(new CreamStarted(playerindex, speed));
+        creamFlowing = true;
+        laidThisStep = true;
+        Scene.Cues.Raise(new DepositLaid(Transform.Position, speed));
     }
 
     public void MovePlayer()
@@ -116,6 +142,7 @@ public sealed class PlayerController : Behaviour
             clone.Name = "clone";
             clone.Tag = "clone";
             clonedObject = clone;
+            DepositCue();
             var ui = FindRequired("Canvas").RequireComponent<UIManager>();
             ui.progressbarupdate(colcount / totalchildcollider);
             if (colliders.Transform.ChildCount == 0 && !paintactive)
@@ -156,7 +183,8 @@ public sealed class PlayerController : Behaviour
         if (!done || finishedPath) return;
         var level = CurrentLevel;
         level.correctcolors[playerindex] = FindRequired("ChooserColor").RequireComponent<chooserscript>().selectedcolor;
-        if (vibrate) Scene.Vibration.Vibrate();
+        Scene.Cues.Raise(new NozzleFinished(playerindex, level.correctcolors[playerindex]));
+        if (vibrate) Vibrate();
         vibrate = false;
         level.finishedPlayers.Add(this);
         level.playerIndex += 1;
@@ -175,7 +203,13 @@ public sealed class PlayerController : Behaviour
 
     public void ToggleVibration(int v)
     {
-        if (v == 1) Scene.Vibration.Vibrate();
+        if (v == 1) Vibrate();
+    }
+
+    private void Vibrate()
+    {
+        Scene.Vibration.Vibrate();
+        Scene.Cues.Raise(new VibrationRequested(Vibration.DefaultMilliseconds));
     }
 
     public void finished() => finishedPath = true;

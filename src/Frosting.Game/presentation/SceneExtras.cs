@@ -35,7 +35,7 @@ public sealed class LevelLabel : Behaviour
 public sealed class PanelCloser : Behaviour
 {
     public SceneObject target = null!;
-    public void Close() => target.SetActive(false);
+    public void Close() => Panels.Set(target, false);
 }
 
 /// <summary>Shows its targets only while a level is being played (between the tap and the level's end).</summary>

@@ -1,16 +1,17 @@
-using System.Collections;
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Cues;
 using Frosting.Game.Decoration;
 using Frosting.Game.Flow;
 using Frosting.Game.Piping;
-using Frosting.Game.Rewards;
 
 namespace Frosting.Game.Presentation;
 
 /// <summary>The presentation director on the canvas: camera moves, stencil entry, spatula pass and stencil lift,
-/// the progress bar, the level end, the level reward, the animated icons, restart, next level and the panels.</summary>
-public sealed class UIManager : Behaviour
+/// the progress bar, the level end, the level reward, the animated icons, restart, next level and the panels.
+/// This file holds its state, level start, restart, next level and the panels; the timed moves are in
+/// UIManager.Moves.cs and the level end in UIManager.LevelEnd.cs.</summary>
+public sealed partial class UIManager : Behaviour
 {
     public UIText tapToPlayText = null!;
     public SceneObject levelCompletePanel = null!;
@@ -79,6 +80,20 @@ public sealed class UIManager : Behaviour
     private Transform ShapePanel => FindRequired("ChooserCream").Transform.GetChild(0);
 
     // ---- dispatcher ------------------------------------------------------------------------------------------
+
+    private Action<UIButton>? _announceClick;
+
+    public override void Awake()
+    {
+        // Every click on the canvas becomes a cue, before the button's own handlers raise theirs.
+        _announceClick = b => Scene.Cues.Raise(new ButtonPressed(b.Object.Name));
+        Scene.UI.Clicked += _announceClick;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_announceClick != null) Scene.UI.Clicked -= _announceClick;
+    }
 
     public override void FixedUpdate()
     {
@@ -149,315 +164,20 @@ public sealed class UIManager : Behaviour
         refreshreward();
     }
 
-    public void showShopPanel() => ShopPanel.Object.SetActive(true);
-    public void hideShopPanel() => ShopPanel.Object.SetActive(false);
+    public void showShopPanel() => Panels.Set(ShopPanel.Object, true);
+    public void hideShopPanel() => Panels.Set(ShopPanel.Object, false);
 
     public void showRewardPanel()
     {
-        RewardPanel.Object.SetActive(true);
+        Panels.Set(RewardPanel.Object, true);
         hideShopPanel();
     }
 
     public void hideRewardPanel()
     {
-        RewardPanel.Object.SetActive(false);
+        Panels.Set(RewardPanel.Object, false);
         showShopPanel();
     }
 
     public void ShowGameOverPanel() { }
-
-    // ---- cameras ------------------------------------------------------------------------------------------------
-
-    public void maincamactive()
-    {
-        SelectedNozzle.isMoving = false;
-        stencilpos = FindRequired("sticker0").Transform;
-        startstencil = stencilpos.Position;
-        mainCam.Enabled = true;
-        sideCam.Enabled = false;
-        start = mainCam.Transform.Position;
-        startR = mainCam.Transform.EulerAngles;
-        Difference = (start + front) - start;
-        DifferenceR = (startR + frontR) - startR;
-        stencilactivestart = true;
-        moveactive = true;
-        mainactive = true;
-        ShapePanel.GetChild(0).Object.SetActive(true);
-    }
-
-    public void sidecamactivetrigger()
-    {
-        start = mainCam.Transform.Position;
-        startR = mainCam.Transform.EulerAngles;
-        Difference = start - (start + front);
-        DifferenceR = startR - (startR - frontR);
-        resetbtn.SetActive(false);
-        moveactive = true;
-    }
-
-    public void sidecamactv()
-    {
-        if (finished) sidecamactivetrigger();
-    }
-
-    private void cameramove()
-    {
-        if (timer > timespan)
-        {
-            moveactive = false;
-            timer = 0;
-            if (mainactive)
-            {
-                resetbtn.SetActive(true);
-                mainactive = false;
-            }
-            return;
-        }
-        timer += Time.FixedDeltaTime;
-        percent = timer / timespan;
-        mainCam.Transform.Position = start + Difference * percent;
-        mainCam.Transform.Rotation = Rotation.Euler(startR + DifferenceR * percent);
-    }
-
-    public void zoom()
-    {
-        if (zoomed)
-        {
-            StartRoutine(nameof(slowunzoom));
-            zoomed = false;
-        }
-        else
-        {
-            StartRoutine(nameof(slowzoom));
-            zoomed = true;
-        }
-    }
-
-    public void unzoom()
-    {
-        StartRoutine(nameof(slowunzoom));
-        zoomed = false;
-    }
-
-    public IEnumerator slowzoom() => Zoom(+1, 1.0f);
-    public IEnumerator slowunzoom() => Zoom(-1, 0.5f);
-
-    private IEnumerator Zoom(int dir, float duration)
-    {
-        var t = ref_image.Transform;
-        var s = t.LocalScale;
-        var p = t.LocalPosition;
-        ref_image.Interactable = false;
-        t.TweenScale(s + new Vector3(2, 2, 2) * dir, duration);
-        t.TweenLocalMove(new Vector3(p.X - 410 * dir, p.Y - 360 * dir, 0), duration);
-        yield return new WaitForSeconds(duration);
-        ref_image.Interactable = true;
-    }
-
-    // ---- stencil, spatula ----------------------------------------------------------------------------------------
-
-    private void stencilmovestart()
-    {
-        if (timerst <= timespanststart)
-        {
-            timerst += Time.FixedDeltaTime;
-            percentst = timerst / timespanststart;
-            stencilpos!.Position = startstencil + stencilfront * percentst;
-            return;
-        }
-        SelectedNozzle.fov = 26.9f;
-        timerst = 0;
-        if (!finished) FindRequired("ChooserColor").Transform.GetChild(0).Object.SetActive(true);
-        stencilactivestart = false;
-        stencilpos!.Position = startstencil + stencilfront * 1.013f;
-        ColourChooser.red();
-        var nozzle = SelectedNozzle;
-        nozzle.isMoving = true;
-        nozzle.Transform.GetChild(0).Object.SetActive(true);
-    }
-
-    public void plainertrigger()
-    {
-        spatula = FindRequired("spatula").Transform;
-        startspatula = spatula.Position;
-        spatula.GetChild(1).Object.SetActive(true);
-        spatulaactive = true;
-        ShapePanel.GetChild(0).Object.SetActive(false);
-    }
-
-    private void spetulamove()
-    {
-        if (timerst <= timespetula)
-        {
-            timerst += Time.FixedDeltaTime;
-            percentst = timerst / timespetula;
-            spatula!.Position += new Vector3(0.25f, 0, 0);
-            return;
-        }
-        timerst = 0;
-        spatula!.GetChild(1).Object.SetActive(false);
-        spatulaactive = false;
-        spatula.Position = startspatula;
-        sidecamactive();
-        FindRequired("LevelManager").RequireComponent<LevelManager>().finishlevelactive();
-    }
-
-    public void sidecamactive()
-    {
-        paintmoveactive = false;
-        ShapePanel.GetChild(1).Object.SetActive(false);
-        var level = CurrentLevel;
-        playerindex = level.playerIndex;
-        int f = level.finishedPlayers.Count, n = level.players.Count;
-        var sheet = FindRequired("sticker" + playerindex).Transform.GetChild(1);
-        sheet.GetChild(0).Object.SetActive(false);
-        stencilpos = sheet;
-        if (n == f + 1)
-        {
-            finished = true;
-            sidecamactivetrigger();
-        }
-        stencilactive = true;
-    }
-
-    private void stencilmove()
-    {
-        if (timerst <= timespanst)
-        {
-            timerst += Time.FixedDeltaTime;
-            percentst = timerst / timespanst;
-            if (timerst <= 0.5f)
-            {
-                stencilpos!.Position += new Vector3(0, 0.2f, 0);
-                stencilpos.Rotation = stencilpos.Rotation * Rotation.Euler(-2, 0, 0);
-            }
-            else stencilpos!.Position += new Vector3(0, 0, -0.6f);
-            return;
-        }
-        stencilactive = false;
-        timerst = 0;
-        paintmoveactive = false;
-    }
-
-    public void stencildestroy()
-    {
-        foreach (var s in Scene.FindAllWithTag("stencil")) Scene.Destroy(s);
-    }
-
-    // ---- progress and level end ------------------------------------------------------------------------------
-
-    public void progressbarupdate(float v)
-    {
-        var level = CurrentLevel;
-        int n = level.players.Count, f = level.finishedPlayers.Count;
-        if (progressvalue == 1f)
-        {
-            StartRoutine(nameof(doprogress));
-            StartRoutine(nameof(progresseffect));
-        }
-        else if (progressvalue < 1f)
-        {
-            progressvalue = v / n + (float)f / n;
-            StartRoutine(nameof(doprogress));
-        }
-    }
-
-    public IEnumerator doprogress()
-    {
-        timerImage.TweenFillAmount(progressvalue, 0.5f);
-        yield return new WaitForSeconds(0.5f);
-    }
-
-    public IEnumerator progresseffect()
-    {
-        progressvalue = 1.1f;
-        for (int k = 0; k < 8; k++)
-        {
-            timerImage.TweenColor(k % 2 == 0 ? BarWhite : BarGreen, 0.5f);
-            yield return new WaitForSeconds(0.5f);
-        }
-        progressvalue = 1f;
-    }
-
-    public void ShowLevelCompletePanel()
-    {
-        Invoke(nameof(confettiblast), 0.5f);
-        Invoke(nameof(DelayedShowLevelCompletePanel), 4.5f);
-    }
-
-    public void confettiblast() => FindRequired("confettiobject").Transform.GetChild(0).Object.SetActive(true);
-
-    public void DelayedShowLevelCompletePanel()
-    {
-        levelCompletePanel.SetActive(true);
-        giftmoveactive = true;
-        StartRoutine(nameof(giftMove));
-    }
-
-    // ---- reward and icons ---------------------------------------------------------------------------------------
-
-    public void givereward()
-    {
-        giftmoveactive = false;
-        claimtext.SetActive(false);
-        int amount = RewardTable[Scene.Random.Range(0, 3)];
-        rewardimg.Sprite = coin;
-        rewardvalue.Text = amount.ToString();
-        rewardimg.Transform.GetChild(0).Object.SetActive(true);
-        rewardimg.Object.RequireComponent<UIButton>().Interactable = false;
-        Wallet.AddCoins(Scene, amount);
-    }
-
-    public void refreshreward()
-    {
-        giftmoveactive = false;
-        rewardimg.Sprite = gift;
-        rewardvalue.Text = "0";
-        rewardimg.Transform.GetChild(0).Object.SetActive(false);
-        rewardimg.Object.RequireComponent<UIButton>().Interactable = true;
-        claimtext.SetActive(true);
-    }
-
-    public IEnumerator giftMove()
-    {
-        var r = rotationst;
-        var g = giftIcon.Transform;
-        while (giftmoveactive)
-        {
-            foreach (var (e, d) in new[]
-                     {
-                         (new Vector3(0, 0, r.Z + 15), 0.15f), (new Vector3(0, 0, r.Z - 15), 0.15f), (new Vector3(r.X, 0, 0), 0.5f),
-                         (new Vector3(0, 0, r.Z + 15), 0.15f), (new Vector3(0, 0, r.Z - 15), 0.15f),
-                     })
-            {
-                g.TweenRotate(e, d);
-                yield return new WaitForSeconds(d);
-            }
-        }
-        foreach (var y in new[] { 180f, 360f, 180f, 360f })
-        {
-            g.TweenRotate(new Vector3(0, r.Y + y, 0), 0.25f);
-            yield return new WaitForSeconds(0.25f);
-        }
-    }
-
-    public void paintmove()
-    {
-        paintmoveactive = true;
-        StartRoutine(nameof(painticonMove));
-    }
-
-    public IEnumerator painticonMove()
-    {
-        while (paintmoveactive)
-        {
-            var grow = new Vector3(0.2f, 0.6f, 0);
-            paintIcon.Transform.TweenScale(psize + grow, 0.5f);
-            finishIcon.Transform.TweenScale(psizef + grow, 0.5f);
-            yield return new WaitForSeconds(0.4f);
-            paintIcon.Transform.TweenScale(psize, 0.5f);
-            finishIcon.Transform.TweenScale(psizef, 0.5f);
-            yield return new WaitForSeconds(0.4f);
-        }
-    }
 }

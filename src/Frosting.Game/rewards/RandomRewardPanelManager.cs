@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Cues;
+using Frosting.Game.Presentation;
 
 namespace Frosting.Game.Rewards;
 
@@ -192,6 +194,7 @@ public sealed class RandomRewardPanelManager : Behaviour
         int amount = itemsArray[row].amount;
         collectedItemsArray[slot] = new SlotRecord { opened = 1, amount = amount };
         Wallet.AddCoins(Scene, amount);
+        Scene.Cues.Raise(new CoinsPaid(amount, Wallet.Coins(Scene)));
         numberOfUnlockedKeys -= 1;
         setUnlockedKeysAmount(numberOfUnlockedKeys);
         loadUnlockedKeys();
@@ -208,8 +211,13 @@ public sealed class RandomRewardPanelManager : Behaviour
 
     public void setUnlockedKeysAmount(int _amount) => Scene.Preferences.SetInt(SavedProgress.Keys, _amount);
 
-    public void addUnlockedKeysAmount(int _amount) =>
-        Scene.Preferences.SetInt(SavedProgress.Keys, Math.Min(_amount + Scene.Preferences.GetInt(SavedProgress.Keys, 0), puzzleGameUnlockedKeysAmount));
+    public void addUnlockedKeysAmount(int _amount)
+    {
+        int before = Scene.Preferences.GetInt(SavedProgress.Keys, 0);
+        Scene.Preferences.SetInt(SavedProgress.Keys, Math.Min(_amount + before, puzzleGameUnlockedKeysAmount));
+        int after = Scene.Preferences.GetInt(SavedProgress.Keys, 0);
+        if (after > before) Scene.Cues.Raise(new KeyGained(after - before, after));
+    }
 
     public bool isUnlockedKeysFulled() => Scene.Preferences.GetInt(SavedProgress.Keys, 0) == puzzleGameUnlockedKeysAmount;
 
@@ -233,7 +241,7 @@ public sealed class RandomRewardPanelManager : Behaviour
 
     public void updateCoinCounter() => coinCounterText.Text = Wallet.Coins(Scene).ToString();
 
-    public void crossCallBack() => Object.SetActive(false);
+    public void crossCallBack() => Panels.Set(Object, false);
 
     // ---- the opening sequence --------------------------------------------------------------------------------
 
@@ -262,18 +270,14 @@ public sealed class RandomRewardPanelManager : Behaviour
         slot.FindRequired("imgLocked").Object.SetActive(false);
         slot.FindRequired("imgUnlocked").Object.SetActive(true);
         addImageExplosion(button);
+        Scene.Cues.Raise(new PrizeBoxOpened(tag, collectedItemsArray[tag].amount, numberOfUnlockedKeys));
         yield return new WaitForSeconds(0.3f);
         slot.FindRequired("coinImage").Object.SetActive(true);
         slot.FindRequired("lblAmount").Object.SetActive(true);
         slot.FindRequired("imgUnlocked").Object.SetActive(false);
         slot.FindRequired("lblAmount").Object.RequireComponent<UIText>().Text = collectedItemsArray[tag].amount.ToString();
         button.Object.RequireComponent<UIImage>().Sprite = Scene.Assets.Load<Sprite>("RewardPanel/puzzle-game-slot");
-        var coinIcon = slot.FindRequired("coinImage");
-        var p = coinIcon.Position;
-        var hop = Scene.Tweens.Sequence();
-        hop.Append(coinIcon.TweenMove(p + new Vector3(0, 20, 0), 0.2f));
-        hop.Append(coinIcon.TweenMove(p, 0.2f));
-        hop.SetEase(Ease.Linear);
+        Scene.Hop(slot.FindRequired("coinImage"));
         showCoinAnimationAndUpdateCounter(resCount, button);
     }
 
@@ -315,6 +319,7 @@ public sealed class RandomRewardPanelManager : Behaviour
             pulse.Append(coinCounterText.Transform.TweenScale(new Vector3(1, 1, 1), 0.02f));
             vibrate();
             updateScoreberIncremently();
+            Scene.Cues.Raise(new CoinArrived(i, res, int.TryParse(coinCounterText.Text, out var shown) ? shown : 0));
             yield return new WaitForSeconds(waitTime);
         }
         updateCoinCounter();
@@ -326,5 +331,9 @@ public sealed class RandomRewardPanelManager : Behaviour
         coinCounterText.Text = (shown + 1).ToString();
     }
 
-    public void vibrate() => Scene.Vibration.Vibrate(200);
+    public void vibrate()
+    {
+        Scene.Vibration.Vibrate(200);
+        Scene.Cues.Raise(new VibrationRequested(200));
+    }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Cues;
+using Frosting.Game.Presentation;
 using Frosting.Game.Rewards;
 
 namespace Frosting.Game.Shop;
@@ -165,8 +167,10 @@ public sealed class ShopPanelUpgrade : Behaviour
         if (tempAllBallItem.Count > 0 && coins >= getPurchasePrice())
         {
             randomCountUnlocktoOpen = 2 * tempAllBallItem.Count;
+            Scene.Cues.Raise(new PurchaseStarted(basePrice, tempAllBallItem.Count));
             StartRoutine(coinUpdater());
         }
+        else Refuse(tempAllBallItem.Count == 0 ? RefusalReason.NothingLeftToBuy : RefusalReason.NotEnoughCoins, coins);
     }
 
     public IEnumerator coinUpdater()
@@ -176,8 +180,10 @@ public sealed class ShopPanelUpgrade : Behaviour
         {
             yield return new WaitForSeconds(0.15f);
             var rng = Scene.Random.NewGenerator();
-            var glow = tempAllBallItem[rng.Next(0, tempAllBallItem.Count)].Transform.FindRequired("imgGlow").Object;
+            var lit = tempAllBallItem[rng.Next(0, tempAllBallItem.Count)];
+            var glow = lit.Transform.FindRequired("imgGlow").Object;
             glow.SetActive(true);
+            Scene.Cues.Raise(new RouletteTick(int.TryParse(lit.Name, out var item) ? item : -1));
             var seq = Scene.Tweens.Sequence();
             seq.AppendInterval(0.1f);
             seq.OnComplete(() => glow.SetActive(false));
@@ -193,10 +199,10 @@ public sealed class ShopPanelUpgrade : Behaviour
 
     public void itemPurchase(int tag)
     {
-        if (Prefs.GetInt(getKeyName(tag), 0) != 0) return;
+        if (Prefs.GetInt(getKeyName(tag), 0) != 0) { Refuse(RefusalReason.AlreadyOwned, Wallet.Coins(Scene)); return; }
         int price = getPurchasePrice();
         int coins = Wallet.Coins(Scene);
-        if (coins < price) return;
+        if (coins < price) { Refuse(RefusalReason.NotEnoughCoins, coins); return; }
         unhighLightSelectedButton();
         selectedBallNo = tag;
         Prefs.SetInt(SavedProgress.TotalCoins, coins - price);
@@ -205,7 +211,11 @@ public sealed class ShopPanelUpgrade : Behaviour
         setCharacter();
         setPurchasePrice();
         updateCoin();
+        Scene.Cues.Raise(new PurchaseDone(tag, price, Wallet.Coins(Scene)));
     }
+
+    /// <summary>Announces a refused purchase at the last price read.</summary>
+    private void Refuse(RefusalReason why, int coins) => Scene.Cues.Raise(new PurchaseRefused(why, basePrice, coins));
 
     public void ButtonBallCallBack(UIButton btn)
     {
@@ -248,12 +258,8 @@ public sealed class ShopPanelUpgrade : Behaviour
         var img = t.FindRequired("ballImage");
         img.Object.SetActive(true);
         img.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
-        var p = img.Position;
         Scene.Tweens.Sequence().Append(img.TweenScale(Vector3.One, 0.4f));
-        var hop = Scene.Tweens.Sequence();
-        hop.Append(img.TweenMove(p + new Vector3(0, 20, 0), 0.2f));
-        hop.Append(img.TweenMove(p, 0.2f));
-        hop.SetEase(Ease.Linear);
+        Scene.Hop(img);
         checkPurchaseButtonHighlight();
     }
 

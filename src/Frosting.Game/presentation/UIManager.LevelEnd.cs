@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Numerics;
+using Frosting.Engine;
+using Frosting.Game.Cues;
+using Frosting.Game.Rewards;
+
+namespace Frosting.Game.Presentation;
+
+/// <summary>The director's level end: the progress bar, the confetti and the level-complete panel, the tip and the
+/// animated icons.</summary>
+public sealed partial class UIManager
+{
+    // ---- progress and level end ------------------------------------------------------------------------------
+
+    public void progressbarupdate(float v)
+    {
+        var level = CurrentLevel;
+        int n = level.players.Count, f = level.finishedPlayers.Count;
+        if (progressvalue == 1f)
+        {
+            StartRoutine(nameof(doprogress));
+            StartRoutine(nameof(progresseffect));
+        }
+        else if (progressvalue < 1f)
+        {
+            progressvalue = v / n + (float)f / n;
+            if (progressvalue >= 1f) Scene.Cues.Raise(new ProgressFull());
+            StartRoutine(nameof(doprogress));
+        }
+    }
+
+    public IEnumerator doprogress()
+    {
+        timerImage.TweenFillAmount(progressvalue, 0.5f);
+        yield return new WaitForSeconds(0.5f);
+    }
+
+    public IEnumerator progresseffect()
+    {
+        progressvalue = 1.1f;
+        for (int k = 0; k < 8; k++)
+        {
+            timerImage.TweenColor(k % 2 == 0 ? BarWhite : BarGreen, 0.5f);
+            yield return new WaitForSeconds(0.5f);
+        }
+        progressvalue = 1f;
+    }
+
+    public void ShowLevelCompletePanel()
+    {
+        Invoke(nameof(confettiblast), 0.5f);
+        Invoke(nameof(DelayedShowLevelCompletePanel), 4.5f);
+    }
+
+    public void confettiblast()
+    {
+        FindRequired("confettiobject").Transform.GetChild(0).Object.SetActive(true);
+        Scene.Cues.Raise(new Confetti());
+    }
+
+    public void DelayedShowLevelCompletePanel()
+    {
+        Panels.Set(levelCompletePanel, true);
+        giftmoveactive = true;
+        StartRoutine(nameof(giftMove));
+    }
+
+    // ---- reward and icons ---------------------------------------------------------------------------------------
+
+    public void givereward()
+    {
+        giftmoveactive = false;
+        claimtext.SetActive(false);
+        int amount = RewardTable[Scene.Random.Range(0, 3)];
+        rewardimg.Sprite = coin;
+        rewardvalue.Text = amount.ToString();
+        rewardimg.Transform.GetChild(0).Object.SetActive(true);
+        rewardimg.Object.RequireComponent<UIButton>().Interactable = false;
+        Scene.Cues.Raise(new GiftOpened(amount));
+        Wallet.AddCoins(Scene, amount);
+        Scene.Cues.Raise(new CoinsPaid(amount, Wallet.Coins(Scene)));
+    }
+
+    public void refreshreward()
+    {
+        giftmoveactive = false;
+        rewardimg.Sprite = gift;
+        rewardvalue.Text = "0";
+        rewardimg.Transform.GetChild(0).Object.SetActive(false);
+        rewardimg.Object.RequireComponent<UIButton>().Interactable = true;
+        claimtext.SetActive(true);
+    }
+
+    public IEnumerator giftMove()
+    {
+        var r = rotationst;
+        var g = giftIcon.Transform;
+        while (giftmoveactive)
+        {
+            foreach (var (e, d) in new[]
+                     {
+                         (new Vector3(0, 0, r.Z + 15), 0.15f), (new Vector3(0, 0, r.Z - 15), 0.15f), (new Vector3(r.X, 0, 0), 0.5f),
+                         (new Vector3(0, 0, r.Z + 15), 0.15f), (new Vector3(0, 0, r.Z - 15), 0.15f),
+                     })
+            {
+                g.TweenRotate(e, d);
+                yield return new WaitForSeconds(d);
+            }
+        }
+        foreach (var y in new[] { 180f, 360f, 180f, 360f })
+        {
+            g.TweenRotate(new Vector3(0, r.Y + y, 0), 0.25f);
+            yield return new WaitForSeconds(0.25f);
+        }
+    }
+
+    public void paintmove()
+    {
+        paintmoveactive = true;
+        StartRoutine(nameof(painticonMove));
+    }
+
+    public IEnumerator painticonMove()
+    {
+        while (paintmoveactive)
+        {
+            var grow = new Vector3(0.2f, 0.6f, 0);
+            paintIcon.Transform.TweenScale(psize + grow, 0.5f);
+            finishIcon.Transform.TweenScale(psizef + grow, 0.5f);
+            yield return new WaitForSeconds(0.4f);
+            paintIcon.Transform.TweenScale(psize, 0.5f);
+            finishIcon.Transform.TweenScale(psizef, 0.5f);
+            yield return new WaitForSeconds(0.4f);
+        }
+    }
+}
