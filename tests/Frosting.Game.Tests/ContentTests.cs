@@ -17,7 +17,7 @@ public class ContentTests
     [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 9 }, "nozzles": [] }""", "cake.radius: must be between")]
     [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4 }, "nozzles": [] }""", "a level needs 1 to 3 nozzles")]
     [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4 }, "nozzles": [ { "path": { "shape": "circle", "radius": 4.5 }, "color": 1 } ] }""", "lies off the cake's top")]
-    [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4 }, "nozzles": [ { "path": { "shape": "circle" }, "color": 11 } ] }""", "nozzles[0].color: must be between 0 and 10")]
+    [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4 }, "nozzles": [ { "path": { "shape": "circle" }, "color": 11 } ] }""", "nozzles[0].color: must be between 1 and 10")]
     [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4, "color": "pink" }, "nozzles": [] }""", "cake.color: must be a colour")]
     [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4 }, "nozzles": [ { "path": { "points": [[0,0]] }, "color": 1 } ] }""", "needs at least 2 points")]
     public void A_broken_level_file_names_the_file_and_what_is_wrong(string json, string message)

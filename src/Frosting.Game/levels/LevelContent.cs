@@ -32,6 +32,22 @@ public sealed class LevelFileException(string file, string message) : Exception(
     public string File { get; } = file;
 }
 
+/// <summary>How much one level may hold. Generous for any hand-made cake, small enough that a careless or hostile
+/// file cannot stall loading or drag the frame rate down (thousands of blobs or a megabyte-long name do).</summary>
+public static class LevelLimits
+{
+    public const int MaxNameLength = 60;
+    public const int MinNozzles = 1, MaxNozzles = 3;
+    public const int MaxPathPoints = 200;
+    /// <summary>Along the path's anchors; guide volumes are laid every 0.7 units of it.</summary>
+    public const float MaxPathLength = 150;
+    public const int MaxPaste = 40;
+    public const int MinColour = 1, MaxColour = 10;
+    /// <summary>Anchors closer than this count as one point.</summary>
+    public const float SamePoint = 0.01f;
+    public const long MaxFileBytes = 256 * 1024;
+}
+
 /// <summary>Reads and checks level files (format in levels/README.md).</summary>
 public static class LevelLoader
 {
@@ -43,7 +59,52 @@ public static class LevelLoader
         if (!Directory.Exists(folder)) throw new LevelFileException(folder, "the level folder does not exist");
         var files = Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
         if (files.Count == 0) throw new LevelFileException(folder, "no level files (*.json) found");
-        return files.Select(f => Parse(Path.GetFileName(f), File.ReadAllText(f))).ToList();
+        return files.Select(f =>
+        {
+            var name = Path.GetFileName(f);
+            long size = new FileInfo(f).Length;
+            if (size > LevelLimits.MaxFileBytes)
+                throw new LevelFileException(name, $"the file is {size / 1024} KB; a level file may hold at most {LevelLimits.MaxFileBytes / 1024} KB");
+            return Parse(name, File.ReadAllText(f));
+        }).ToList();
+    }
+
+    /// <summary>The rules every level obeys, however it was made: limits, colour codes, points on the cake, paths
+    /// with enough distinct points. Errors name the field as a level file would spell it.</summary>
+    public static void Check(LevelData level)
+    {
+        var ctx = new Ctx(level.File);
+        if (string.IsNullOrWhiteSpace(level.Name)) ctx.Fail("name", "must not be empty");
+        if (level.Name.Length > LevelLimits.MaxNameLength)
+            ctx.Fail("name", $"may be at most {LevelLimits.MaxNameLength} characters, has {level.Name.Length}");
+        if (level.Paste.Count > LevelLimits.MaxPaste)
+            ctx.Fail("paste", $"a level may hold at most {LevelLimits.MaxPaste} paste blobs, found {level.Paste.Count}");
+        for (int i = 0; i < level.Paste.Count; i++) ctx.Inside(level.Cake, level.Paste[i], $"paste[{i}]", 0.2f);
+        if (level.Nozzles.Count is < LevelLimits.MinNozzles or > LevelLimits.MaxNozzles)
+            ctx.Fail("nozzles", $"a level needs {LevelLimits.MinNozzles} to {LevelLimits.MaxNozzles} nozzles, found {level.Nozzles.Count}");
+        for (int k = 0; k < level.Nozzles.Count; k++) CheckNozzle(ctx, level.Cake, level.Nozzles[k], $"nozzles[{k}]");
+    }
+
+    private static void CheckNozzle(Ctx ctx, CakeData cake, NozzleData nozzle, string where)
+    {
+        if (nozzle.ExpectedColor is < LevelLimits.MinColour or > LevelLimits.MaxColour)
+            ctx.Fail(where + ".color", $"must be between {LevelLimits.MinColour} and {LevelLimits.MaxColour}, got {nozzle.ExpectedColor}");
+        var pts = nozzle.Anchors;
+        string path = where + ".path";
+        if (pts.Count > LevelLimits.MaxPathPoints)
+            ctx.Fail(path, $"a path may have at most {LevelLimits.MaxPathPoints} points, has {pts.Count}");
+        foreach (var a in pts) ctx.Inside(cake, a, path, 0.35f);
+        int need = nozzle.Closed ? 3 : 2;
+        var distinct = new List<Vector2>();
+        foreach (var p in pts)
+            if (!distinct.Any(d => Vector2.Distance(d, p) < LevelLimits.SamePoint)) distinct.Add(p);
+        if (distinct.Count < need)
+            ctx.Fail(path, $"{(nozzle.Closed ? "a closed" : "an open")} path needs at least {need} distinct points, has {distinct.Count}");
+        float length = 0;
+        for (int i = 1; i < pts.Count; i++) length += Vector2.Distance(pts[i - 1], pts[i]);
+        if (nozzle.Closed) length += Vector2.Distance(pts[^1], pts[0]);
+        if (length > LevelLimits.MaxPathLength)
+            ctx.Fail(path, $"a path may be at most {LevelLimits.MaxPathLength} units long, is {length.ToString("0", CultureInfo.InvariantCulture)}");
     }
 
     public static LevelData Parse(string file, string json)
@@ -63,12 +124,16 @@ public static class LevelLoader
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) ctx.Fail("", "the file must hold one JSON object");
             string name = ctx.Str(root, "name", "", required: true);
+            if (name.Length > LevelLimits.MaxNameLength)
+                ctx.Fail("name", $"may be at most {LevelLimits.MaxNameLength} characters, has {name.Length}");
             var cakeEl = ctx.Obj(root, "cake", "");
             var cake = ReadCake(ctx, cakeEl);
             var paste = new List<Vector2>();
             if (root.TryGetProperty("paste", out var pasteEl))
             {
                 if (pasteEl.ValueKind != JsonValueKind.Array) ctx.Fail("paste", "must be a list of [x, z] points");
+                int count = pasteEl.GetArrayLength();
+                if (count > LevelLimits.MaxPaste) ctx.Fail("paste", $"a level may hold at most {LevelLimits.MaxPaste} paste blobs, found {count}");
                 int i = 0;
                 foreach (var p in pasteEl.EnumerateArray())
                 {
@@ -80,6 +145,9 @@ public static class LevelLoader
             }
             if (!root.TryGetProperty("nozzles", out var nozzlesEl) || nozzlesEl.ValueKind != JsonValueKind.Array)
                 ctx.Fail("nozzles", "missing: a list of 1 to 3 nozzles");
+            int nozzleCount = nozzlesEl.GetArrayLength();
+            if (nozzleCount is < LevelLimits.MinNozzles or > LevelLimits.MaxNozzles)
+                ctx.Fail("nozzles", $"a level needs {LevelLimits.MinNozzles} to {LevelLimits.MaxNozzles} nozzles, found {nozzleCount}");
             var nozzles = new List<NozzleData>();
             int k = 0;
             foreach (var nz in nozzlesEl.EnumerateArray())
@@ -88,15 +156,17 @@ public static class LevelLoader
                 if (nz.ValueKind != JsonValueKind.Object) ctx.Fail(where, "must be an object");
                 var pathEl = ctx.Obj(nz, "path", where);
                 var (anchors, closed) = ReadPath(ctx, pathEl, where + ".path");
-                foreach (var a in anchors) ctx.Inside(cake, a, where + ".path", 0.35f);
-                int color = (int)ctx.Num(nz, "color", where, 0, 10, required: true, integer: true);
+                int color = (int)ctx.Num(nz, "color", where, LevelLimits.MinColour, LevelLimits.MaxColour, required: true, integer: true);
                 nozzles.Add(new NozzleData(anchors, closed, color));
                 k++;
             }
-            if (nozzles.Count is < 1 or > 3) ctx.Fail("nozzles", $"a level needs 1 to 3 nozzles, found {nozzles.Count}");
-            return new LevelData(file, name, cake, paste, nozzles);
+            var level = new LevelData(file, name, cake, paste, nozzles);
+            Check(level);
+            return level;
         }
     }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     private static string FirstSentence(string s)
     {
@@ -127,11 +197,19 @@ public static class LevelLoader
         if (el.TryGetProperty("points", out var pts) && !el.TryGetProperty("shape", out _))
         {
             if (pts.ValueKind != JsonValueKind.Array) ctx.Fail(where + ".points", "must be a list of [x, z] points");
+            if (pts.GetArrayLength() > LevelLimits.MaxPathPoints)
+                ctx.Fail(where + ".points", $"a path may have at most {LevelLimits.MaxPathPoints} points, has {pts.GetArrayLength()}");
             var list = new List<Vector2>();
             int i = 0;
             foreach (var p in pts.EnumerateArray()) list.Add(ctx.Point(p, $"{where}.points[{i++}]") + at);
-            bool closed = el.TryGetProperty("closed", out var c) && c.ValueKind == JsonValueKind.True;
-            if (list.Count < (closed ? 3 : 2)) ctx.Fail(where + ".points", $"a {(closed ? "closed" : "open")} path needs at least {(closed ? 3 : 2)} points");
+            bool closed = false;
+            if (el.TryGetProperty("closed", out var c))
+            {
+                if (c.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    ctx.Fail(where + ".closed", $"must be true or false, got {Shorten(c.GetRawText())}");
+                closed = c.ValueKind == JsonValueKind.True;
+            }
+            if (list.Count < (closed ? 3 : 2)) ctx.Fail(where + ".points", $"{(closed ? "a closed" : "an open")} path needs at least {(closed ? 3 : 2)} points");
             return (list, closed);
         }
         string shape = ctx.Str(el, "shape", where, required: true);
