@@ -11,14 +11,15 @@ namespace Frosting.Game.Artwork;
 /// <summary>The game's 3D art, made by code: cakes, cream, nozzle balls, spatula, stencils, the customer.</summary>
 public static class Art
 {
-    public static readonly Color Cream = Color.Rgb(255, 248, 240);
-    public static readonly Color Pink = Color.Rgb(248, 176, 196);
-    public static readonly Color Mint = Color.Rgb(170, 228, 204);
-    public static readonly Color Butter = Color.Rgb(255, 226, 150);
-    public static readonly Color Cocoa = Color.Rgb(140, 88, 64);
-    public static readonly Color Sky = Color.Rgb(168, 210, 246);
-    public static readonly Color Lilac = Color.Rgb(206, 180, 240);
-    public static readonly Color Table = Color.Rgb(236, 205, 176);
+    // The colours live in the palette; these short names read better among the shapes below.
+    public static readonly Color Cream = Palette.Vanilla;
+    public static readonly Color Pink = Palette.Pink;
+    public static readonly Color Mint = Palette.Mint;
+    public static readonly Color Butter = Palette.Butter;
+    public static readonly Color Cocoa = Palette.Cocoa;
+    public static readonly Color Sky = Palette.Sky;
+    public static readonly Color Lilac = Palette.Lilac;
+    public static readonly Color Table = Palette.Table;
 
     /// <summary>Height of every cake's top surface, where nozzles pipe.</summary>
     public const float TopY = 3.0f;
@@ -290,5 +291,5 @@ public static class Art
         Matrix4x4.CreateRotationX(-MathF.PI / 2)).ToMesh("heart");
 
     /// <summary>A finished decoration band for pictures: the icing band along the path, in the expected colour.</summary>
-    public static Color CreamColour(int code) => code is >= 1 and <= 10 ? chooserscript.CodeColors[code] : Color.White;
+    public static Color CreamColour(int code) => Palette.Cream(code);
 }
