@@ -18,10 +18,6 @@ public static class Palette
         new(1f, 0.2f, 0f, -5f), new(0.4f, 0.1f, 0f, 0f),
     };
 
-    /// <summary>What each cream code looks like, for people reading level files (index 0 unused).</summary>
-    public static readonly string[] CreamLooks =
-        { "", "pink", "cyan", "green", "orange", "black", "red", "blue", "violet", "red-orange", "dark brown" };
-
     /// <summary>The five colours the cake chooser paints the sponge with, in button order.</summary>
     public static readonly Color[] CakeColours =
     {
