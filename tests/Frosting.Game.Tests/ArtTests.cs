@@ -42,6 +42,21 @@ public class ArtTests
     }
 
     [Fact]
+    public void Each_cake_swatch_shows_the_colour_its_button_paints_the_cake()
+    {
+        var g = new TestGame();
+        g.TapToStart();
+        g.Host.Advance(1.2f);
+        for (int i = 0; i < choosercakecolor.HandlerNames.Length; i++)
+        {
+            var swatch = g.Host.Find("cake " + choosercakecolor.HandlerNames[i]);
+            g.Host.TapUI(swatch);
+            var cake = g.Scene.FindWithTag("cake")!.RequireComponent<MeshRenderer>().SharedMaterial!;
+            Assert.Equal(swatch.RequireComponent<UIImage>().Color, Palette.Shown(cake.Color));
+        }
+    }
+
+    [Fact]
     public void The_picture_shows_the_level_s_own_cake_materials_and_looks_at_it()
     {
         var g = new TestGame();

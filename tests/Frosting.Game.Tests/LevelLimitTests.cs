@@ -31,6 +31,11 @@ public class LevelLimitTests
         { "one point twice", Level(nozzles: Nozzle("""{ "points": [[1,1],[1,1]] }""")), "nozzles[0].path: an open path needs at least 2 distinct points, has 1" },
         { "closed on two points", Level(nozzles: Nozzle("""{ "points": [[0,0],[1,0],[0,0]], "closed": true }""")), "nozzles[0].path: a closed path needs at least 3 distinct points, has 2" },
         { "too many points", Level(nozzles: Nozzle($$"""{ "points": {{Points(201)}} }""")), "nozzles[0].path.points: a path may have at most 200 points, has 201" },
+        { "a misspelt size", Level(nozzles: Nozzle("""{ "shape": "circle", "raduis": 3 }""")), "nozzles[0].path: unknown field \"raduis\" (expected shape, at, radius)" },
+        { "points and a shape", Level(nozzles: Nozzle("""{ "shape": "circle", "points": [[0,0],[1,0]] }""")), "nozzles[0].path: give either \"points\" or a \"shape\", not both" },
+        { "a misspelt colour", Level(nozzles: """[ { "path": { "shape": "circle" }, "color": 2, "colour": 3 } ]"""), "nozzles[0]: unknown field \"colour\"" },
+        { "a misspelt cake field", Level().Replace("\"radius\": 4", "\"radius\": 4, \"teirs\": 2"), "cake: unknown field \"teirs\"" },
+        { "an unknown top field", Level().Replace("\"paste\"", "\"pastes\""), "unknown field \"pastes\" (expected name, cake, paste, nozzles)" },
         { "too long a path", Level(nozzles: Nozzle($$"""{ "points": {{Repeat("[-3, 0], [3, 0]", 15)}} }""")), "nozzles[0].path: a path may be at most 150 units long" },
     };
 

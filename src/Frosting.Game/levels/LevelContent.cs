@@ -123,10 +123,12 @@ public static class LevelLoader
             var ctx = new Ctx(file);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) ctx.Fail("", "the file must hold one JSON object");
+            ctx.Known(root, "", "name", "cake", "paste", "nozzles");
             string name = ctx.Str(root, "name", "", required: true);
             if (name.Length > LevelLimits.MaxNameLength)
                 ctx.Fail("name", $"may be at most {LevelLimits.MaxNameLength} characters, has {name.Length}");
             var cakeEl = ctx.Obj(root, "cake", "");
+            ctx.Known(cakeEl, "cake", "shape", "tiers", "radius", "color", "board");
             var cake = ReadCake(ctx, cakeEl);
             var paste = new List<Vector2>();
             if (root.TryGetProperty("paste", out var pasteEl))
@@ -154,6 +156,7 @@ public static class LevelLoader
             {
                 string where = $"nozzles[{k}]";
                 if (nz.ValueKind != JsonValueKind.Object) ctx.Fail(where, "must be an object");
+                ctx.Known(nz, where, "path", "color");
                 var pathEl = ctx.Obj(nz, "path", where);
                 var (anchors, closed) = ReadPath(ctx, pathEl, where + ".path");
                 int color = (int)ctx.Num(nz, "color", where, LevelLimits.MinColour, LevelLimits.MaxColour, required: true, integer: true);
@@ -165,6 +168,14 @@ public static class LevelLoader
             return level;
         }
     }
+
+    /// <summary>The sizes each path shape takes.</summary>
+    private static readonly Dictionary<string, string[]> ShapeSizes = new()
+    {
+        ["circle"] = ["radius"], ["wave"] = ["radius", "amplitude", "waves"], ["heart"] = ["size"], ["star"] = ["radius", "inner", "tips"],
+        ["flower"] = ["radius", "petals"], ["plate"] = ["width", "height"], ["spiral"] = ["radius", "turns"],
+        ["zigzag"] = ["width", "height", "teeth"], ["swirl"] = ["width", "height", "waves"],
+    };
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
@@ -194,8 +205,11 @@ public static class LevelLoader
     private static (List<Vector2>, bool) ReadPath(Ctx ctx, JsonElement el, string where)
     {
         var at = el.TryGetProperty("at", out var atEl) ? ctx.Point(atEl, where + ".at") : Vector2.Zero;
-        if (el.TryGetProperty("points", out var pts) && !el.TryGetProperty("shape", out _))
+        bool hasPoints = el.TryGetProperty("points", out var pts), hasShape = el.TryGetProperty("shape", out _);
+        if (hasPoints && hasShape) ctx.Fail(where, "give either \"points\" or a \"shape\", not both");
+        if (hasPoints)
         {
+            ctx.Known(el, where, "points", "closed", "at");
             if (pts.ValueKind != JsonValueKind.Array) ctx.Fail(where + ".points", "must be a list of [x, z] points");
             if (pts.GetArrayLength() > LevelLimits.MaxPathPoints)
                 ctx.Fail(where + ".points", $"a path may have at most {LevelLimits.MaxPathPoints} points, has {pts.GetArrayLength()}");
@@ -213,6 +227,7 @@ public static class LevelLoader
             return (list, closed);
         }
         string shape = ctx.Str(el, "shape", where, required: true);
+        if (ShapeSizes.TryGetValue(shape, out var sizes)) ctx.Known(el, where, ["shape", "at", .. sizes]);
         float N(string key, float min, float max, float def) => ctx.Num(el, key, where, min, max, def: def);
         List<Vector2> pts2;
         bool closedShape = true;
@@ -267,6 +282,15 @@ public static class LevelLoader
             if (x < min || x > max)
                 Fail(full, $"must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}, got {x.ToString(CultureInfo.InvariantCulture)}");
             return (float)x;
+        }
+
+        /// <summary>Refuses a field the format does not have, which is nearly always a typo that would otherwise be
+        /// silently replaced by a default.</summary>
+        public void Known(JsonElement obj, string where, params string[] keys)
+        {
+            foreach (var p in obj.EnumerateObject())
+                if (Array.IndexOf(keys, p.Name) < 0)
+                    Fail(where, $"unknown field \"{Shorten(p.Name)}\" (expected {string.Join(", ", keys)})");
         }
 
         public Vector2 Point(JsonElement p, string where)
