@@ -63,6 +63,21 @@ public class ContentTests
     }
 
     [Fact]
+    public void The_part_check_names_a_part_that_disagrees_with_its_level_or_the_palette()
+    {
+        var g = new TestGame();
+        var parts = g.Built.Parts;
+        SceneContract.Verify(parts, TestGame.Levels);
+        parts.Colours.CreamSwatches[3].RequireComponent<UIImage>().Color = Color.Rgb(255, 240, 0);
+        parts.Levels[2].Nozzles[0].Stencil.Tag = "Untagged";
+        var e = Assert.Throws<SceneContractException>(() => SceneContract.Verify(parts, TestGame.Levels));
+        Assert.Contains("cream swatch 4 does not show the palette's colour", e.Message);
+        Assert.Contains("the stencil of \"sticker0\" in \"Level 3\" is not tagged \"stencil\"", e.Message);
+        var fewer = TestGame.Levels.Take(11).ToList();
+        Assert.Contains("11 levels but 12 level templates", Assert.Throws<SceneContractException>(() => SceneContract.Verify(parts, fewer)).Message);
+    }
+
+    [Fact]
     public void Level_index_5_shows_the_special_marker_and_others_the_usual_ones()
     {
         foreach (var (index, special) in new[] { (4, false), (5, true), (6, false) })
