@@ -130,43 +130,54 @@ public static class LevelLoader
             var cakeEl = ctx.Obj(root, "cake", "");
             ctx.Known(cakeEl, "cake", "shape", "tiers", "radius", "color", "board");
             var cake = ReadCake(ctx, cakeEl);
-            var paste = new List<Vector2>();
-            if (root.TryGetProperty("paste", out var pasteEl))
-            {
-                if (pasteEl.ValueKind != JsonValueKind.Array) ctx.Fail("paste", "must be a list of [x, z] points");
-                int count = pasteEl.GetArrayLength();
-                if (count > LevelLimits.MaxPaste) ctx.Fail("paste", $"a level may hold at most {LevelLimits.MaxPaste} paste blobs, found {count}");
-                int i = 0;
-                foreach (var p in pasteEl.EnumerateArray())
-                {
-                    var v = ctx.Point(p, $"paste[{i}]");
-                    ctx.Inside(cake, v, $"paste[{i}]", 0.2f);
-                    paste.Add(v);
-                    i++;
-                }
-            }
-            if (!root.TryGetProperty("nozzles", out var nozzlesEl) || nozzlesEl.ValueKind != JsonValueKind.Array)
-                ctx.Fail("nozzles", "missing: a list of 1 to 3 nozzles");
-            int nozzleCount = nozzlesEl.GetArrayLength();
-            if (nozzleCount is < LevelLimits.MinNozzles or > LevelLimits.MaxNozzles)
-                ctx.Fail("nozzles", $"a level needs {LevelLimits.MinNozzles} to {LevelLimits.MaxNozzles} nozzles, found {nozzleCount}");
-            var nozzles = new List<NozzleData>();
-            int k = 0;
-            foreach (var nz in nozzlesEl.EnumerateArray())
-            {
-                string where = $"nozzles[{k}]";
-                if (nz.ValueKind != JsonValueKind.Object) ctx.Fail(where, "must be an object");
-                ctx.Known(nz, where, "path", "color");
-                var pathEl = ctx.Obj(nz, "path", where);
-                var (anchors, closed) = ReadPath(ctx, pathEl, where + ".path");
-                int color = (int)ctx.Num(nz, "color", where, LevelLimits.MinColour, LevelLimits.MaxColour, required: true, integer: true);
-                nozzles.Add(new NozzleData(anchors, closed, color));
-                k++;
-            }
+            var paste = ReadPaste(ctx, root, cake);
+            var nozzles = ReadNozzles(ctx, root);
             var level = new LevelData(file, name, cake, paste, nozzles);
             Check(level);
             return level;
         }
+    }
+
+    private static List<Vector2> ReadPaste(Ctx ctx, JsonElement root, CakeData cake)
+    {
+        var paste = new List<Vector2>();
+        if (!root.TryGetProperty("paste", out var pasteEl)) return paste;
+        if (pasteEl.ValueKind != JsonValueKind.Array) ctx.Fail("paste", "must be a list of [x, z] points");
+        int count = pasteEl.GetArrayLength();
+        // Counted before reading: thousands of blobs would take ages to build and slow every frame.
+        if (count > LevelLimits.MaxPaste) ctx.Fail("paste", $"a level may hold at most {LevelLimits.MaxPaste} paste blobs, found {count}");
+        int i = 0;
+        foreach (var p in pasteEl.EnumerateArray())
+        {
+            var v = ctx.Point(p, $"paste[{i}]");
+            ctx.Inside(cake, v, $"paste[{i}]", 0.2f);
+            paste.Add(v);
+            i++;
+        }
+        return paste;
+    }
+
+    private static List<NozzleData> ReadNozzles(Ctx ctx, JsonElement root)
+    {
+        if (!root.TryGetProperty("nozzles", out var nozzlesEl) || nozzlesEl.ValueKind != JsonValueKind.Array)
+            ctx.Fail("nozzles", "missing: a list of 1 to 3 nozzles");
+        int nozzleCount = nozzlesEl.GetArrayLength();
+        if (nozzleCount is < LevelLimits.MinNozzles or > LevelLimits.MaxNozzles)
+            ctx.Fail("nozzles", $"a level needs {LevelLimits.MinNozzles} to {LevelLimits.MaxNozzles} nozzles, found {nozzleCount}");
+        var nozzles = new List<NozzleData>();
+        int k = 0;
+        foreach (var nz in nozzlesEl.EnumerateArray())
+        {
+            string where = $"nozzles[{k}]";
+            if (nz.ValueKind != JsonValueKind.Object) ctx.Fail(where, "must be an object");
+            ctx.Known(nz, where, "path", "color");
+            var pathEl = ctx.Obj(nz, "path", where);
+            var (anchors, closed) = ReadPath(ctx, pathEl, where + ".path");
+            int color = (int)ctx.Num(nz, "color", where, LevelLimits.MinColour, LevelLimits.MaxColour, required: true, integer: true);
+            nozzles.Add(new NozzleData(anchors, closed, color));
+            k++;
+        }
+        return nozzles;
     }
 
     /// <summary>The sizes each path shape takes.</summary>
