@@ -62,13 +62,8 @@ public sealed class CanvasRenderer : IDisposable
         return made;
     }
 
-    /// <summary>Paints every icon, on all cores; only the upload to the GPU happens on this thread.</summary>
-    public static Dictionary<string, Painter> PaintIcons()
-    {
-        var result = new System.Collections.Concurrent.ConcurrentDictionary<string, Painter>();
-        Parallel.ForEach(Sprites.Painted, n => result[n] = SpriteArt.Draw(n, 128));
-        return new Dictionary<string, Painter>(result);
-    }
+    /// <summary>Paints every icon (the recipes are in the game's art); only the upload to the GPU happens on this thread.</summary>
+    public static Dictionary<string, Painter> PaintIcons() => SpriteArt.PaintAll(128);
 
     public void Upload(Dictionary<string, Painter> painted)
     {

@@ -17,7 +17,7 @@ public class ContentTests
     [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 9 }, "nozzles": [] }""", "cake.radius: must be between")]
     [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4 }, "nozzles": [] }""", "a level needs 1 to 3 nozzles")]
     [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4 }, "nozzles": [ { "path": { "shape": "circle", "radius": 4.5 }, "color": 1 } ] }""", "lies off the cake's top")]
-    [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4 }, "nozzles": [ { "path": { "shape": "circle" }, "color": 11 } ] }""", "nozzles[0].color: must be between 0 and 10")]
+    [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4 }, "nozzles": [ { "path": { "shape": "circle" }, "color": 11 } ] }""", "nozzles[0].color: must be between 1 and 10")]
     [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4, "color": "pink" }, "nozzles": [] }""", "cake.color: must be a colour")]
     [InlineData("""{ "name": "x", "cake": { "shape": "round", "radius": 4 }, "nozzles": [ { "path": { "points": [[0,0]] }, "color": 1 } ] }""", "needs at least 2 points")]
     public void A_broken_level_file_names_the_file_and_what_is_wrong(string json, string message)
@@ -60,6 +60,21 @@ public class ContentTests
         var e = Assert.Throws<SceneContractException>(() =>
             SceneContract.Verify(g.Scene, g.Built.LevelTemplates, g.Built.NozzleModels, g.LM));
         Assert.Contains("\"bubble_text\"", e.Message);
+    }
+
+    [Fact]
+    public void The_part_check_names_a_part_that_disagrees_with_its_level_or_the_palette()
+    {
+        var g = new TestGame();
+        var parts = g.Built.Parts;
+        SceneContract.Verify(parts, TestGame.Levels);
+        parts.Colours.CreamSwatches[3].RequireComponent<UIImage>().Color = Color.Rgb(255, 240, 0);
+        parts.Levels[2].Nozzles[0].Stencil.Tag = "Untagged";
+        var e = Assert.Throws<SceneContractException>(() => SceneContract.Verify(parts, TestGame.Levels));
+        Assert.Contains("cream swatch 4 does not show the palette's colour", e.Message);
+        Assert.Contains("the stencil of \"sticker0\" in \"Level 3\" is not tagged \"stencil\"", e.Message);
+        var fewer = TestGame.Levels.Take(11).ToList();
+        Assert.Contains("11 levels but 12 level templates", Assert.Throws<SceneContractException>(() => SceneContract.Verify(parts, fewer)).Message);
     }
 
     [Fact]

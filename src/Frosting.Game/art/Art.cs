@@ -11,14 +11,15 @@ namespace Frosting.Game.Artwork;
 /// <summary>The game's 3D art, made by code: cakes, cream, nozzle balls, spatula, stencils, the customer.</summary>
 public static class Art
 {
-    public static readonly Color Cream = Color.Rgb(255, 248, 240);
-    public static readonly Color Pink = Color.Rgb(248, 176, 196);
-    public static readonly Color Mint = Color.Rgb(170, 228, 204);
-    public static readonly Color Butter = Color.Rgb(255, 226, 150);
-    public static readonly Color Cocoa = Color.Rgb(140, 88, 64);
-    public static readonly Color Sky = Color.Rgb(168, 210, 246);
-    public static readonly Color Lilac = Color.Rgb(206, 180, 240);
-    public static readonly Color Table = Color.Rgb(236, 205, 176);
+    // The colours live in the palette; these short names read better among the shapes below.
+    public static readonly Color Cream = Palette.Vanilla;
+    public static readonly Color Pink = Palette.Pink;
+    public static readonly Color Mint = Palette.Mint;
+    public static readonly Color Butter = Palette.Butter;
+    public static readonly Color Cocoa = Palette.Cocoa;
+    public static readonly Color Sky = Palette.Sky;
+    public static readonly Color Lilac = Palette.Lilac;
+    public static readonly Color Table = Palette.Table;
 
     /// <summary>Height of every cake's top surface, where nozzles pipe.</summary>
     public const float TopY = 3.0f;
@@ -72,65 +73,84 @@ public static class Art
         // Every ball has a metal piping tip at the bottom, so the cream visibly comes out of it.
         k.Cone(0.22f, 0.5f, 10, tip, Matrix4x4.CreateScale(1, -1, 1) * MeshKit.At(0, 0.75f, 0));
         var c = MeshKit.At(0, 1.45f, 0);
-        switch (item)
-        {
-            case 0:
-                k.Sphere(0.72f, 10, 16, Pink, c);
-                k.Torus(0.7f, 0.09f, 20, 6, Cream, c);
-                break;
-            case 1:
-                k.Lathe(new[] { new Vector2(0.001f, -0.8f), new Vector2(0.45f, -0.55f), new Vector2(0.72f, 0f), new Vector2(0.6f, 0.45f), new Vector2(0.001f, 0.55f) },
-                    16, Color.Rgb(236, 70, 96), c);
-                for (int i = 0; i < 5; i++)
-                {
-                    float a = i * MathF.Tau / 5;
-                    k.Cone(0.16f, 0.35f, 5, Color.Rgb(96, 190, 96), Matrix4x4.CreateRotationZ(1.1f) * Matrix4x4.CreateRotationY(a) * MeshKit.At(0, 1.98f, 0));
-                }
-                for (int i = 0; i < 12; i++)
-                {
-                    float a = i * 2.4f, y = -0.5f + (i % 4) * 0.28f;
-                    float r = 0.66f - MathF.Abs(y) * 0.25f;
-                    k.Sphere(0.045f, 2, 4, Butter, MeshKit.At(r * MathF.Cos(a), 1.45f + y, r * MathF.Sin(a)));
-                }
-                break;
-            case 2:
-                k.Torus(0.48f, 0.3f, 18, 10, Color.Rgb(233, 190, 130), Matrix4x4.CreateRotationX(MathF.PI / 2) * c);
-                k.Torus(0.48f, 0.31f, 18, 6, Pink, Matrix4x4.CreateScale(1, 1, 0.55f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * MeshKit.At(0, 1.45f, -0.08f));
-                break;
-            case 3:
-                k.Sphere(0.55f, 8, 12, Butter, c);
-                for (int i = 0; i < 8; i++)
-                {
-                    var dir = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateRotationY(i * MathF.Tau / 8) * c;
-                    k.Cone(0.2f, 0.55f, 6, Color.Rgb(255, 170, 60), Matrix4x4.CreateTranslation(0, 0.45f, 0) * dir);
-                }
-                break;
-            case 4:
-                k.Sphere(0.72f, 10, 16, Color.White, c);
-                for (int i = -1; i <= 1; i++)
-                    k.Torus(0.68f * MathF.Cos(i * 0.6f), 0.07f, 20, 5, Color.Rgb(230, 60, 80), Matrix4x4.CreateRotationZ(0.5f) * MeshKit.At(0, 1.45f + i * 0.38f, 0));
-                break;
-            case 5:
-                k.Sphere(0.62f, 10, 16, Color.Rgb(200, 20, 50), c);
-                k.Cylinder(0.04f, 0.7f, 5, Color.Rgb(90, 150, 60), Matrix4x4.CreateRotationZ(-0.4f) * MeshKit.At(0.05f, 1.95f, 0));
-                k.Sphere(0.16f, 3, 6, Color.Rgb(120, 190, 90), Matrix4x4.CreateScale(1.6f, 0.5f, 0.9f) * MeshKit.At(0.42f, 2.55f, 0));
-                break;
-            case 6:
-                k.Lathe(new[] { new Vector2(0.45f, -0.55f), new Vector2(0.62f, 0.05f) }, 12, Sky, c, capBottom: true);
-                k.Lathe(new[] { new Vector2(0.66f, 0.05f), new Vector2(0.58f, 0.35f), new Vector2(0.32f, 0.6f), new Vector2(0.001f, 0.8f) }, 14, Color.Rgb(255, 214, 230), c);
-                k.Sphere(0.14f, 4, 8, Color.Rgb(220, 20, 60), MeshKit.At(0, 2.3f, 0));
-                break;
-            case 7:
-                k.Lathe(new[] { new Vector2(0.001f, -0.75f), new Vector2(0.7f, 0.05f), new Vector2(0.45f, 0.42f), new Vector2(0.001f, 0.45f) }, 6, Color.Rgb(130, 210, 250), c);
-                break;
-            default:
-                k.Sphere(0.68f, 10, 16, Color.Rgb(250, 200, 70), c);
-                for (int i = 0; i < 6; i++)
-                    k.Cone(0.12f, 0.4f, 5, Color.Rgb(255, 230, 120), Matrix4x4.CreateRotationY(i * MathF.Tau / 6) * MeshKit.At(0.45f, 1.9f, 0));
-                k.Torus(0.5f, 0.06f, 18, 5, Color.Rgb(220, 60, 120), MeshKit.At(0, 1.92f, 0));
-                break;
-        }
+        Balls[item](k, c);
         return k.Bake(Quaternion.Inverse(Rotation.Euler(180, 0, 90))).ToMesh("nozzle " + ItemNames[item]);
+    }
+
+    /// <summary>Each shop item's ball, centred at <c>c</c>, in item order.</summary>
+    private static readonly Action<MeshKit, Matrix4x4>[] Balls = { Classic, Strawberry, Donut, Starburst, CandyStripe, Cherry, Cupcake, SugarGem, Royal };
+
+    private static void Classic(MeshKit k, Matrix4x4 c)
+    {
+        k.Sphere(0.72f, 10, 16, Pink, c);
+        k.Torus(0.7f, 0.09f, 20, 6, Cream, c);
+    }
+
+    private static void Strawberry(MeshKit k, Matrix4x4 c)
+    {
+        k.Lathe(new[] { new Vector2(0.001f, -0.8f), new Vector2(0.45f, -0.55f), new Vector2(0.72f, 0f), new Vector2(0.6f, 0.45f), new Vector2(0.001f, 0.55f) },
+            16, Color.Rgb(236, 70, 96), c);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.Tau / 5;
+            k.Cone(0.16f, 0.35f, 5, Color.Rgb(96, 190, 96), Matrix4x4.CreateRotationZ(1.1f) * Matrix4x4.CreateRotationY(a) * MeshKit.At(0, 1.98f, 0));
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * 2.4f, y = -0.5f + (i % 4) * 0.28f;
+            float r = 0.66f - MathF.Abs(y) * 0.25f;
+            k.Sphere(0.045f, 2, 4, Butter, MeshKit.At(r * MathF.Cos(a), 1.45f + y, r * MathF.Sin(a)));
+        }
+    }
+
+    private static void Donut(MeshKit k, Matrix4x4 c)
+    {
+        k.Torus(0.48f, 0.3f, 18, 10, Color.Rgb(233, 190, 130), Matrix4x4.CreateRotationX(MathF.PI / 2) * c);
+        k.Torus(0.48f, 0.31f, 18, 6, Pink, Matrix4x4.CreateScale(1, 1, 0.55f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * MeshKit.At(0, 1.45f, -0.08f));
+    }
+
+    private static void Starburst(MeshKit k, Matrix4x4 c)
+    {
+        k.Sphere(0.55f, 8, 12, Butter, c);
+        for (int i = 0; i < 8; i++)
+        {
+            var dir = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateRotationY(i * MathF.Tau / 8) * c;
+            k.Cone(0.2f, 0.55f, 6, Color.Rgb(255, 170, 60), Matrix4x4.CreateTranslation(0, 0.45f, 0) * dir);
+        }
+    }
+
+    private static void CandyStripe(MeshKit k, Matrix4x4 c)
+    {
+        k.Sphere(0.72f, 10, 16, Color.White, c);
+        for (int i = -1; i <= 1; i++)
+            k.Torus(0.68f * MathF.Cos(i * 0.6f), 0.07f, 20, 5, Color.Rgb(230, 60, 80), Matrix4x4.CreateRotationZ(0.5f) * MeshKit.At(0, 1.45f + i * 0.38f, 0));
+    }
+
+    private static void Cherry(MeshKit k, Matrix4x4 c)
+    {
+        k.Sphere(0.62f, 10, 16, Color.Rgb(200, 20, 50), c);
+        k.Cylinder(0.04f, 0.7f, 5, Color.Rgb(90, 150, 60), Matrix4x4.CreateRotationZ(-0.4f) * MeshKit.At(0.05f, 1.95f, 0));
+        k.Sphere(0.16f, 3, 6, Color.Rgb(120, 190, 90), Matrix4x4.CreateScale(1.6f, 0.5f, 0.9f) * MeshKit.At(0.42f, 2.55f, 0));
+    }
+
+    private static void Cupcake(MeshKit k, Matrix4x4 c)
+    {
+        k.Lathe(new[] { new Vector2(0.45f, -0.55f), new Vector2(0.62f, 0.05f) }, 12, Sky, c, capBottom: true);
+        k.Lathe(new[] { new Vector2(0.66f, 0.05f), new Vector2(0.58f, 0.35f), new Vector2(0.32f, 0.6f), new Vector2(0.001f, 0.8f) }, 14, Color.Rgb(255, 214, 230), c);
+        k.Sphere(0.14f, 4, 8, Color.Rgb(220, 20, 60), MeshKit.At(0, 2.3f, 0));
+    }
+
+    private static void SugarGem(MeshKit k, Matrix4x4 c)
+    {
+        k.Lathe(new[] { new Vector2(0.001f, -0.75f), new Vector2(0.7f, 0.05f), new Vector2(0.45f, 0.42f), new Vector2(0.001f, 0.45f) }, 6, Color.Rgb(130, 210, 250), c);
+    }
+
+    private static void Royal(MeshKit k, Matrix4x4 c)
+    {
+        k.Sphere(0.68f, 10, 16, Color.Rgb(250, 200, 70), c);
+        for (int i = 0; i < 6; i++)
+            k.Cone(0.12f, 0.4f, 5, Color.Rgb(255, 230, 120), Matrix4x4.CreateRotationY(i * MathF.Tau / 6) * MeshKit.At(0.45f, 1.9f, 0));
+        k.Torus(0.5f, 0.06f, 18, 5, Color.Rgb(220, 60, 120), MeshKit.At(0, 1.92f, 0));
     }
 
     /// <summary>The short stream of cream under the nozzle while it pipes.</summary>
@@ -290,5 +310,5 @@ public static class Art
         Matrix4x4.CreateRotationX(-MathF.PI / 2)).ToMesh("heart");
 
     /// <summary>A finished decoration band for pictures: the icing band along the path, in the expected colour.</summary>
-    public static Color CreamColour(int code) => code is >= 1 and <= 10 ? chooserscript.CodeColors[code] : Color.White;
+    public static Color CreamColour(int code) => Palette.Cream(code);
 }

@@ -1,6 +1,4 @@
 using Frosting.Game.Artwork;
-using Frosting.Game.Bot;
-using Frosting.Game.Composition;
 using Frosting.Game.Levels;
 using Frosting.Engine;
 using Frosting.Game.Decoration;
@@ -16,72 +14,124 @@ public static class SceneContract
 {
     public static void Verify(Scene scene, IReadOnlyList<SceneObject> levels, IReadOnlyList<SceneObject> nosels, LevelManager lm)
     {
-        var problems = new List<string>();
-        SceneObject? Need(string name)
+        var c = new Checker(scene);
+        CheckNamedObjects(c);
+        if (scene.MainCamera == null) c.Problems.Add("no enabled camera tagged \"MainCamera\"");
+        if (nosels.Count < 9) c.Problems.Add($"nine nozzle models are needed, found {nosels.Count}");
+        if (lm.ref_Images.Count < levels.Count) c.Problems.Add("a reference picture is missing for some level");
+        foreach (var level in levels) CheckTemplate(c, level);
+        if (c.Problems.Count > 0) throw new SceneContractException("The scene is broken: " + string.Join("; ", c.Problems) + ".");
+    }
+
+    private sealed class Checker(Scene scene)
+    {
+        public readonly List<string> Problems = new();
+
+        public SceneObject? Need(string name)
         {
             var o = scene.Find(name);
-            if (o == null) problems.Add($"no active object \"{name}\"");
+            if (o == null) Problems.Add($"no active object \"{name}\"");
             return o;
         }
-        void Has<T>(SceneObject? o) where T : class
+
+        public void Has<T>(SceneObject? o) where T : class
         {
-            if (o != null && o.GetComponent<T>() == null) problems.Add($"\"{o.Name}\" has no {typeof(T).Name}");
-        }
-        void Children(SceneObject? o, int n, string what)
-        {
-            if (o != null && o.Transform.ChildCount < n) problems.Add($"\"{o.Name}\" needs {n} child(ren) ({what}), has {o.Transform.ChildCount}");
+            if (o != null && o.GetComponent<T>() == null) Problems.Add($"\"{o.Name}\" has no {typeof(T).Name}");
         }
 
-        var lmo = Need("LevelManager"); Has<LevelManager>(lmo);
-        var gmo = Need("GameManager"); Has<GameManager>(gmo); Has<InputHandler>(gmo);
-        var canvas = Need("Canvas"); Has<UIManager>(canvas);
-        var color = Need("ChooserColor"); Has<chooserscript>(color); Children(color, 1, "the colour panel");
-        var cream = Need("ChooserCream"); Has<ChooserScriptCream>(cream); Children(cream, 1, "the nozzle-shape panel");
-        if (cream != null && cream.Transform.ChildCount > 0) Children(cream.Transform.GetChild(0).Object, 2, "tools and hint");
-        var bc = Need("bubble_cake"); Children(bc, 1, "the bubble");
-        var bt = Need("bubble_text");
+        public void Children(SceneObject? o, int n, string what)
+        {
+            if (o != null && o.Transform.ChildCount < n) Problems.Add($"\"{o.Name}\" needs {n} child(ren) ({what}), has {o.Transform.ChildCount}");
+        }
+    }
+
+    /// <summary>The objects behaviours look up by name, with the components and children they reach for.</summary>
+    private static void CheckNamedObjects(Checker c)
+    {
+        var lmo = c.Need("LevelManager"); c.Has<LevelManager>(lmo);
+        var gmo = c.Need("GameManager"); c.Has<GameManager>(gmo); c.Has<InputHandler>(gmo);
+        var canvas = c.Need("Canvas"); c.Has<UIManager>(canvas);
+        var color = c.Need("ChooserColor"); c.Has<chooserscript>(color); c.Children(color, 1, "the colour panel");
+        var cream = c.Need("ChooserCream"); c.Has<ChooserScriptCream>(cream); c.Children(cream, 1, "the nozzle-shape panel");
+        if (cream != null && cream.Transform.ChildCount > 0) c.Children(cream.Transform.GetChild(0).Object, 2, "tools and hint");
+        var bc = c.Need("bubble_cake"); c.Children(bc, 1, "the bubble");
+        var bt = c.Need("bubble_text");
         if (bt != null)
         {
             var t = bt.Transform;
             bool deep = t.ChildCount > 0 && t.GetChild(0).ChildCount > 0 && t.GetChild(0).GetChild(0).ChildCount > 0;
             if (!deep || t.GetChild(0).GetChild(0).GetChild(0).Object.GetComponent<UIText>() == null)
-                problems.Add("\"bubble_text\" needs a text label three levels down");
+                c.Problems.Add("\"bubble_text\" needs a text label three levels down");
         }
-        Children(Need("confettiobject"), 1, "the confetti");
-        Need("designplainuneven");
-        if (scene.MainCamera == null) problems.Add("no enabled camera tagged \"MainCamera\"");
-        if (nosels.Count < 9) problems.Add($"nine nozzle models are needed, found {nosels.Count}");
-        if (lm.ref_Images.Count < levels.Count) problems.Add("a reference picture is missing for some level");
+        c.Children(c.Need("confettiobject"), 1, "the confetti");
+        c.Need("designplainuneven");
+    }
 
-        foreach (var level in levels)
+    private static void CheckTemplate(Checker c, SceneObject level)
+    {
+        var problems = c.Problems;
+        var l = level.GetComponent<Level>();
+        if (l == null) { problems.Add($"level template \"{level.Name}\" has no Level"); return; }
+        if (l.players.Count == 0) problems.Add($"\"{level.Name}\" has no nozzle");
+        if (l.correctcolorscheck.Length < l.players.Count) problems.Add($"\"{level.Name}\" expects fewer colours than it has nozzles");
+        for (int n = 0; n < l.players.Count; n++)
         {
-            var l = level.GetComponent<Level>();
-            if (l == null) { problems.Add($"level template \"{level.Name}\" has no Level"); continue; }
-            if (l.players.Count == 0) problems.Add($"\"{level.Name}\" has no nozzle");
-            if (l.correctcolorscheck.Length < l.players.Count) problems.Add($"\"{level.Name}\" expects fewer colours than it has nozzles");
-            for (int n = 0; n < l.players.Count; n++)
+            var p = l.players[n];
+            if (p.Object.Tag != "Player") problems.Add($"nozzle {n} of \"{level.Name}\" is not tagged \"Player\"");
+            c.Children(p.Object, 2, "model and cream flow");
+            if (p.colliders == null || p.colliders.Transform.ChildCount == 0) problems.Add($"nozzle {n} of \"{level.Name}\" has no guide volumes");
+            else if (p.colliders.Transform.Children.Any(g => g.Object.Tag != "creamcol")) problems.Add($"a guide of nozzle {n} of \"{level.Name}\" is not tagged \"creamcol\"");
+            var sticker = level.Transform.Find("sticker" + n);
+            if (sticker == null) problems.Add($"\"{level.Name}\" has no \"sticker{n}\"");
+            else
             {
-                var p = l.players[n];
-                if (p.Object.Tag != "Player") problems.Add($"nozzle {n} of \"{level.Name}\" is not tagged \"Player\"");
-                Children(p.Object, 2, "model and cream flow");
-                if (p.colliders == null || p.colliders.Transform.ChildCount == 0) problems.Add($"nozzle {n} of \"{level.Name}\" has no guide volumes");
-                else if (p.colliders.Transform.Children.Any(c => c.Object.Tag != "creamcol")) problems.Add($"a guide of nozzle {n} of \"{level.Name}\" is not tagged \"creamcol\"");
-                var sticker = level.Transform.Find("sticker" + n);
-                if (sticker == null) problems.Add($"\"{level.Name}\" has no \"sticker{n}\"");
-                else
-                {
-                    Children(sticker.Object, 2, "decoration and stencil");
-                    if (sticker.ChildCount > 1) Children(sticker.GetChild(1).Object, 1, "the stencil outline");
-                    if (sticker.ChildCount > 0 && sticker.GetChild(0).Object.GetComponent<MeshRenderer>() == null)
-                        problems.Add($"the decoration of \"sticker{n}\" in \"{level.Name}\" has no renderer");
-                }
+                c.Children(sticker.Object, 2, "decoration and stencil");
+                if (sticker.ChildCount > 1) c.Children(sticker.GetChild(1).Object, 1, "the stencil outline");
+                if (sticker.ChildCount > 0 && sticker.GetChild(0).Object.GetComponent<MeshRenderer>() == null)
+                    problems.Add($"the decoration of \"sticker{n}\" in \"{level.Name}\" has no renderer");
             }
-            var spatula = level.Transform.Find("spatula");
-            if (spatula == null) problems.Add($"\"{level.Name}\" has no \"spatula\"");
-            else Children(spatula.Object, 2, "grip and blade");
-            if (!HasTag(level, "cake")) problems.Add($"\"{level.Name}\" has no object tagged \"cake\"");
         }
+        var spatula = level.Transform.Find("spatula");
+        if (spatula == null) problems.Add($"\"{level.Name}\" has no \"spatula\"");
+        else c.Children(spatula.Object, 2, "grip and blade");
+        if (!HasTag(level, "cake")) problems.Add($"\"{level.Name}\" has no object tagged \"cake\"");
+    }
+
+    /// <summary>Checks what the part builders made against the level data: one part per level and per nozzle, each
+    /// nozzle's guides and sticker, and swatches that show the palette's colours.</summary>
+    public static void Verify(SceneParts parts, IReadOnlyList<LevelData> levels)
+    {
+        var problems = new List<string>();
+        if (parts.Levels.Count != levels.Count) problems.Add($"{levels.Count} levels but {parts.Levels.Count} level templates");
+        for (int i = 0; i < Math.Min(parts.Levels.Count, levels.Count); i++) CheckLevel(parts.Levels[i], levels[i], problems);
+        var c = parts.Colours;
+        if (c.CreamSwatches.Count != 10 || c.Marks.Count != 10) problems.Add("the colour panel needs ten cream swatches, each with its mark");
+        for (int i = 0; i < c.CreamSwatches.Count; i++)
+            if (c.CreamSwatches[i].GetComponent<UIImage>()?.Color != Palette.Shown(Palette.Cream(i + 1)))
+                problems.Add($"cream swatch {i + 1} does not show the palette's colour for code {i + 1}");
+        if (c.CakeSwatches.Count != choosercakecolor.HandlerNames.Length) problems.Add("the colour panel needs a swatch per cake colour");
+        if (parts.Shapes.SpatulaButton.GetComponent<UIButton>() == null) problems.Add("the spatula control is not a button");
+        if (parts.NozzleModels.Count < 9) problems.Add($"nine nozzle models are needed, found {parts.NozzleModels.Count}");
+        if (parts.Creams.Models.Count != 4) problems.Add("four cream shapes are needed");
+        if (parts.Confetti.GetComponent<ConfettiBurst>() == null) problems.Add("the confetti has no burst");
         if (problems.Count > 0) throw new SceneContractException("The scene is broken: " + string.Join("; ", problems) + ".");
+    }
+
+    private static void CheckLevel(LevelPart part, LevelData data, List<string> problems)
+    {
+        string name = part.Root.Name;
+        if (part.Nozzles.Count != data.Nozzles.Count) problems.Add($"\"{name}\" has {part.Nozzles.Count} nozzles, its file {data.Nozzles.Count}");
+        if (part.Cake.Tag != "cake") problems.Add($"the cake of \"{name}\" is not tagged \"cake\"");
+        if (part.Customer.Character.level != part.Level) problems.Add($"the customer of \"{name}\" watches another level");
+        for (int n = 0; n < part.Nozzles.Count; n++)
+        {
+            var z = part.Nozzles[n];
+            if (part.Level.players.ElementAtOrDefault(n) != z.Controller) problems.Add($"nozzle {n} of \"{name}\" is not its level's nozzle {n}");
+            if (z.Controller.colliders != z.Colliders) problems.Add($"nozzle {n} of \"{name}\" follows another nozzle's guides");
+            if (z.Sticker.Name != "sticker" + n) problems.Add($"the sticker of nozzle {n} of \"{name}\" is named \"{z.Sticker.Name}\"");
+            if (z.Decoration.GetComponent<RoadMeshGenerator>() == null) problems.Add($"the decoration of \"sticker{n}\" in \"{name}\" makes no icing band");
+            if (z.Stencil.Tag != "stencil") problems.Add($"the stencil of \"sticker{n}\" in \"{name}\" is not tagged \"stencil\"");
+        }
     }
 
     private static bool HasTag(SceneObject o, string tag)

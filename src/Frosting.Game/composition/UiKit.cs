@@ -10,12 +10,12 @@ namespace Frosting.Game.Composition;
 /// <summary>Small helpers for laying out the canvas in code.</summary>
 public sealed class UiKit(Scene scene)
 {
-    public static readonly Color Ink = Color.Rgb(92, 58, 72);
-    public static readonly Color PanelColour = Color.Rgb(255, 250, 246);
-    public static readonly Color Accent = Color.Rgb(246, 128, 160);
-    public static readonly Color AccentDark = Color.Rgb(214, 86, 124);
-    public static readonly Color Good = Color.Rgb(108, 200, 140);
-    public static readonly Color Dim = new(0.22f, 0.12f, 0.16f, 0.55f);
+    public static readonly Color Ink = Palette.Ink;
+    public static readonly Color PanelColour = Palette.Panel;
+    public static readonly Color Accent = Palette.Accent;
+    public static readonly Color AccentDark = Palette.AccentDark;
+    public static readonly Color Good = Palette.Good;
+    public static readonly Color Dim = Palette.Dim;
 
     public SceneObject Rect(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size)
     {

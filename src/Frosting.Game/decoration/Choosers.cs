@@ -22,11 +22,7 @@ public sealed class choosercakecolor : Behaviour
     }
 
     public static readonly string[] HandlerNames = { "red", "blue", "chocklet", "black", "white" };
-    public static readonly Color[] Colors =
-    {
-        new(0.623529f, 0.007843137f, 0.1f, 0f), new(0.58f, 0.78f, 1f, 0f), new(0.588f, 0.353f, 0f, 0f),
-        new(1f, 1f, 0.45f, 0f), new(1f, 1f, 1f, 0f),
-    };
+    public static readonly Color[] Colors = Artwork.Palette.CakeColours;
 
     public void red() => Paint(laserRed, 0);
     public void blue() => Paint(laserBlue, 1);

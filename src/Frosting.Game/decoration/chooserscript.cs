@@ -29,13 +29,7 @@ public sealed class chooserscript : Behaviour
     private SceneObject[] creams = Array.Empty<SceneObject>();
 
     /// <summary>The colour of each code 1..10 (index 0 unused), in code order.</summary>
-    public static readonly Color[] CodeColors =
-    {
-        Color.White,
-        new(1f, 0.15f, 0.9f, -5f), new(0f, 0.95f, 1f, -5f), new(0.4705f, 0.823f, 0.313f, -5f), new(1f, 0.6f, 0f, -5f),
-        new(-0.1f, -0.1f, -0.1f, 0f), new(1f, 0f, 0.2f, -5f), new(0f, 0f, 1f, -5f), new(0.5f, 0f, 1f, -5f),
-        new(1f, 0.2f, 0f, -5f), new(0.4f, 0.1f, 0f, 0f),
-    };
+    public static readonly Color[] CodeColors = Artwork.Palette.CreamByCode;
 
     /// <summary>The handler names in highlight order, as the colour buttons bind them.</summary>
     public static readonly string[] HandlerNames =

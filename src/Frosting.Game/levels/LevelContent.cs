@@ -32,6 +32,22 @@ public sealed class LevelFileException(string file, string message) : Exception(
     public string File { get; } = file;
 }
 
+/// <summary>How much one level may hold. Generous for any hand-made cake, small enough that a careless or hostile
+/// file cannot stall loading or drag the frame rate down (thousands of blobs or a megabyte-long name do).</summary>
+public static class LevelLimits
+{
+    public const int MaxNameLength = 60;
+    public const int MinNozzles = 1, MaxNozzles = 3;
+    public const int MaxPathPoints = 200;
+    /// <summary>Along the path's anchors; guide volumes are laid every 0.7 units of it.</summary>
+    public const float MaxPathLength = 150;
+    public const int MaxPaste = 40;
+    public const int MinColour = 1, MaxColour = 10;
+    /// <summary>Anchors closer than this count as one point.</summary>
+    public const float SamePoint = 0.01f;
+    public const long MaxFileBytes = 256 * 1024;
+}
+
 /// <summary>Reads and checks level files (format in levels/README.md).</summary>
 public static class LevelLoader
 {
@@ -43,7 +59,52 @@ public static class LevelLoader
         if (!Directory.Exists(folder)) throw new LevelFileException(folder, "the level folder does not exist");
         var files = Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
         if (files.Count == 0) throw new LevelFileException(folder, "no level files (*.json) found");
-        return files.Select(f => Parse(Path.GetFileName(f), File.ReadAllText(f))).ToList();
+        return files.Select(f =>
+        {
+            var name = Path.GetFileName(f);
+            long size = new FileInfo(f).Length;
+            if (size > LevelLimits.MaxFileBytes)
+                throw new LevelFileException(name, $"the file is {size / 1024} KB; a level file may hold at most {LevelLimits.MaxFileBytes / 1024} KB");
+            return Parse(name, File.ReadAllText(f));
+        }).ToList();
+    }
+
+    /// <summary>The rules every level obeys, however it was made: limits, colour codes, points on the cake, paths
+    /// with enough distinct points. Errors name the field as a level file would spell it.</summary>
+    public static void Check(LevelData level)
+    {
+        var ctx = new Ctx(level.File);
+        if (string.IsNullOrWhiteSpace(level.Name)) ctx.Fail("name", "must not be empty");
+        if (level.Name.Length > LevelLimits.MaxNameLength)
+            ctx.Fail("name", $"may be at most {LevelLimits.MaxNameLength} characters, has {level.Name.Length}");
+        if (level.Paste.Count > LevelLimits.MaxPaste)
+            ctx.Fail("paste", $"a level may hold at most {LevelLimits.MaxPaste} paste blobs, found {level.Paste.Count}");
+        for (int i = 0; i < level.Paste.Count; i++) ctx.Inside(level.Cake, level.Paste[i], $"paste[{i}]", 0.2f);
+        if (level.Nozzles.Count is < LevelLimits.MinNozzles or > LevelLimits.MaxNozzles)
+            ctx.Fail("nozzles", $"a level needs {LevelLimits.MinNozzles} to {LevelLimits.MaxNozzles} nozzles, found {level.Nozzles.Count}");
+        for (int k = 0; k < level.Nozzles.Count; k++) CheckNozzle(ctx, level.Cake, level.Nozzles[k], $"nozzles[{k}]");
+    }
+
+    private static void CheckNozzle(Ctx ctx, CakeData cake, NozzleData nozzle, string where)
+    {
+        if (nozzle.ExpectedColor is < LevelLimits.MinColour or > LevelLimits.MaxColour)
+            ctx.Fail(where + ".color", $"must be between {LevelLimits.MinColour} and {LevelLimits.MaxColour}, got {nozzle.ExpectedColor}");
+        var pts = nozzle.Anchors;
+        string path = where + ".path";
+        if (pts.Count > LevelLimits.MaxPathPoints)
+            ctx.Fail(path, $"a path may have at most {LevelLimits.MaxPathPoints} points, has {pts.Count}");
+        foreach (var a in pts) ctx.Inside(cake, a, path, 0.35f);
+        int need = nozzle.Closed ? 3 : 2;
+        var distinct = new List<Vector2>();
+        foreach (var p in pts)
+            if (!distinct.Any(d => Vector2.Distance(d, p) < LevelLimits.SamePoint)) distinct.Add(p);
+        if (distinct.Count < need)
+            ctx.Fail(path, $"{(nozzle.Closed ? "a closed" : "an open")} path needs at least {need} distinct points, has {distinct.Count}");
+        float length = 0;
+        for (int i = 1; i < pts.Count; i++) length += Vector2.Distance(pts[i - 1], pts[i]);
+        if (nozzle.Closed) length += Vector2.Distance(pts[^1], pts[0]);
+        if (length > LevelLimits.MaxPathLength)
+            ctx.Fail(path, $"a path may be at most {LevelLimits.MaxPathLength} units long, is {length.ToString("0", CultureInfo.InvariantCulture)}");
     }
 
     public static LevelData Parse(string file, string json)
@@ -62,41 +123,72 @@ public static class LevelLoader
             var ctx = new Ctx(file);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) ctx.Fail("", "the file must hold one JSON object");
+            ctx.Known(root, "", "name", "cake", "paste", "nozzles");
             string name = ctx.Str(root, "name", "", required: true);
+            if (name.Length > LevelLimits.MaxNameLength)
+                ctx.Fail("name", $"may be at most {LevelLimits.MaxNameLength} characters, has {name.Length}");
             var cakeEl = ctx.Obj(root, "cake", "");
+            ctx.Known(cakeEl, "cake", "shape", "tiers", "radius", "color", "board");
             var cake = ReadCake(ctx, cakeEl);
-            var paste = new List<Vector2>();
-            if (root.TryGetProperty("paste", out var pasteEl))
-            {
-                if (pasteEl.ValueKind != JsonValueKind.Array) ctx.Fail("paste", "must be a list of [x, z] points");
-                int i = 0;
-                foreach (var p in pasteEl.EnumerateArray())
-                {
-                    var v = ctx.Point(p, $"paste[{i}]");
-                    ctx.Inside(cake, v, $"paste[{i}]", 0.2f);
-                    paste.Add(v);
-                    i++;
-                }
-            }
-            if (!root.TryGetProperty("nozzles", out var nozzlesEl) || nozzlesEl.ValueKind != JsonValueKind.Array)
-                ctx.Fail("nozzles", "missing: a list of 1 to 3 nozzles");
-            var nozzles = new List<NozzleData>();
-            int k = 0;
-            foreach (var nz in nozzlesEl.EnumerateArray())
-            {
-                string where = $"nozzles[{k}]";
-                if (nz.ValueKind != JsonValueKind.Object) ctx.Fail(where, "must be an object");
-                var pathEl = ctx.Obj(nz, "path", where);
-                var (anchors, closed) = ReadPath(ctx, pathEl, where + ".path");
-                foreach (var a in anchors) ctx.Inside(cake, a, where + ".path", 0.35f);
-                int color = (int)ctx.Num(nz, "color", where, 0, 10, required: true, integer: true);
-                nozzles.Add(new NozzleData(anchors, closed, color));
-                k++;
-            }
-            if (nozzles.Count is < 1 or > 3) ctx.Fail("nozzles", $"a level needs 1 to 3 nozzles, found {nozzles.Count}");
-            return new LevelData(file, name, cake, paste, nozzles);
+            var paste = ReadPaste(ctx, root, cake);
+            var nozzles = ReadNozzles(ctx, root);
+            var level = new LevelData(file, name, cake, paste, nozzles);
+            Check(level);
+            return level;
         }
     }
+
+    private static List<Vector2> ReadPaste(Ctx ctx, JsonElement root, CakeData cake)
+    {
+        var paste = new List<Vector2>();
+        if (!root.TryGetProperty("paste", out var pasteEl)) return paste;
+        if (pasteEl.ValueKind != JsonValueKind.Array) ctx.Fail("paste", "must be a list of [x, z] points");
+        int count = pasteEl.GetArrayLength();
+        // Counted before reading: thousands of blobs would take ages to build and slow every frame.
+        if (count > LevelLimits.MaxPaste) ctx.Fail("paste", $"a level may hold at most {LevelLimits.MaxPaste} paste blobs, found {count}");
+        int i = 0;
+        foreach (var p in pasteEl.EnumerateArray())
+        {
+            var v = ctx.Point(p, $"paste[{i}]");
+            ctx.Inside(cake, v, $"paste[{i}]", 0.2f);
+            paste.Add(v);
+            i++;
+        }
+        return paste;
+    }
+
+    private static List<NozzleData> ReadNozzles(Ctx ctx, JsonElement root)
+    {
+        if (!root.TryGetProperty("nozzles", out var nozzlesEl) || nozzlesEl.ValueKind != JsonValueKind.Array)
+            ctx.Fail("nozzles", "missing: a list of 1 to 3 nozzles");
+        int nozzleCount = nozzlesEl.GetArrayLength();
+        if (nozzleCount is < LevelLimits.MinNozzles or > LevelLimits.MaxNozzles)
+            ctx.Fail("nozzles", $"a level needs {LevelLimits.MinNozzles} to {LevelLimits.MaxNozzles} nozzles, found {nozzleCount}");
+        var nozzles = new List<NozzleData>();
+        int k = 0;
+        foreach (var nz in nozzlesEl.EnumerateArray())
+        {
+            string where = $"nozzles[{k}]";
+            if (nz.ValueKind != JsonValueKind.Object) ctx.Fail(where, "must be an object");
+            ctx.Known(nz, where, "path", "color");
+            var pathEl = ctx.Obj(nz, "path", where);
+            var (anchors, closed) = ReadPath(ctx, pathEl, where + ".path");
+            int color = (int)ctx.Num(nz, "color", where, LevelLimits.MinColour, LevelLimits.MaxColour, required: true, integer: true);
+            nozzles.Add(new NozzleData(anchors, closed, color));
+            k++;
+        }
+        return nozzles;
+    }
+
+    /// <summary>The sizes each path shape takes.</summary>
+    private static readonly Dictionary<string, string[]> ShapeSizes = new()
+    {
+        ["circle"] = ["radius"], ["wave"] = ["radius", "amplitude", "waves"], ["heart"] = ["size"], ["star"] = ["radius", "inner", "tips"],
+        ["flower"] = ["radius", "petals"], ["plate"] = ["width", "height"], ["spiral"] = ["radius", "turns"],
+        ["zigzag"] = ["width", "height", "teeth"], ["swirl"] = ["width", "height", "waves"],
+    };
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     private static string FirstSentence(string s)
     {
@@ -124,17 +216,29 @@ public static class LevelLoader
     private static (List<Vector2>, bool) ReadPath(Ctx ctx, JsonElement el, string where)
     {
         var at = el.TryGetProperty("at", out var atEl) ? ctx.Point(atEl, where + ".at") : Vector2.Zero;
-        if (el.TryGetProperty("points", out var pts) && !el.TryGetProperty("shape", out _))
+        bool hasPoints = el.TryGetProperty("points", out var pts), hasShape = el.TryGetProperty("shape", out _);
+        if (hasPoints && hasShape) ctx.Fail(where, "give either \"points\" or a \"shape\", not both");
+        if (hasPoints)
         {
+            ctx.Known(el, where, "points", "closed", "at");
             if (pts.ValueKind != JsonValueKind.Array) ctx.Fail(where + ".points", "must be a list of [x, z] points");
+            if (pts.GetArrayLength() > LevelLimits.MaxPathPoints)
+                ctx.Fail(where + ".points", $"a path may have at most {LevelLimits.MaxPathPoints} points, has {pts.GetArrayLength()}");
             var list = new List<Vector2>();
             int i = 0;
             foreach (var p in pts.EnumerateArray()) list.Add(ctx.Point(p, $"{where}.points[{i++}]") + at);
-            bool closed = el.TryGetProperty("closed", out var c) && c.ValueKind == JsonValueKind.True;
-            if (list.Count < (closed ? 3 : 2)) ctx.Fail(where + ".points", $"a {(closed ? "closed" : "open")} path needs at least {(closed ? 3 : 2)} points");
+            bool closed = false;
+            if (el.TryGetProperty("closed", out var c))
+            {
+                if (c.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    ctx.Fail(where + ".closed", $"must be true or false, got {Shorten(c.GetRawText())}");
+                closed = c.ValueKind == JsonValueKind.True;
+            }
+            if (list.Count < (closed ? 3 : 2)) ctx.Fail(where + ".points", $"{(closed ? "a closed" : "an open")} path needs at least {(closed ? 3 : 2)} points");
             return (list, closed);
         }
         string shape = ctx.Str(el, "shape", where, required: true);
+        if (ShapeSizes.TryGetValue(shape, out var sizes)) ctx.Known(el, where, ["shape", "at", .. sizes]);
         float N(string key, float min, float max, float def) => ctx.Num(el, key, where, min, max, def: def);
         List<Vector2> pts2;
         bool closedShape = true;
@@ -191,6 +295,15 @@ public static class LevelLoader
             return (float)x;
         }
 
+        /// <summary>Refuses a field the format does not have, which is nearly always a typo that would otherwise be
+        /// silently replaced by a default.</summary>
+        public void Known(JsonElement obj, string where, params string[] keys)
+        {
+            foreach (var p in obj.EnumerateObject())
+                if (Array.IndexOf(keys, p.Name) < 0)
+                    Fail(where, $"unknown field \"{Shorten(p.Name)}\" (expected {string.Join(", ", keys)})");
+        }
+
         public Vector2 Point(JsonElement p, string where)
         {
             if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2 || p[0].ValueKind != JsonValueKind.Number || p[1].ValueKind != JsonValueKind.Number)
@@ -221,86 +334,4 @@ public static class LevelLoader
             if (!ok) Fail(where, $"point ({p.X.ToString(CultureInfo.InvariantCulture)}, {p.Y.ToString(CultureInfo.InvariantCulture)}) lies off the cake's top");
         }
     }
-}
-
-/// <summary>Path and outline shapes, as anchors in the cake top's (x, z) plane; +z is away from the customer's view.</summary>
-public static class Shapes
-{
-    public static List<Vector2> Circle(float r, int n = 10) =>
-        Enumerable.Range(0, n).Select(i => Polar(r, i * MathF.Tau / n)).ToList();
-
-    public static List<Vector2> Wave(float r, float amp, int waves) =>
-        Enumerable.Range(0, waves * 4).Select(i => { float a = i * MathF.Tau / (waves * 4); return Polar(r + amp * MathF.Sin(a * waves), a); }).ToList();
-
-    public static List<Vector2> Heart(float size, int n = 16)
-    {
-        var pts = new List<Vector2>();
-        for (int i = 0; i < n; i++)
-        {
-            float t = i * MathF.Tau / n;
-            float x = 16 * MathF.Pow(MathF.Sin(t), 3);
-            float z = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
-            pts.Add(new Vector2(x, z + 2.5f) * (size / 16f));
-        }
-        return pts;
-    }
-
-    public static List<Vector2> Star(float r, float inner, int points) =>
-        Enumerable.Range(0, points * 2).Select(i => Polar(i % 2 == 0 ? r : inner, MathF.PI / 2 + i * MathF.PI / points)).ToList();
-
-    public static List<Vector2> Flower(float r, int petals) =>
-        Enumerable.Range(0, petals * 4).Select(i => { float a = i * MathF.Tau / (petals * 4); return Polar(r * (0.72f + 0.28f * MathF.Cos(petals * a)), a); }).ToList();
-
-    public static List<Vector2> Plate(float w, float h)
-    {
-        float hw = w / 2, hh = h / 2, c = MathF.Min(hw, hh) * 0.35f;
-        return new List<Vector2>
-        {
-            new(-hw + c, hh), new(0, hh), new(hw - c, hh), new(hw, hh - c), new(hw, 0), new(hw, -hh + c),
-            new(hw - c, -hh), new(0, -hh), new(-hw + c, -hh), new(-hw, -hh + c), new(-hw, 0), new(-hw, hh - c),
-        };
-    }
-
-    public static List<Vector2> Spiral(float r, float turns)
-    {
-        int n = (int)MathF.Ceiling(turns * 10);
-        return Enumerable.Range(0, n + 1).Select(i =>
-        {
-            float f = (float)i / n;
-            return Polar(0.35f + (r - 0.35f) * f, f * turns * MathF.Tau);
-        }).ToList();
-    }
-
-    public static List<Vector2> Zigzag(float w, float h, int teeth)
-    {
-        int n = teeth * 2;
-        return Enumerable.Range(0, n + 1).Select(i => new Vector2(-w / 2 + w * i / n, i % 2 == 0 ? -h / 2 : h / 2)).ToList();
-    }
-
-    public static List<Vector2> Swirl(float w, float h, float waves)
-    {
-        int n = Math.Max(4, (int)MathF.Ceiling(waves * 6));
-        return Enumerable.Range(0, n + 1).Select(i =>
-        {
-            float f = (float)i / n;
-            return new Vector2(-w / 2 + w * f, h * MathF.Sin(f * waves * MathF.Tau));
-        }).ToList();
-    }
-
-    /// <summary>The outline of a heart-shaped cake of the given half-width.</summary>
-    public static List<Vector2> HeartOutline(float radius, int n = 48) => Heart(radius * 2f * 16f / 32f, n);
-
-    public static bool InsideHeartCake(Vector2 p, float radius, float margin)
-    {
-        var outline = HeartOutline(radius - margin, 64);
-        bool inside = false;
-        for (int i = 0, j = outline.Count - 1; i < outline.Count; j = i++)
-        {
-            var a = outline[i]; var b = outline[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
-    }
-
-    private static Vector2 Polar(float r, float a) => new(r * MathF.Cos(a), r * MathF.Sin(a));
 }
