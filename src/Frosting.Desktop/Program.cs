@@ -46,7 +46,7 @@ public static class Program
                 log.Write($"progress reset; the old file is at {aside}");
             }
             store = SqlitePreferenceStore.Open(dbPath, log);
-            var levels = LevelLoader.LoadFolder();
+            var levels = LevelSequence.Load();
             var services = new SceneServices { Preferences = store, Log = log, Random = new RandomSource(options.Seed) };
             log.Write($"Frosting starting: {levels.Count} levels, data in {dir}, seed {options.Seed}");
             using var game = new FrostingGame(options, services, levels, sinceStart);

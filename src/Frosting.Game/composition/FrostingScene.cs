@@ -28,7 +28,7 @@ public static class FrostingScene
         public required Scene Scene;
         public required IReadOnlyList<LevelData> Levels;
         public required SceneObject Templates;
-        public required List<SceneObject> LevelTemplates;
+        public required IReadOnlyList<SceneObject> LevelTemplates;
         public required List<SceneObject> NozzleModels;
         public required Material CreamMaterial;
     }
@@ -80,7 +80,8 @@ public static class FrostingScene
 
         var glow = Enumerable.Range(0, 3).Select(i => Mat("candy glow " + i, Color.Rgb(240, 250, 255), 0.8f)).ToArray();
         foreach (var g in glow) g.EnableKeyword("_EMISSION");
-        var levelTemplates = levels.Select((data, i) => LevelTemplate(scene, data, i, templates, glow)).ToList();
+        // Templates are built when the level manager first asks for one; a few are kept, older ones are built again.
+        var levelTemplates = new LazyList<SceneObject>(levels.Count, i => LevelTemplate(scene, levels[i], i, templates, glow), keep: 4, drop: scene.Destroy);
 
         // ---- canvas ----
         var canvas = scene.CreateObject("Canvas");
@@ -115,7 +116,7 @@ public static class FrostingScene
         var levelText = ui.Label("level name", canvas, new Vector2(0, 1), new Vector2(160, -94), new Vector2(300, 32), "", 22, align: TextAlign.Left);
         var ll = canvas.AddComponent<LevelLabel>();
         ll.label = levelText;
-        ll.names = levels.Select(l => l.Name).ToList();
+        ll.names = new LazyList<string>(levels.Count, i => levels[i].Name, keep: 4);
 
         var resetbtn = ui.Button("restart", canvas, new Vector2(0, 1), new Vector2(48, -148), new Vector2(66, 66), UiKit.Accent, icon: Sprites.Restart,
             target: uim, method: nameof(UIManager.Restart));
@@ -245,6 +246,7 @@ public static class FrostingScene
         lm.ref_Images = Enumerable.Range(0, levels.Count).Select(i => scene.Assets.Load<Sprite>(Sprites.LevelPicture(i))).ToList();
         lm.ref_Image = refImage;
         (lm.marker1, lm.marker2, lm.marker3) = (marker1, marker2, marker3);
+        lm.specialOrder = i => levels[i].SpecialOrder;
 
         gm.uiManager = uim;
         input.uIManager = uim;
@@ -267,7 +269,7 @@ public static class FrostingScene
         uim.claimtext = claim;
         uim.resetbtn = resetbtn;
 
-        SceneContract.Verify(scene, levelTemplates, nosels, lm);
+        SceneContract.Verify(scene, new[] { levelTemplates[0] }, nosels, lm);
         return new Built { Scene = scene, Levels = levels, Templates = templates, LevelTemplates = levelTemplates, NozzleModels = nosels, CreamMaterial = creamMaterial };
     }
 
