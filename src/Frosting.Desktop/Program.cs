@@ -29,6 +29,7 @@ public static class Program
             return 1;
         }
 
+        if (options.PreviewCake is var (cake, file)) return CakePreview.Run(cake, file);
         var log = new DiagnosticLog { Console = options.Verbose };
         SqlitePreferenceStore? store = null;
         try

@@ -55,9 +55,9 @@ public static class CakeGenerator
         bool special = IsSpecialOrder(index);
 
         int nozzles = NozzleCount(rng, k, d);
-        if (special) nozzles = Math.Max(nozzles, k < 20 ? 2 : 3);
+        if (special) nozzles = Math.Max(nozzles, k < 20 ? 1 : k < 60 ? 2 : 3);
         int tiers = k < 25 ? 1 : rng.Chance(0.25 + 0.35 * d) ? (k >= 80 && rng.Chance(0.3 + 0.3 * d) ? 3 : 2) : 1;
-        if (special) tiers = Math.Max(tiers, k < 40 ? 2 : 3);
+        if (special) tiers = Math.Max(tiers, k < 25 ? 1 : k < 80 ? 2 : 3);
 
         var shape = rng.Weighted(new[] { (CakeShape.Round, 58), (CakeShape.Square, 24), (CakeShape.Heart, 18) });
         double radius = tiers switch

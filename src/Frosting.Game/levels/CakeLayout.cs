@@ -38,6 +38,14 @@ internal sealed class Piece
     /// <summary>How far a point is from where this path may run (0 inside its zone).</summary>
     public double Distance(double px, double pz)
     {
+        if (Shape == "plate")
+        {
+            // The path is the plate's outline (corners cut), wherever the point is, inside or out.
+            double hw = Sizes[0].Value / 2, c = hw * 0.35, best = double.MaxValue;
+            var o = new[] { (-hw + c, hw), (hw - c, hw), (hw, hw - c), (hw, -hw + c), (hw - c, -hw), (-hw + c, -hw), (-hw, -hw + c), (-hw, hw - c) };
+            for (int i = 0; i < o.Length; i++) best = Math.Min(best, ToSegment(px, pz, o[i], o[(i + 1) % o.Length]));
+            return Math.Max(0, best - 0.1);
+        }
         if (IsBox)
         {
             double dx = Math.Max(0, Math.Abs(px - X) - HW), dz = Math.Max(0, Math.Abs(pz - Z) - HH);
@@ -51,6 +59,13 @@ internal sealed class Piece
             if (h < HoleR) return HoleR - h;
         }
         return 0;
+    }
+
+    private static double ToSegment(double px, double pz, (double X, double Z) a, (double X, double Z) b)
+    {
+        double dx = b.X - a.X, dz = b.Z - a.Z;
+        double t = Math.Clamp(((px - a.X) * dx + (pz - a.Z) * dz) / (dx * dx + dz * dz), 0, 1);
+        return Hypot(px - a.X - t * dx, pz - a.Z - t * dz);
     }
 
     public static double Hypot(double x, double z) => Math.Sqrt(x * x + z * z);
@@ -80,14 +95,19 @@ internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int
         if (shape == CakeShape.Heart) return HeartLayout(nozzles);
         for (int attempt = 0; attempt < 12; attempt++)
         {
+            bool square = shape == CakeShape.Square;
             var made = nozzles switch
             {
                 1 => One(),
-                2 => rng.Next(shape == CakeShape.Square ? 5 : 4) switch { 0 => RingAndCentre(), 1 => Pair(_s), 2 => Stripes(2), 3 => RingAndStripes(1), _ => PlateAnd(1) },
-                _ => rng.Next(shape == CakeShape.Square ? 6 : 5) switch
+                2 => Choose(new (Func<List<Piece>?>, int)[]
                 {
-                    0 => ThreeRings(), 1 => RingAndPair(), 2 => Stripes(3), 3 => RingAndStripes(2), 4 => PairAndStripe(), _ => PlateAnd(2),
-                },
+                    (RingAndCentre, 35), (() => Pair(_s), 25), (() => Stripes(2), 10), (() => RingAndStripes(1), 15), (() => PlateAnd(1), square ? 15 : 0),
+                }),
+                _ => Choose(new (Func<List<Piece>?>, int)[]
+                {
+                    (ThreeRings, 25), (Trio, 25), (RingAndPair, 10), (() => Stripes(3), 8), (() => RingAndStripes(2), 10), (PairAndStripe, 15),
+                    (() => PlateAnd(2), square ? 15 : 0),
+                }),
             };
             if (made != null && made.Count == nozzles) return made;
         }
@@ -100,11 +120,39 @@ internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int
 
     // ---- arrangements --------------------------------------------------------------------------------------
 
+    private List<Piece>? Choose((Func<List<Piece>?> Make, int Weight)[] options)
+    {
+        int r = rng.Next(options.Sum(o => o.Weight));
+        foreach (var (make, w) in options)
+        {
+            if (r < w) return make();
+            r -= w;
+        }
+        return null;
+    }
+
+    /// <summary>Three motifs at the corners of a triangle (directions written out: no sine needed).</summary>
+    private List<Piece>? Trio()
+    {
+        double maxE = (1.732 * _s - G) / (2 + 1.732);
+        if (maxE < 0.95) return null;
+        double e = rng.Range(Math.Max(0.95, 0.8 * maxE), Math.Min(maxE, 2.0));
+        double r = _s - e;
+        bool down = rng.Chance(0.5);
+        double f = down ? -1 : 1;
+        var a = Motif(0, f * r, e);
+        if (a == null) return null;
+        var b = Motif(-0.866 * r, -f * 0.5 * r, e);
+        if (b == null) return null;
+        var c = rng.Chance(0.7) ? Twin(b, 0.866 * r, -f * 0.5 * r, e) : Motif(0.866 * r, -f * 0.5 * r, e);
+        return c == null ? null : new() { a, b, c };
+    }
+
     private List<Piece>? One()
     {
-        int pick = rng.Next(shape == CakeShape.Square ? 4 : 3);
-        if (pick == 3) return new() { Plate() };
-        if (pick == 2) return Stripes(1);
+        int pick = rng.Next(10);
+        if (pick == 9 && shape == CakeShape.Square) return new() { Plate() };
+        if (pick >= 8) return Stripes(1);
         double rho = _s * rng.Range(0.7, 0.98);
         var p = rng.Chance(0.5) ? RingPiece(0, 0, rho) : Motif(0, 0, rho);
         return p == null ? null : new() { p };
@@ -114,7 +162,7 @@ internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int
     {
         var ring = RingPiece(0, 0, _s * rng.Range(0.9, 1.0));
         if (ring == null) return null;
-        var centre = Motif(0, 0, (ring.HoleR - G) * rng.Range(0.8, 1.0));
+        var centre = Motif(0, 0, (ring.HoleR - G) * rng.Range(0.9, 1.0));
         return centre == null ? null : new() { ring, centre };
     }
 
@@ -141,7 +189,7 @@ internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int
     {
         double maxE = (room - G / 2) / 2;
         if (maxE < 0.95) return null;
-        double e = rng.Range(0.95, Math.Min(maxE, 2.0));
+        double e = rng.Range(Math.Max(0.95, 0.75 * maxE), Math.Min(maxE, 2.2));
         double gapD = rng.Range(e + G / 2, room - e);
         bool across = rng.Chance(0.7);
         double ax = across ? gapD : 0, az = across ? 0 : gapD;
@@ -305,6 +353,12 @@ internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int
             chosen.Add((Math.Round(c.X, 2), Math.Round(c.Z, 2)));
             free.RemoveAll(f => Piece.Hypot(f.X - c.X, f.Z - c.Z) < 2.0);
         }
+        if (chosen.Count == 0 && candidates.Count > 0)
+        {
+            // Crowded: the one spot with the most room, if there is room enough for a blob at all.
+            var best = candidates.OrderByDescending(c => pieces.Min(p => FreeOf(p, c) ? 9 : p.Distance(c.X, c.Z))).ThenBy(c => c.X).ThenBy(c => c.Z).First();
+            if (pieces.All(p => FreeOf(p, best) || p.Distance(best.X, best.Z) >= 0.65)) chosen.Add((Math.Round(best.X, 2), Math.Round(best.Z, 2)));
+        }
         return chosen;
     }
 
@@ -336,7 +390,7 @@ internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int
     {
         var kinds = new List<int> { 0, 1, 2, 3 };
         if (k >= 8) kinds.Add(4);
-        if (k >= 15) kinds.Add(5);
+        if (k >= 15) { kinds.Add(5); kinds.Add(5); }
         if (k >= 35) { kinds.Add(6); kinds.Add(6); }
         for (int tries = 0; tries < 4; tries++)
         {
@@ -383,7 +437,7 @@ internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int
         int most = Math.Min(8, (int)Math.Floor(6.2832 * r / 1.4));
         if (most < 4) return null;
         int petals = 4 + rng.Next(most - 3);
-        return Disc("flower", x, z, r + 0.06, 0.72 * r - 0.1, FlowerNouns).Size("radius", r).Size("petals", petals);
+        return Disc("flower", x, z, r + 0.06, 0.44 * r - 0.1, FlowerNouns).Size("radius", r).Size("petals", petals);
     }
 
     private Piece? Star(double x, double z, double rho)
@@ -444,8 +498,8 @@ internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int
     {
         double w = Math.Round(2 * halfWidth, 2);
         double h = Math.Round(Math.Max(0.15, hb - 0.1), 2);
-        double most = Math.Min(3, w / 1.8);
-        double waves = most < 1 ? 0.5 : rng.Step(1, most, 0.5);
+        double most = Math.Min(3.5, w / 1.5);
+        double waves = most < 1.5 ? 1 : rng.Step(1.5, most, 0.5);
         return new Piece { Shape = "swirl", X = x, Z = Math.Round(z, 2), IsBox = true, HW = w / 2 + 0.06, HH = h + 0.1, Nouns = SwirlNouns }
             .Size("width", w).Size("height", h).Size("waves", waves);
     }
