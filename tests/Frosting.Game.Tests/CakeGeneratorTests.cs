@@ -128,6 +128,19 @@ public sealed class CakeGeneratorTests
     }
 
     [Fact]
+    public void A_generated_special_order_shows_the_special_marker()
+    {
+        int index = Enumerable.Range(12, 988).First(CakeGenerator.IsSpecialOrder);
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(SavedProgress.Level, index);
+        var g = new TestGame(prefs, new LevelSequence(TestGame.Levels));
+        Assert.True(g.LM.marker3.ActiveSelf);
+        Assert.False(g.LM.marker1.ActiveSelf);
+        prefs.SetInt(SavedProgress.Level, index + 1);
+        Assert.False(new TestGame(prefs, new LevelSequence(TestGame.Levels)).LM.marker3.ActiveSelf);
+    }
+
+    [Fact]
     public void The_sequence_starts_with_the_level_files_and_has_a_thousand_cakes()
     {
         var files = TestGame.Levels;
