@@ -25,8 +25,9 @@ public sealed class CakeGeneratorTests
 
         var texts = Enumerable.Range(12, 988).Select(CakeGenerator.Json).ToList();
         Assert.Equal(texts.Count, texts.Distinct().Count());
-        // Not just the names: the decorations differ too.
-        var shapes = Generated.Value.Select(g => string.Join(";", g.Nozzles.SelectMany(n => n.Anchors)) + g.Cake).ToList();
+        // Not just the names: what the player gets differs too (the cake, its paths, their colours, the paste).
+        var shapes = Generated.Value.Select(g =>
+            string.Join(";", g.Nozzles.SelectMany(n => n.Anchors.Select(a => a.ToString()).Append(n.ExpectedColor.ToString()))) + g.Cake + string.Join(";", g.Paste)).ToList();
         Assert.Equal(shapes.Count, shapes.Distinct().Count());
     }
 

@@ -105,7 +105,7 @@ internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int
                 }),
                 _ => Choose(new (Func<List<Piece>?>, int)[]
                 {
-                    (ThreeRings, 25), (Trio, 25), (RingAndPair, 10), (() => Stripes(3), 8), (() => RingAndStripes(2), 10), (PairAndStripe, 15),
+                    (ThreeRings, 30), (Trio, 20), (RingAndPair, 10), (() => Stripes(3), 8), (() => RingAndStripes(2), 10), (PairAndStripe, 15),
                     (() => PlateAnd(2), square ? 15 : 0),
                 }),
             };
@@ -388,11 +388,13 @@ internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int
     /// <summary>Any one decoration that fits a disc of radius <paramref name="rho"/>.</summary>
     private Piece? Motif(double x, double z, double rho)
     {
-        var kinds = new List<int> { 0, 1, 2, 3 };
-        if (k >= 8) kinds.Add(4);
-        if (k >= 15) { kinds.Add(5); kinds.Add(5); }
-        if (k >= 35) { kinds.Add(6); kinds.Add(6); }
-        for (int tries = 0; tries < 4; tries++)
+        // Only the kinds that can be made this small, so that small spots do not all end up as plain rings.
+        var kinds = new List<int> { 0, 1, 1, 2, 2 };
+        if (rho >= 1.85) kinds.Add(3);
+        if (k >= 8 && rho >= 1.4) { kinds.Add(4); kinds.Add(4); }
+        if (k >= 15 && rho >= 1.95) { kinds.Add(5); kinds.Add(5); }
+        if (k >= 35 && rho >= 1.8) { kinds.Add(6); kinds.Add(6); }
+        for (int tries = 0; tries < 6; tries++)
         {
             var p = kinds[rng.Next(kinds.Count)] switch
             {
