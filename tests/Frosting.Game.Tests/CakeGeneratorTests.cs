@@ -154,6 +154,16 @@ public sealed class CakeGeneratorTests
         Assert.False(seq[5].SpecialOrder); // the sixth cake is special by its place, not by a flag
     }
 
+    [Fact]
+    public void A_generated_cake_that_breaks_the_rules_is_replaced_by_a_hand_made_one()
+    {
+        var files = TestGame.Levels;
+        var seq = new LevelSequence(files, make: i => i == 30 ? throw new LevelFileException(CakeGenerator.FileName(i), "nozzles: too many") : CakeGenerator.Make(i));
+        Assert.Same(files[30 % files.Count], seq[30]);
+        Assert.Equal(CakeGenerator.FileName(31), seq[31].File);
+        Assert.Contains(seq.Problems, p => p.Contains("generated cake 31") && p.Contains("too many"));
+    }
+
     [Theory]
     [InlineData(3, 3)]      // a hand-made cake, as before
     [InlineData(57, 57)]    // a generated cake

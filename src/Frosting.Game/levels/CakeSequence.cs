@@ -12,9 +12,13 @@ public sealed class LevelSequence : IReadOnlyList<LevelData>
     private readonly Queue<int> _order = new();
     private const int Keep = 32;
 
-    public LevelSequence(IReadOnlyList<LevelData> files, int total = CakeGenerator.TotalCakes)
+    private readonly Func<int, LevelData> _make;
+
+    public LevelSequence(IReadOnlyList<LevelData> files, int total = CakeGenerator.TotalCakes, Func<int, LevelData>? make = null)
     {
+        if (files.Count == 0) throw new ArgumentException("the sequence needs at least one level file", nameof(files));
         _files = files;
+        _make = make ?? CakeGenerator.Make;
         Count = Math.Max(files.Count, total);
     }
 
@@ -22,6 +26,8 @@ public sealed class LevelSequence : IReadOnlyList<LevelData>
     public static LevelSequence Load(string? folder = null) => new(LevelLoader.LoadFolder(folder));
 
     public int Count { get; }
+    /// <summary>Generated cakes that broke the level rules and were replaced by a hand-made one.</summary>
+    public List<string> Problems { get; } = new();
     public int HandMade => _files.Count;
 
     public LevelData this[int index]
@@ -33,7 +39,15 @@ public sealed class LevelSequence : IReadOnlyList<LevelData>
             lock (_kept)
             {
                 if (_kept.TryGetValue(index, out var kept)) return kept;
-                var made = CakeGenerator.Make(index);
+                LevelData made;
+                try { made = _make(index); }
+                catch (LevelFileException e)
+                {
+                    // The tests make every cake, so this only happens when the level rules change under the
+                    // generator; the player gets a hand-made cake instead of a game that stops.
+                    Problems.Add(e.Message);
+                    made = _files[index % _files.Count];
+                }
                 _kept[index] = made;
                 _order.Enqueue(index);
                 if (_order.Count > Keep) _kept.Remove(_order.Dequeue());
