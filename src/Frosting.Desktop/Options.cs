@@ -19,6 +19,7 @@ public sealed class Options
     public bool BenchUnbatched;
     public int BenchFrames = 600;
     public int Seed = Environment.TickCount;
+    public (int Cake, string File)? PreviewCake;
 
     public const string Usage = """
         Usage: Frosting [options]
@@ -31,6 +32,7 @@ public sealed class Options
           --frames N            frames to draw before the screenshot (default 90)
           --autoplay            let the bot play (an attract mode)
           --seed N              random seed, for repeatable autoplay
+          --preview-cake N FILE save cake N's reference picture as PNG and exit
           --verbose             write the diagnostic log to the console
           --help                show this help
 
@@ -79,6 +81,7 @@ public sealed class Options
                         throw new OptionsException($"--seed wants a whole number, got \"{v}\"");
                     break;
                 }
+                case "--preview-cake": o.PreviewCake = (int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : throw new OptionsException("--preview-cake wants a cake number and a file"), Value()); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--benchmark": o.Benchmark = true; break;
                 case "--bench-unbatched": o.BenchUnbatched = true; break;

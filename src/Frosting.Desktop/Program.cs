@@ -29,6 +29,7 @@ public static class Program
             return 1;
         }
 
+        if (options.PreviewCake is var (cake, file)) return CakePreview.Run(cake, file);
         var log = new DiagnosticLog { Console = options.Verbose };
         SqlitePreferenceStore? store = null;
         try
@@ -46,7 +47,7 @@ public static class Program
                 log.Write($"progress reset; the old file is at {aside}");
             }
             store = SqlitePreferenceStore.Open(dbPath, log);
-            var levels = LevelLoader.LoadFolder();
+            var levels = LevelSequence.Load();
             var services = new SceneServices { Preferences = store, Log = log, Random = new RandomSource(options.Seed) };
             log.Write($"Frosting starting: {levels.Count} levels, data in {dir}, seed {options.Seed}");
             using var game = new FrostingGame(options, services, levels, sinceStart);

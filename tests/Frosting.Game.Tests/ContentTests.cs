@@ -72,7 +72,9 @@ public class ContentTests
         parts.Levels[2].Nozzles[0].Stencil.Tag = "Untagged";
         var e = Assert.Throws<SceneContractException>(() => SceneContract.Verify(parts, TestGame.Levels));
         Assert.Contains("cream swatch 4 does not show the palette's colour", e.Message);
-        Assert.Contains("the stencil of \"sticker0\" in \"Level 3\" is not tagged \"stencil\"", e.Message);
+        // A level template is checked on its own, when it is built.
+        var level = Assert.Throws<SceneContractException>(() => SceneContract.VerifyLevel(g.Host.Scene, parts.Levels[2], TestGame.Levels[2]));
+        Assert.Contains("the stencil of \"sticker0\" in \"Level 3\" is not tagged \"stencil\"", level.Message);
         var fewer = TestGame.Levels.Take(11).ToList();
         Assert.Contains("11 levels but 12 level templates", Assert.Throws<SceneContractException>(() => SceneContract.Verify(parts, fewer)).Message);
     }

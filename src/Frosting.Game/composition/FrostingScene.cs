@@ -22,7 +22,7 @@ public static class FrostingScene
         public required Scene Scene;
         public required IReadOnlyList<LevelData> Levels;
         public required SceneObject Templates;
-        public required List<SceneObject> LevelTemplates;
+        public required IReadOnlyList<SceneObject> LevelTemplates;
         public required List<SceneObject> NozzleModels;
         public required Material CreamMaterial;
         /// <summary>What each part builder made.</summary>
@@ -43,10 +43,17 @@ public static class FrostingScene
         var creams = WorldBuilders.Creams(scene);
         var nosels = WorldBuilders.NozzleModels(scene, creams.Templates);
         var glow = WorldBuilders.CandyGlow();
-        var levelParts = levels.Select((data, i) => LevelBuilder.Build(scene, data, i, creams.Templates, glow)).ToList();
+        // Level templates are built when the level manager first asks for one, and checked then; a few are kept and
+        // older ones are built again, so a thousand cakes cost no more at start-up than one.
+        var levelParts = new LazyList<LevelPart>(levels.Count, i =>
+        {
+            var part = LevelBuilder.Build(scene, levels[i], i, creams.Templates, glow);
+            SceneContract.VerifyLevel(scene, part, levels[i]);
+            return part;
+        }, keep: 4, drop: part => scene.Destroy(part.Root));
 
         var canvas = HudBuilder.Canvas(scene);
-        var hud = HudBuilder.Build(scene, ui, canvas, levels.Select(l => l.Name).ToList());
+        var hud = HudBuilder.Build(scene, ui, canvas, new LazyList<string>(levels.Count, i => levels[i].Name, keep: 4));
         var colours = ChooserPanels.Colours(ui, canvas.Canvas, creams.Material, glow);
         var shapes = ChooserPanels.Shapes(ui, canvas.Canvas, creams.Models);
         var confetti = HudBuilder.Confetti(ui, canvas.Canvas);
@@ -54,11 +61,12 @@ public static class FrostingScene
         var shop = Panels.Shop(scene, ui, canvas);
         var reward = RewardPanelBuilder.Build(ui, canvas);
         var parts = new SceneParts(managers, cameras, table, creams, nosels, levelParts, canvas, hud, colours, shapes, confetti, complete, shop, reward);
-        var templates = levelParts.Select(l => l.Root).ToList();
+        var templates = new LevelRoots(levelParts);
         var lm = Wire(scene, ui, parts, templates, nosels);
+        lm.specialOrder = i => levels[i].SpecialOrder;
 
         SceneContract.Verify(parts, levels);
-        SceneContract.Verify(scene, templates, nosels, lm);
+        SceneContract.Verify(scene, new[] { templates[0] }, nosels, lm);
         return new Built
         {
             Scene = scene, Levels = levels, Templates = creams.Templates, LevelTemplates = templates, NozzleModels = nosels,
@@ -68,7 +76,7 @@ public static class FrostingScene
 
     /// <summary>Hands the level builder and the screen flow what they drive. The level builder is added last, once
     /// everything it reads exists.</summary>
-    private static LevelManager Wire(Scene scene, UiKit ui, SceneParts p, List<SceneObject> templates, List<SceneObject> nosels)
+    private static LevelManager Wire(Scene scene, UiKit ui, SceneParts p, IReadOnlyList<SceneObject> templates, List<SceneObject> nosels)
     {
         var uim = p.Canvas.UI;
         var lm = p.Managers.LevelManagerObject.AddComponent<LevelManager>();
@@ -102,6 +110,18 @@ public static class FrostingScene
         uim.claimtext = p.LevelComplete.Claim;
         uim.resetbtn = p.Hud.Restart;
         return lm;
+    }
+
+    /// <summary>The level templates as the level manager sees them: each level part's root, built on demand.</summary>
+    private sealed class LevelRoots(IReadOnlyList<LevelPart> parts) : IReadOnlyList<SceneObject>
+    {
+        public SceneObject this[int index] => parts[index].Root;
+        public int Count => parts.Count;
+        public IEnumerator<SceneObject> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++) yield return this[i];
+        }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     private static void RegisterMats(Scene scene)

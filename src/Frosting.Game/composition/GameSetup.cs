@@ -11,7 +11,7 @@ public static class GameSetup
 {
     public static FrostingScene.Built CreateScene(SceneServices services, IReadOnlyList<LevelData>? levels = null)
     {
-        levels ??= LevelLoader.LoadFolder();
+        levels ??= LevelSequence.Load();
         var scene = new Scene(services);
         return FrostingScene.Build(scene, levels);
     }

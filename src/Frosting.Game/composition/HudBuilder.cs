@@ -74,7 +74,7 @@ public static class HudBuilder
         var levelText = ui.Label("level name", canvas, new Vector2(0, 1), new Vector2(160, -94), new Vector2(300, 32), "", 22, align: TextAlign.Left);
         var ll = canvas.AddComponent<LevelLabel>();
         ll.label = levelText;
-        ll.names = levelNames.ToList();
+        ll.names = levelNames;
         return levelText;
     }
 

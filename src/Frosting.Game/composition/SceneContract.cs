@@ -103,7 +103,6 @@ public static class SceneContract
     {
         var problems = new List<string>();
         if (parts.Levels.Count != levels.Count) problems.Add($"{levels.Count} levels but {parts.Levels.Count} level templates");
-        for (int i = 0; i < Math.Min(parts.Levels.Count, levels.Count); i++) CheckLevel(parts.Levels[i], levels[i], problems);
         var c = parts.Colours;
         if (c.CreamSwatches.Count != 10 || c.Marks.Count != 10) problems.Add("the colour panel needs ten cream swatches, each with its mark");
         for (int i = 0; i < c.CreamSwatches.Count; i++)
@@ -115,6 +114,15 @@ public static class SceneContract
         if (parts.Creams.Models.Count != 4) problems.Add("four cream shapes are needed");
         if (parts.Confetti.GetComponent<ConfettiBurst>() == null) problems.Add("the confetti has no burst");
         if (problems.Count > 0) throw new SceneContractException("The scene is broken: " + string.Join("; ", problems) + ".");
+    }
+
+    /// <summary>Checks one level template as it is built: its hierarchy and what its part holds against its data.</summary>
+    public static void VerifyLevel(Scene scene, LevelPart part, LevelData data)
+    {
+        var c = new Checker(scene);
+        CheckTemplate(c, part.Root);
+        CheckLevel(part, data, c.Problems);
+        if (c.Problems.Count > 0) throw new SceneContractException("The scene is broken: " + string.Join("; ", c.Problems) + ".");
     }
 
     private static void CheckLevel(LevelPart part, LevelData data, List<string> problems)

@@ -15,7 +15,7 @@ public sealed class LevelManager : Behaviour
 
     public Camera mainCam = null!;
     public Camera sideCam = null!;
-    public List<SceneObject> levelsList = new();
+    public IReadOnlyList<SceneObject> levelsList = new List<SceneObject>();
     public List<SceneObject> nosels = new();
     public SceneObject selectedLevel = null!;
     public int noselno;
@@ -27,6 +27,8 @@ public sealed class LevelManager : Behaviour
     public UIImage ref_Image = null!;
     public int playerindex;
     public SceneObject marker1 = null!, marker2 = null!, marker3 = null!;
+    /// <summary>Generated cakes that are special orders show the same marker as the sixth cake.</summary>
+    public Func<int, bool> specialOrder = _ => false;
 
     public LevelManager()
     {
@@ -92,7 +94,7 @@ public sealed class LevelManager : Behaviour
 
     private void Markers()
     {
-        bool special = levelIndex == 5;
+        bool special = levelIndex == 5 || specialOrder(levelIndex);
         marker3.SetActive(special);
         marker1.SetActive(!special);
         marker2.SetActive(!special);

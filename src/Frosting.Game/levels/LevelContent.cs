@@ -17,6 +17,9 @@ public sealed record NozzleData(IReadOnlyList<Vector2> Anchors, bool Closed, int
 
 public sealed record LevelData(string File, string Name, CakeData Cake, IReadOnlyList<Vector2> Paste, IReadOnlyList<NozzleData> Nozzles)
 {
+    /// <summary>A generated cake that shows the special-order marker, as the sixth cake always does.</summary>
+    public bool SpecialOrder { get; init; }
+
     /// <summary>The smooth path of a nozzle, in the cake top's plane (x, z), sampled for guides and meshes.</summary>
     public VertexPath SamplePath(int nozzle, float spacing, float y = 0)
     {

@@ -20,7 +20,7 @@ public sealed class CoinCounterLabel : Behaviour
 public sealed class LevelLabel : Behaviour
 {
     public UIText label = null!;
-    public List<string> names = new();
+    public IReadOnlyList<string> names = new List<string>();
     public override void Update()
     {
         var lm = LevelManager.Instance;
