@@ -39,6 +39,7 @@ static class KillTest
             acknowledged += ackCoins - lastCoins;
             using var store = SqlitePreferenceStore.Open(path);
             if (store.MovedAsidePath != null) return Fail(round, $"the store was moved aside to {store.MovedAsidePath}");
+            if (store.SaveProblem != null) return Fail(round, $"the store cannot be saved: {store.SaveProblem}");
             int coins = store.GetInt("TotalCoinsCount", -1);
             int keys = store.GetInt("puzzleGameUnlockedKeysAmount", -1);
             if (coins < ackCoins || coins > ackCoins + 1) return Fail(round, $"coins {coins} after acknowledged {ackCoins}");

@@ -234,6 +234,7 @@ public static class FrostingScene
 
         var shop = BuildShop(scene, ui, canvas, uim);
         var rewardPanel = BuildRewardPanel(scene, ui, canvas, uim);
+        SaveNotice.Add(scene, canvas);
 
         // ---- wiring ----
         var lm = lmObj.AddComponent<LevelManager>();
