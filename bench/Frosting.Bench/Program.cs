@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
 using Frosting.Engine;
@@ -11,7 +12,17 @@ using Frosting.Game.Flow;
 // headless: the cost of one simulated frame with 0, 1000 and 5000 deposits, and a whole level against its played time.
 // window:   frame times of the real game at 1280x720 under the display (use xvfb-run -a), batched against one draw per
 //           deposit, while the bot pipes, and the time from start to the first drawn frame.
-var modes = args.Length == 0 ? new[] { "headless", "window" } : args;
+var modesArg = new Argument<string[]>("MODE") { Description = "headless, window or both (default both)", Arity = ArgumentArity.ZeroOrMore };
+modesArg.AcceptOnlyFromAmong("headless", "window");
+var root = new RootCommand("Frosting benchmarks (not tests).") { modesArg };
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    Console.Error.WriteLine("bench: " + parsed.Errors[0].Message.ReplaceLineEndings(" ").Replace(" \t", " "));
+    return 2;
+}
+if (parsed.Action != null) return parsed.Invoke(); // --help or --version: the command itself has no action
+var modes = parsed.GetValue(modesArg) is { Length: > 0 } chosen ? chosen : new[] { "headless", "window" };
 if (modes.Contains("headless")) Headless();
 if (modes.Contains("window")) Window();
 return 0;

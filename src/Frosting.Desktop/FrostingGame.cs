@@ -41,6 +41,8 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     public int ExitCode { get; private set; }
     public double FirstFrameSeconds { get; private set; } = -1;
     public Action<FrostingGame>? AfterFrame;
+    /// <summary>Runs once the graphics device exists and before the scene is built (the store opens here).</summary>
+    public Action<FrostingGame>? BeforeBuild;
     public SceneRenderer Renderer => _renderer;
     public FrostingScene.Built Built => _built;
 
@@ -91,6 +93,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        BeforeBuild?.Invoke(this);
         var t = System.Diagnostics.Stopwatch.StartNew();
         double Lap() { double v = t.Elapsed.TotalMilliseconds; t.Restart(); return v; }
         _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s");

@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Frosting.Desktop;
@@ -20,85 +23,129 @@ public sealed class Options
     public int BenchFrames = 600;
     public int Seed = Environment.TickCount;
     public (int Cake, string File)? PreviewCake;
+    public bool BenchBare;
 
-    public const string Usage = """
-        Usage: Frosting [options]
+    public const string KeysLine = "Keys: M mutes the sound, F11 or Alt+Enter toggles full screen, Esc closes a panel.";
 
-          --data-dir DIR        where saved progress is kept (default: $XDG_DATA_HOME/frosting or ~/.local/share/frosting)
-          --reset-progress      start from a fresh installation (the old progress file is moved aside, not deleted)
-          --windowed WxH        window size, for example 1280x720
-          --fullscreen          start in full screen (F11 or Alt+Enter toggles)
-          --screenshot FILE     draw some frames, save the picture as PNG and exit
-          --frames N            frames to draw before the screenshot (default 90)
-          --autoplay            let the bot play (an attract mode)
-          --seed N              random seed, for repeatable autoplay
-          --preview-cake N FILE save cake N's reference picture as PNG and exit
-          --verbose             write the diagnostic log to the console
-          --help                show this help
+    private sealed class Line
+    {
+        public readonly Option<string?> DataDir = new("--data-dir")
+            { HelpName = "DIR", Description = "where saved progress is kept (default: $XDG_DATA_HOME/frosting or ~/.local/share/frosting)" };
+        public readonly Option<bool> Reset = new("--reset-progress")
+            { Description = "start from a fresh installation (the old progress file is moved aside, not deleted)" };
+        public readonly Option<(int W, int H)?> Windowed = new("--windowed")
+            { HelpName = "WxH", Description = "window size, for example 1280x720", CustomParser = WindowSize };
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 or Alt+Enter toggles)" };
+        public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "draw some frames, save the picture as PNG and exit" };
+        public readonly Option<int> Frames = Whole("--frames", 90, 1, 1_000_000, "frames to draw before the screenshot");
+        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "let the bot play (an attract mode)" };
+        public readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "random seed, for repeatable autoplay", CustomParser = SeedValue };
+        public readonly Option<bool> Verbose = new("--verbose") { Description = "write the diagnostic log to the console" };
+        public readonly Option<(int Cake, string File)?> PreviewCake = new("--preview-cake")
+        {
+            HelpName = "N FILE", Description = "save cake N's reference picture as PNG and exit",
+            Arity = new ArgumentArity(2, 2), AllowMultipleArgumentsPerToken = true, CustomParser = CakeAndFile,
+        };
+        // For the benchmark command only.
+        public readonly Option<bool> Benchmark = new("--benchmark") { Hidden = true };
+        public readonly Option<bool> BenchUnbatched = new("--bench-unbatched") { Hidden = true };
+        public readonly Option<int> BenchDeposits = Whole("--bench-deposits", 0, 0, 1_000_000, "", hidden: true);
+        public readonly Option<int> BenchFrames = Whole("--bench-frames", 600, 10, 1_000_000, "", hidden: true);
+        public readonly Option<bool> BenchBare = new("--bench-bare") { Hidden = true };
+        public readonly RootCommand Root = new("Frosting, a cake-decorating game.");
 
-        Keys: M mutes the sound, F11 or Alt+Enter toggles full screen, Esc closes a panel.
-        """;
+        public Line()
+        {
+            foreach (var o in new Option[] { DataDir, Reset, Windowed, Fullscreen, Screenshot, Frames, Autoplay, Seed, Verbose, PreviewCake, Benchmark, BenchUnbatched, BenchDeposits, BenchFrames, BenchBare })
+                Root.Options.Add(o);
+            Root.Validators.Add(r =>
+            {
+                if (r.GetResult(Fullscreen) is { Implicit: false } && r.GetResult(Windowed) is { Implicit: false })
+                    r.AddError("--fullscreen and --windowed cannot be used together");
+            });
+        }
+    }
+
+    /// <summary>A whole number in a range; a bad value names the option and what it wants.</summary>
+    private static Option<int> Whole(string name, int fallback, int min, int max, string description, bool hidden = false) => new(name)
+    {
+        HelpName = "N",
+        Description = description.Length == 0 ? null : description,
+        Hidden = hidden,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = r =>
+        {
+            string v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+            r.AddError($"{name} wants a whole number from {min} to {max}, got \"{v}\"");
+            return fallback;
+        },
+    };
+
+    private static (int W, int H)? WindowSize(ArgumentResult r)
+    {
+        string v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 320 && h >= 240 && w <= 16384 && h <= 16384)
+            return (w, h);
+        r.AddError($"--windowed wants WIDTHxHEIGHT of at least 320x240, got \"{v}\"");
+        return null;
+    }
+
+    private static (int, string)? CakeAndFile(ArgumentResult r)
+    {
+        string n = r.Tokens.Count > 0 ? r.Tokens[0].Value : "", file = r.Tokens.Count > 1 ? r.Tokens[1].Value : "";
+        if (int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int cake) && file.Length > 0) return (cake, file);
+        r.AddError($"--preview-cake wants a cake number and a file, got \"{n}\"");
+        return null;
+    }
+
+    private static int? SeedValue(ArgumentResult r)
+    {
+        string v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return n;
+        r.AddError($"--seed wants a whole number, got \"{v}\"");
+        return null;
+    }
 
     public static Options Parse(string[] args)
     {
-        var o = new Options();
-        for (int i = 0; i < args.Length; i++)
+        var line = new Line();
+        var result = line.Root.Parse(args);
+        if (result.Action is HelpAction) return new Options { Help = true };
+        if (result.Errors.Count > 0) throw new OptionsException(OneLine(result.Errors[0].Message));
+        return new Options
         {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new OptionsException($"{a} needs a value");
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--data-dir": o.DataDir = Value(); break;
-                case "--reset-progress": o.ResetProgress = true; break;
-                case "--windowed":
-                {
-                    var v = Value();
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 240 || w > 16384 || h > 16384)
-                        throw new OptionsException($"--windowed wants WIDTHxHEIGHT of at least 320x240, got \"{v}\"");
-                    o.Windowed = (w, h);
-                    break;
-                }
-                case "--fullscreen": o.Fullscreen = true; break;
-                case "--screenshot": o.Screenshot = Value(); break;
-                case "--frames":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1 || o.Frames > 1_000_000)
-                        throw new OptionsException($"--frames wants a whole number from 1, got \"{v}\"");
-                    break;
-                }
-                case "--seed":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out o.Seed))
-                        throw new OptionsException($"--seed wants a whole number, got \"{v}\"");
-                    break;
-                }
-                case "--preview-cake": o.PreviewCake = (int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : throw new OptionsException("--preview-cake wants a cake number and a file"), Value()); break;
-                case "--autoplay": o.Autoplay = true; break;
-                case "--benchmark": o.Benchmark = true; break;
-                case "--bench-unbatched": o.BenchUnbatched = true; break;
-                case "--bench-deposits":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.BenchDeposits)) throw new OptionsException("--bench-deposits wants a whole number");
-                    break;
-                case "--bench-frames":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.BenchFrames) || o.BenchFrames < 10) throw new OptionsException("--bench-frames wants a whole number from 10");
-                    break;
-                case "--verbose": o.Verbose = true; break;
-                case "--help" or "-h": o.Help = true; break;
-                default: throw new OptionsException($"unknown option \"{a}\" (try --help)");
-            }
-        }
-        if (o.Fullscreen && o.Windowed != null) throw new OptionsException("--fullscreen and --windowed cannot be used together");
-        return o;
+            DataDir = result.GetValue(line.DataDir),
+            ResetProgress = result.GetValue(line.Reset),
+            Windowed = result.GetValue(line.Windowed),
+            Fullscreen = result.GetValue(line.Fullscreen),
+            Screenshot = result.GetValue(line.Screenshot),
+            Frames = result.GetValue(line.Frames),
+            Autoplay = result.GetValue(line.Autoplay),
+            Seed = result.GetValue(line.Seed) ?? Environment.TickCount,
+            Verbose = result.GetValue(line.Verbose),
+            Benchmark = result.GetValue(line.Benchmark),
+            BenchUnbatched = result.GetValue(line.BenchUnbatched),
+            BenchDeposits = result.GetValue(line.BenchDeposits),
+            BenchFrames = result.GetValue(line.BenchFrames),
+            BenchBare = result.GetValue(line.BenchBare),
+            PreviewCake = result.GetValue(line.PreviewCake),
+        };
     }
+
+    /// <summary>The help the library writes from the options above, with the keys the game listens to.</summary>
+    public static string Usage()
+    {
+        var line = new Line();
+        var text = new StringWriter();
+        var help = line.Root.Parse("--help");
+        help.Invoke(new InvocationConfiguration { Output = text });
+        return text.ToString().TrimEnd() + Environment.NewLine + Environment.NewLine + KeysLine;
+    }
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
 }
 
 public sealed class OptionsException(string message) : Exception(message);

@@ -1,13 +1,13 @@
+using System.Runtime.InteropServices;
 using Frosting.Engine;
-using Frosting.Game.Artwork;
-using Frosting.Game.Bot;
-using Frosting.Game.Composition;
 using Frosting.Game.Levels;
 
 namespace Frosting.Desktop;
 
 public static class Program
 {
+    private static bool _logFile;
+
     public static int Main(string[] args)
     {
         var sinceStart = System.Diagnostics.Stopwatch.StartNew();
@@ -20,37 +20,42 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(Options.Usage);
+            Console.WriteLine(Options.Usage());
             return 0;
-        }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine("frosting: no display found (DISPLAY and WAYLAND_DISPLAY are not set); Frosting needs a graphical session.");
-            return 1;
         }
 
         if (options.PreviewCake is var (cake, file)) return CakePreview.Run(cake, file);
+        if (options.BenchBare)
+        {
+            int msaa = int.TryParse(Environment.GetEnvironmentVariable("FROSTING_MSAA"), out var m) ? m : 4;
+            using var bare = new BareWindow(options.Windowed?.W ?? 1280, options.Windowed?.H ?? 720, msaa, options.BenchFrames, sinceStart);
+            bare.Run();
+            return 0;
+        }
         var log = new DiagnosticLog { Console = options.Verbose };
+        IDisposable? folderLock = null;
         SqlitePreferenceStore? store = null;
         try
         {
-            var dir = DataPaths.Resolve(options.DataDir);
-            Directory.CreateDirectory(dir);
-            log.AttachFile(Path.Combine(dir, "frosting.log"));
-            var dbPath = Path.Combine(dir, SqlitePreferenceStore.FileName);
-            if (options.ResetProgress && File.Exists(dbPath))
+            // The data folder comes first: a second copy on the same folder stops here, before any window.
+            var (dir, unsaved) = PrepareDataFolder(options, log, out folderLock);
+            if (dir != null && unsaved == null && folderLock == null)
             {
-                var aside = $"{dbPath}.before-reset-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-                File.Move(dbPath, aside);
-                foreach (var side in new[] { "-wal", "-shm" })
-                    if (File.Exists(dbPath + side)) File.Move(dbPath + side, aside + side);
-                log.Write($"progress reset; the old file is at {aside}");
+                Console.Error.WriteLine($"frosting: Frosting is already running with the data folder {dir}; close it first.");
+                return 1;
             }
-            store = SqlitePreferenceStore.Open(dbPath, log);
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                Console.Error.WriteLine("frosting: no display found (DISPLAY and WAYLAND_DISPLAY are not set); Frosting needs a graphical session.");
+                return 1;
+            }
+            store = unsaved is { } u ? SqlitePreferenceStore.Unsaved(u.Why, u.Detail, log) : SqlitePreferenceStore.Prepare(Path.Combine(dir!, SqlitePreferenceStore.FileName), log);
             var levels = LevelSequence.Load();
             var services = new SceneServices { Preferences = store, Log = log, Random = new RandomSource(options.Seed) };
-            log.Write($"Frosting starting: {levels.Count} levels, data in {dir}, seed {options.Seed}");
+            log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}");
             using var game = new FrostingGame(options, services, levels, sinceStart);
+            // A store held by another program is waited for with the window already on screen.
+            game.BeforeBuild = g => { FirstFrame.Show(g); store.Connect(); };
             game.Run();
             log.Write($"first frame after {game.FirstFrameSeconds:0.000} s");
             return game.ExitCode;
@@ -69,7 +74,7 @@ public static class Program
         {
             log.Write("fatal: " + e);
             log.Flush();
-            Console.Error.WriteLine($"frosting: could not run ({e.GetType().Name}: {e.Message}). Details are in the log file.");
+            Console.Error.WriteLine($"frosting: could not run ({e.GetType().Name}: {e.Message}).{(_logFile ? " Details are in the log file." : "")}");
             return 1;
         }
         finally
@@ -77,6 +82,61 @@ public static class Program
             log.Flush();
             store?.Dispose();
             log.Dispose();
+            folderLock?.Dispose();
         }
+    }
+
+    /// <summary>Chooses and makes the data folder, takes its lock, attaches the log and moves the old store aside for
+    /// --reset-progress. Returns the folder (null when there is none) and, when nothing can be saved, why. With a
+    /// folder, no problem and no lock, another copy holds it.</summary>
+    private static (string? Dir, (string Why, string? Detail)? Unsaved) PrepareDataFolder(Options options, DiagnosticLog log, out IDisposable? folderLock)
+    {
+        folderLock = null;
+        var choice = DataPaths.Choose(options.DataDir);
+        foreach (var skipped in choice.Ignored) log.Warn($"Ignored {skipped}.");
+        if (choice.Folder is not { } dir) return (null, (choice.Problem!, null));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            folderLock = DataFolder.TryLock(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (dir, ("the data folder cannot be written", $"{dir}: {e.Message}"));
+        }
+        if (folderLock == null) return (dir, null);
+        var logPath = Path.Combine(dir, "frosting.log");
+        if (DataFolder.Refuse(logPath) is { } refused) log.Warn($"No log file: {refused}.");
+        else
+        {
+            try { log.AttachFile(logPath); _logFile = true; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warn($"No log file: {logPath} cannot be written ({e.Message})."); }
+        }
+        var dbPath = Path.Combine(dir, SqlitePreferenceStore.FileName);
+        if (options.ResetProgress && File.Exists(dbPath))
+        {
+            try { log.Write($"progress reset; the old file is at {DataFolder.MoveAside(dbPath, "before-reset")}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return (dir, ("the old progress could not be moved aside for --reset-progress", e.Message));
+            }
+        }
+        return (dir, null);
+    }
+}
+
+/// <summary>Puts the window on screen with a plain frame before the scene is built, so any wait that follows
+/// (a store held by another program) happens in front of the player, not before anything appears.</summary>
+internal static class FirstFrame
+{
+    [DllImport("SDL2", EntryPoint = "SDL_ShowWindow")]
+    private static extern void ShowWindow(IntPtr window);
+
+    public static void Show(Microsoft.Xna.Framework.Game game)
+    {
+        try { ShowWindow(game.Window.Handle); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return; }
+        game.GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(255, 236, 236));
+        game.GraphicsDevice.Present();
     }
 }

@@ -99,24 +99,30 @@ public class PreferenceTests
         Assert.Equal(1, log.Warnings);
     }
 
-    [Fact]
-    public void Data_folder_prefers_the_explicit_setting_then_xdg()
+    [Theory]
+    // explicit, FROSTING_DATA_DIR, XDG_DATA_HOME, HOME -> folder ("" when none), part of what was ignored
+    [InlineData("/tmp/x", "/f", "/x", "{home}", "/tmp/x", null)]
+    [InlineData(null, "/f", "/x", "{home}", "/f", null)]
+    [InlineData(null, null, "/x", "{home}", "/x/frosting", null)]
+    [InlineData(null, null, null, "{home}", "{home}/.local/share/frosting", null)]
+    [InlineData(null, "rel/dir", "relative", "{home}", "{home}/.local/share/frosting", "XDG_DATA_HOME (\"relative\") is not an absolute path")]
+    [InlineData(null, null, "{file}", "{home}", "{home}/.local/share/frosting", "is a file, not a folder")]
+    [InlineData(null, null, null, "{home}/missing", "", "not an existing folder")]
+    [InlineData(null, null, null, null, "", "HOME, which is not set")]
+    [InlineData(null, null, null, "home", "", "not an existing folder")]
+    public void The_data_folder_follows_the_xdg_rules_and_never_the_working_directory(string? given, string? own, string? xdg, string? home,
+        string expected, string? ignoredPart)
     {
-        Assert.Equal(System.IO.Path.GetFullPath("/tmp/x"), DataPaths.Resolve("/tmp/x"));
-        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var oldF = Environment.GetEnvironmentVariable("FROSTING_DATA_DIR");
-        try
-        {
-            Environment.SetEnvironmentVariable("FROSTING_DATA_DIR", null);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/data/home");
-            Assert.Equal("/data/home/frosting", DataPaths.Resolve());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
-            Assert.EndsWith(".local/share/frosting", DataPaths.Resolve());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
-            Environment.SetEnvironmentVariable("FROSTING_DATA_DIR", oldF);
-        }
+        using var dir = new TempDir();
+        var file = dir.File("a-file");
+        System.IO.File.WriteAllText(file, "x");
+        string? Fill(string? v) => v?.Replace("{home}", dir.Path).Replace("{file}", file);
+        var env = new Dictionary<string, string?> { ["FROSTING_DATA_DIR"] = Fill(own), ["XDG_DATA_HOME"] = Fill(xdg), ["HOME"] = Fill(home) };
+        var choice = DataPaths.Choose(given, k => env.GetValueOrDefault(k));
+        Assert.Equal(Fill(expected) is { Length: > 0 } e ? e : null, choice.Folder);
+        if (choice.Folder == null) Assert.Contains("home", choice.Problem);
+        else Assert.True(System.IO.Path.IsPathRooted(choice.Folder));
+        if (ignoredPart != null) Assert.Contains(choice.Ignored, m => m.Contains(ignoredPart));
+        else Assert.Empty(choice.Ignored);
     }
 }

@@ -106,4 +106,83 @@ public class SavedProgressTests
         g.Host.Step();
         Assert.Equal("33", label.Text);
     }
+
+    [Theory]
+    // stored price, items bought, coins -> price asked, price stored after one purchase
+    [InlineData(-50, 0, 1000, 50, 100)]
+    [InlineData(75, 2, 1000, 200, 400)]
+    [InlineData(1, 0, 1000, 50, 100)]
+    [InlineData(int.MinValue, 1, 1000, 100, 200)]
+    [InlineData(400, 0, 1000, 400, 800)] // a shop price is taken as it is
+    [InlineData(1677721600, 3, int.MaxValue, 1677721600, 1677721600)] // the largest: doubling would overflow
+    public void A_stored_price_that_is_not_a_shop_price_is_recomputed_and_a_purchase_never_pays_the_player(
+        int stored, int bought, int coins, int asked, int after)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("basepricekey", stored);
+        prefs.SetInt("TotalCoinsCount", coins);
+        prefs.SetInt("p1item1unlocked", 1);
+        for (int i = 0; i < bought; i++) prefs.SetInt($"p1item{i + 2}unlocked", 1);
+        var g = new TestGame(prefs);
+        g.Click("shop button");
+        g.Host.Step();
+        var shop = ShopPanelUpgrade.Instance!;
+        Assert.Equal(asked.ToString(), shop.menuBallPrice.Text);
+        Assert.Equal(stored, prefs.GetInt("basepricekey")); // reading never rewrites it
+        g.Click("RandomButton");
+        g.Host.Advance(3f);
+        Assert.Equal((long)coins - asked, prefs.GetInt("TotalCoinsCount"));
+        Assert.Equal(after, prefs.GetInt("basepricekey"));
+        Assert.Equal(asked == stored ? 0 : 1, g.Scene.Log.Recent.Count(m => m.Contains($"Saved price {stored}")));
+    }
+
+    [Fact]
+    public void A_failed_save_shows_the_notice_until_it_is_fixed_and_a_little_longer()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var g = new TestGame(prefs);
+        var notice = g.Scene.Behaviours<SaveNotice>().Single();
+        g.Host.Advance(1f);
+        Assert.False(notice.Showing);
+        prefs.SaveProblem = prefs.FirstSaveFailure = "the disk is full";
+        g.Host.Step();
+        Assert.True(notice.Showing);
+        Assert.Equal("Progress can't be saved: the disk is full", notice.Message);
+        g.Host.Advance(20f);
+        Assert.True(notice.Showing); // as long as saving fails
+        prefs.SaveProblem = null;
+        g.Host.Step();
+        Assert.False(notice.Showing); // shown for far more than the minimum already
+    }
+
+    [Fact]
+    public void Deleting_the_data_folder_mid_game_tells_the_player_and_keeps_every_value()
+    {
+        var root = Directory.CreateTempSubdirectory("frosting-save-").FullName;
+        var folder = Path.Combine(root, "frosting");
+        var path = Path.Combine(folder, "progress.db");
+        int coins;
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            var g = Real(store);
+            var notice = g.Scene.Behaviours<SaveNotice>().Single();
+            g.PlayLevel();
+            g.Click("reward");
+            g.Host.Advance(3f);
+            Assert.False(notice.Showing);
+            Directory.Delete(folder, true);
+            g.NextLevel();
+            g.Host.Step();
+            Assert.True(notice.Showing);
+            Assert.Equal("Progress can't be saved: the data folder was deleted", notice.Message);
+            g.Host.Advance(SaveNotice.SecondsAfterFix + 1);
+            Assert.False(notice.Showing); // the folder was made again and everything written there
+            Assert.Equal(1, g.LM.levelIndex);
+            coins = Wallet.Coins(g.Scene);
+        }
+        using var reopened = SqlitePreferenceStore.Open(path);
+        Assert.Equal(1, reopened.GetInt("level"));
+        Assert.True(coins > 0);
+        Assert.Equal(coins, reopened.GetInt("TotalCoinsCount")); // written again, in the re-made folder
+    }
 }

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Artwork;
@@ -10,28 +12,43 @@ using Frosting.Game.Rewards;
 using Frosting.Game.Shop;
 
 // Long runs of the real game, headless:
-//   soak  --levels N [--seed S]        the bot plays N levels; objects and memory must not grow
-//   fuzz  --frames N [--seed S]        random input mixed with play; invariants checked after every frame
-//   store-writer PATH                  writes coins and keys to a real store forever, printing each acknowledged write
+//   soak  --levels N [--from I] [--seed S]   the bot plays N levels from cake I; objects and memory must not grow
+//   fuzz  --frames N [--seed S]              random input mixed with play; invariants and progress checked every frame
+//   store-writer PATH                        writes coins and keys to a real store forever, printing each acknowledged write
+//   kill  [--kills N] [--seed S]             kills a store writer N times with SIGKILL; no acknowledged write may be lost
 static int Fail(string m) { Console.Error.WriteLine("FAIL: " + m); return 1; }
 
-string mode = args.Length > 0 ? args[0] : "soak";
-int Arg(string name, int def)
-{
-    int i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : def;
-}
+var levelsOpt = Whole("--levels", 100, 1, "levels the bot plays");
+var fromOpt = Whole("--from", 0, 0, "cake index to start at (wraps like a saved level)");
+var seedOpt = Whole("--seed", 0, int.MinValue, "random seed (default: a fixed one per mode)", hasDefault: false);
+var framesOpt = Whole("--frames", 200_000, 1, "frames to run");
+var killsOpt = Whole("--kills", 1000, 1, "times the writer is killed");
+var pathArg = new Argument<string>("PATH") { Description = "the store file to write" };
 
+var soak = new Command("soak", "the bot plays N levels; objects and memory must not grow") { levelsOpt, fromOpt, seedOpt };
+soak.SetAction(r => Soak(r.GetValue(levelsOpt), r.GetValue(fromOpt), Seed(r, 20261223)));
+var fuzz = new Command("fuzz", "random input mixed with play; invariants and progress checked after every frame") { framesOpt, seedOpt };
+fuzz.SetAction(r => Fuzz(r.GetValue(framesOpt), Seed(r, 4242)));
+var timelineFrames = Whole("--frames", 6000, 1, "frames to run");
+var timeline = new Command("timeline", "frames at which panels open and close for the bot with this seed") { timelineFrames, seedOpt };
+timeline.SetAction(r => Timeline(r.GetValue(timelineFrames), Seed(r, 3)));
+var writer = new Command("store-writer", "writes coins and keys to a real store forever, printing each acknowledged write") { pathArg };
+writer.SetAction(r => StoreWriter(r.GetValue(pathArg)!));
+var kill = new Command("kill", "kills a store writer at random moments and checks that no acknowledged write is lost") { killsOpt, seedOpt };
+kill.SetAction(r => KillTest.Run(r.GetValue(killsOpt), Seed(r, 1234)));
+var root = new RootCommand("Long runs of the real game, headless.") { soak, fuzz, timeline, writer, kill };
+
+var parsed = root.Parse(args.Length == 0 ? ["soak"] : args);
+if (parsed.Errors.Count > 0)
+{
+    // One line and exit code 2: a mistyped value never runs with a default instead.
+    var first = parsed.Errors.OrderBy(e => e.Message.StartsWith("Required command", StringComparison.Ordinal) ? 1 : 0).First();
+    Console.Error.WriteLine("soak: " + first.Message.ReplaceLineEndings(" "));
+    return 2;
+}
 try
 {
-    return mode switch
-    {
-        "soak" => Soak(Arg("--levels", 100), Arg("--seed", 20261223)),
-        "fuzz" => Fuzz(Arg("--frames", 200_000), Arg("--seed", 4242)),
-        "timeline" => Timeline(Arg("--frames", 6000), Arg("--seed", 3)),
-        "store-writer" => StoreWriter(args.Length > 1 ? args[1] : throw new ArgumentException("store-writer needs a path")),
-        _ => Fail($"unknown mode \"{mode}\" (soak, fuzz or store-writer)"),
-    };
+    return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
 }
 catch (Exception e)
 {
@@ -39,19 +56,43 @@ catch (Exception e)
     return Fail("an exception escaped: " + e.GetType().Name + ": " + e.Message);
 }
 
-static (HeadlessHost Host, Autoplay Bot, MemoryPreferenceStore Prefs) NewGame(int seed)
+int Seed(ParseResult r, int fallback) => r.GetResult(seedOpt) is { Implicit: false } ? r.GetValue(seedOpt) : fallback;
+
+static Option<int> Whole(string name, int fallback, int min, string description, bool hasDefault = true)
+{
+    var o = new Option<int>(name)
+    {
+        HelpName = "N",
+        Description = description,
+        CustomParser = r =>
+        {
+            string v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min) return n;
+            r.AddError(min == int.MinValue ? $"{name} wants a whole number, got \"{v}\"" : $"{name} wants a whole number from {min}, got \"{v}\"");
+            return fallback;
+        },
+    };
+    if (hasDefault) o.DefaultValueFactory = _ => fallback;
+    return o;
+}
+
+static (HeadlessHost Host, Autoplay Bot, MemoryPreferenceStore Prefs) NewGame(int seed, int fromLevel = 0)
 {
     var prefs = new MemoryPreferenceStore();
+    // As if the player had got this far: the game wraps a saved level outside its list as it always does.
+    if (fromLevel != 0) prefs.SetInt(SavedProgress.Level, fromLevel);
     var (host, _) = GameSetup.Headless(new SceneServices { Preferences = prefs, Random = new RandomSource(seed), Log = new DiagnosticLog { Capacity = 500 } });
     var bot = new Autoplay(host.Scene, seed);
     host.Driver = f => bot.Drive(f, host.Scene);
     return (host, bot, prefs);
 }
 
-static int Soak(int levels, int seed)
+static int Soak(int levels, int from, int seed)
 {
-    Console.WriteLine($"soak: {levels} levels, seed {seed}");
-    var (host, bot, prefs) = NewGame(seed);
+    Console.WriteLine($"soak: {levels} levels from cake {from}, seed {seed}");
+    var (host, bot, prefs) = NewGame(seed, from);
+    host.Step(); // the saved level is read before the first frame
+    Console.WriteLine($"starting at cake {LevelManager.Instance!.levelIndex} of {LevelManager.Instance.levelsList.Count}");
     // The memory store keeps a list of every write for tests; the soak does not need it to grow.
     var sw = Stopwatch.StartNew();
     double simStart = 0;
@@ -150,6 +191,10 @@ static int Fuzz(int frames, int seed)
         if (t != null) f.Touches.Add(t.Value);
         for (int i = 0; i < second.Count; i++) { f.Touches.Add(second[i]); second[i] = second[i] with { Phase = TouchPhase.Stationary }; }
     };
+    const double StallSeconds = 30;
+    object? lastState = null;
+    double stalled = 0, longest = 0;
+    int lastChangeFrame = 0;
     var sw = Stopwatch.StartNew();
     for (int frame = 0; frame < frames; frame++)
     {
@@ -159,6 +204,7 @@ static int Fuzz(int frames, int seed)
             modeLeft = mode == 0 ? rng.Next(300, 3000) : rng.Next(30, 600);
             if (mode == 0) { down = false; second.Clear(); host.Resize(1280, 720); }
         }
+        double simBefore = scene.Time.Now;
         host.Step();
         prefs.Writes.Clear();
         // Invariants.
@@ -179,9 +225,20 @@ static int Fuzz(int frames, int seed)
             if (prefs.GetInt(key, 0) == 1) owned.Add(key);
             else if (owned.Contains(key)) return Fail($"frame {frame}: item {i} was owned and is not any more");
         }
+        // Progress: something the player would see change. Random input is not expected to get anywhere (a dimmed
+        // panel swallows most taps), so only the time the bot plays counts towards a stall.
+        var now = (gm.gameState, LevelManager.Instance!.levelIndex, bot.LevelsCompleted, coins, keys, scene.CountWithTag("clone"),
+            scene.Find("ShopPanel") != null, scene.Find("RewardPanel") != null, scene.Find("level complete") != null);
+        if (!now.Equals(lastState)) { lastState = now; stalled = 0; lastChangeFrame = frame; }
+        else if (mode == 0) stalled += scene.Time.Now - simBefore;
+        if (stalled > StallSeconds)
+            return Fail($"frame {frame}: no progress for {stalled:0} simulated seconds of play (since frame {lastChangeFrame}; " +
+                        $"state {gm.gameState}, shop {(now.Item7 ? "open" : "closed")}, key prizes {(now.Item8 ? "open" : "closed")}, level {now.levelIndex})");
+        longest = Math.Max(longest, stalled);
         if (frame % 50_000 == 0 && frame > 0) Console.WriteLine($"  {frame} frames, {bot.LevelsCompleted} levels, coins {coins}, keys {keys}");
     }
-    Console.WriteLine($"fuzz passed: {frames} frames in {sw.Elapsed.TotalSeconds:0.0} s, {bot.LevelsCompleted} levels completed");
+    Console.WriteLine($"fuzz passed: {frames} frames in {sw.Elapsed.TotalSeconds:0.0} s, {bot.LevelsCompleted} levels completed " +
+                      $"({bot.LevelsCompleted * 100_000.0 / frames:0.0} per 100k frames), longest stall {longest:0.0} simulated s");
     return 0;
 }
 

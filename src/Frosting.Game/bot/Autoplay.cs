@@ -23,6 +23,7 @@ public sealed class Autoplay
     private PlayerController? _colourChosenFor;
     private bool _visitedShop = true;
     private int _shopActions;
+    private int _lockedChecks;
 
     /// <summary>How often (0..1) the bot picks a colour other than the expected one.</summary>
     public double WrongColourChance { get; set; } = 0.25;
@@ -127,7 +128,10 @@ public sealed class Autoplay
                 _shopActions++;
                 if (Wallet.Coins(s) >= shop.getPurchasePrice() && Visible(s, "ImageGreen")) { TapObject(s, "RandomButton", 200); return; }
             }
-            if (shop != null && shop.isRandomLocked) { _wait = 10; return; }
+            // A purchase's glow lasts under three seconds. One that never ends (its routine stopped when the panel
+            // was closed under it) is given up on, as a person would, instead of being waited for forever.
+            if (shop != null && shop.isRandomLocked && ++_lockedChecks < 30) { _wait = 10; return; }
+            if (shop != null && !shop.isRandomLocked) _lockedChecks = 0;
             if (_shopActions == 1 && shop != null)
             {
                 _shopActions++;

@@ -60,6 +60,7 @@ public static class FrostingScene
         var complete = Panels.LevelComplete(ui, canvas);
         var shop = Panels.Shop(scene, ui, canvas);
         var reward = RewardPanelBuilder.Build(ui, canvas);
+        SaveNotice.Add(scene, canvas.Canvas);
         var parts = new SceneParts(managers, cameras, table, creams, nosels, levelParts, canvas, hud, colours, shapes, confetti, complete, shop, reward);
         var templates = new LevelRoots(levelParts);
         var lm = Wire(scene, ui, parts, templates, nosels);

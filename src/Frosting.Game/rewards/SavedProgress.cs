@@ -22,6 +22,34 @@ public static class SavedProgress
         return used;
     }
 
+    /// <summary>The shop's first price; each purchase doubles it.</summary>
+    public const int FirstPrice = 50;
+
+    /// <summary>The stored price when it is one the shop can ask (50 doubled any number of times), or 0 (not set
+    /// yet: the shop's start stores 50). Anything else (a negative price, 75, a hand edit) is recomputed from
+    /// the purchases made, so a bad file can never make a purchase pay the player.</summary>
+    public static int Price(Scene scene, int stored, int purchasesMade)
+    {
+        if (stored == 0 || IsShopPrice(stored)) return stored;
+        int price = FirstPrice << Math.Clamp(purchasesMade, 0, MaxDoublings);
+        string message = $"Saved price {stored} is not one of the shop's prices; asking {price} after {purchasesMade} purchases.";
+        if (!scene.Log.Contains("warning: " + message)) scene.Log.Warn(message);
+        return price;
+    }
+
+    /// <summary>The next price after a purchase; at the largest price an int holds, the price stays there.</summary>
+    public static int Raised(int price, int factor)
+    {
+        long next = (long)price * factor;
+        return next > int.MaxValue ? price : (int)next;
+    }
+
+    // 50 × 2^25 is the largest doubling of 50 that fits an int.
+    private const int MaxDoublings = 25;
+
+    public static bool IsShopPrice(int price) =>
+        price >= FirstPrice && price % FirstPrice == 0 && System.Numerics.BitOperations.IsPow2(price / FirstPrice);
+
     /// <summary>The selected shop item, or item 0 when the stored number has no model.</summary>
     public static int SelectedItem(Scene scene, int modelCount)
     {

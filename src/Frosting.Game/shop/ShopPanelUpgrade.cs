@@ -131,6 +131,9 @@ public sealed class ShopPanelUpgrade : Behaviour
 
     private bool Owned(int n) => Prefs.GetInt(getKeyName(n), 0) == 1;
 
+    // Item 0 is given, every other owned item was bought.
+    private int PurchasesMade() => Enumerable.Range(1, totalBallNo - 1).Count(Owned);
+
     public void checkPurchaseButtonHighlight()
     {
         menuBallPrice.Text = getPurchasePrice().ToString();
@@ -269,13 +272,15 @@ public sealed class ShopPanelUpgrade : Behaviour
 
     public int getPurchasePrice()
     {
-        basePrice = Prefs.GetInt(basePriceKey, 0);
+        basePrice = SavedProgress.Price(Scene, Prefs.GetInt(basePriceKey, 0), PurchasesMade());
         return basePrice;
     }
 
     public void setPurchasePrice()
     {
-        basePrice = Prefs.GetInt(basePriceKey, 0) * priceIncreaseModifier;
+        // Called with the item just bought already owned: the price paid was the one for one purchase fewer.
+        int paid = SavedProgress.Price(Scene, Prefs.GetInt(basePriceKey, 0), PurchasesMade() - 1);
+        basePrice = SavedProgress.Raised(paid, priceIncreaseModifier);
         Prefs.SetInt(basePriceKey, basePrice);
         menuBallPrice.Text = basePrice.ToString();
     }

@@ -1,0 +1,86 @@
+namespace Frosting.Engine;
+
+/// <summary>Where the game keeps its files, following the XDG rules: never relative to the working directory.</summary>
+public static class DataPaths
+{
+    /// <summary>The folder chosen, or null with the reason when no usable place exists (then nothing is saved).</summary>
+    public readonly record struct Choice(string? Folder, string? Problem, IReadOnlyList<string> Ignored);
+
+    /// <summary>The explicit folder if given, else $FROSTING_DATA_DIR, else $XDG_DATA_HOME/frosting, else
+    /// $HOME/.local/share/frosting. Environment values that are relative or point at something that is not a folder
+    /// are skipped (and listed in <see cref="Choice.Ignored"/>); a home that does not exist is no home.</summary>
+    public static Choice Choose(string? explicitDir = null, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var ignored = new List<string>();
+        // Typed on the command line: the player meant it, relative or not.
+        if (!string.IsNullOrWhiteSpace(explicitDir)) return new(Path.GetFullPath(explicitDir), null, ignored);
+        var own = env("FROSTING_DATA_DIR");
+        if (Usable("FROSTING_DATA_DIR", own, ignored)) return new(Path.GetFullPath(own!), null, ignored);
+        var xdg = env("XDG_DATA_HOME");
+        if (Usable("XDG_DATA_HOME", xdg, ignored)) return new(Path.Combine(Path.GetFullPath(xdg!), "frosting"), null, ignored);
+        var home = env("HOME");
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+        {
+            ignored.Add(string.IsNullOrWhiteSpace(home) ? "HOME, which is not set" : $"HOME (\"{home}\"), which is not an existing folder");
+            return new(null, "there is no home folder to keep it in", ignored);
+        }
+        return new(Path.Combine(Path.GetFullPath(home), ".local", "share", "frosting"), null, ignored);
+    }
+
+    /// <summary>An absolute path that is a folder or does not exist yet (it will be made). Anything else is skipped.</summary>
+    private static bool Usable(string name, string? value, List<string> ignored)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return false;
+        if (!Path.IsPathRooted(value)) { ignored.Add($"{name} (\"{value}\") is not an absolute path"); return false; }
+        if (File.Exists(value)) { ignored.Add($"{name} (\"{value}\") is a file, not a folder"); return false; }
+        return true;
+    }
+}
+
+/// <summary>Files the game keeps in its data folder: opened only as plain files, one running copy per folder.</summary>
+public static class DataFolder
+{
+    public const string LockName = "frosting.lock";
+
+    /// <summary>Why <paramref name="path"/> must not be opened (a link, a folder, some other kind of file), or null
+    /// when it is a plain file or does not exist yet.</summary>
+    public static string? Refuse(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) return $"{path} is a link (to {info.LinkTarget}); the game opens only plain files in its data folder";
+        if (Directory.Exists(path)) return $"{path} is a folder, not a file";
+        return null;
+    }
+
+    /// <summary>Holds an OS lock on a file beside the store for as long as the game runs, or returns null when
+    /// another running copy holds it. The lock goes with the process, however it ends.</summary>
+    public static IDisposable? TryLock(string folder)
+    {
+        var path = Path.Combine(folder, LockName);
+        if (Refuse(path) is { } why) throw new IOException(why);
+        try
+        {
+            // FileShare.None takes an exclusive advisory lock on Unix; a second opener is refused.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Moves a store and its -wal and -shm companions to "<paramref name="path"/>.<paramref name="why"/>-stamp",
+    /// never over an existing file, and returns where the store went.</summary>
+    public static string MoveAside(string path, string why)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        string target = $"{path}.{why}-{stamp}";
+        int n = 1;
+        while (File.Exists(target)) target = $"{path}.{why}-{stamp}-{n++}";
+        File.Move(path, target);
+        foreach (var side in new[] { "-wal", "-shm" })
+            if (File.Exists(path + side)) File.Move(path + side, target + side);
+        return target;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+
+namespace Frosting.Desktop.Tests;
+
+/// <summary>The real game on data folders that are taken, unusable or missing.</summary>
+[Collection("window")]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // the game's desktop host runs under X11
+public class DataFolderTests
+{
+    private static string TempDir() => Directory.CreateTempSubdirectory("frosting-folder-").FullName;
+
+    /// <summary>Starts the game under a virtual display in its own working folder, with the given environment.</summary>
+    private static Process Start(string workDir, IDictionary<string, string?> env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workDir };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameProcess.GameDll }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var kv in env)
+            if (kv.Value == null) psi.Environment.Remove(kv.Key); else psi.Environment[kv.Key] = kv.Value;
+        return Process.Start(psi)!;
+    }
+
+    private static (int Code, string Out, string Err) Finish(Process p)
+    {
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(true); Assert.Fail("the game did not exit within 180 s"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_in_one_line_and_exits_1()
+    {
+        var dir = TempDir();
+        using var first = Start(dir, new Dictionary<string, string?>(), "--data-dir", dir, "--verbose");
+        try
+        {
+            // The first copy is up once its window has drawn (its log says so on stdout).
+            var until = DateTime.UtcNow.AddSeconds(60);
+            string? line;
+            while ((line = first.StandardOutput.ReadLine()) != null && !line.StartsWith("scene built", StringComparison.Ordinal))
+                Assert.True(DateTime.UtcNow < until, "the first copy did not start");
+            Assert.NotNull(line);
+            var second = GameProcess.Run(false, null, "--data-dir", dir);
+            Assert.Equal(1, second.ExitCode);
+            var lines = second.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("already running", lines[0]);
+            Assert.Contains(dir, lines[0]);
+            Assert.False(first.HasExited, "the first copy must play on");
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(true);
+        }
+        // Once the first copy is gone (even killed), the folder is free again.
+        first.WaitForExit();
+        var third = GameProcess.Run(true, null, "--data-dir", dir, "--screenshot", Path.Combine(dir, "s.png"), "--frames", "3");
+        Assert.True(third.ExitCode == 0, third.Stderr);
+    }
+
+    [Theory]
+    [InlineData("folder under a file")]
+    [InlineData("missing home")]
+    public void Without_a_usable_data_folder_the_game_plays_without_saving_and_says_so(string kind)
+    {
+        var work = TempDir();
+        var other = TempDir();
+        var blocker = Path.Combine(other, "a-file");
+        File.WriteAllText(blocker, "x");
+        var png = Path.Combine(other, "shot.png");
+        var env = new Dictionary<string, string?> { ["FROSTING_DATA_DIR"] = null, ["XDG_DATA_HOME"] = null };
+        var args = new List<string> { "--screenshot", png, "--frames", "20" };
+        if (kind == "missing home") env["HOME"] = Path.Combine(other, "no-such-home");
+        else args.AddRange(["--data-dir", Path.Combine(blocker, "frosting")]);
+        using var p = Start(work, env, args.ToArray());
+        var (code, _, err) = Finish(p);
+        Assert.True(code == 0, err);
+        Assert.Contains("Progress can't be saved: " + (kind == "missing home" ? "there is no home folder" : "the data folder cannot be written"), err);
+        Assert.DoesNotContain("   at ", err);
+        Assert.True(File.Exists(png));
+        // Nothing was written relative to the working directory.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(work));
+        Assert.Equal([blocker, png], Directory.GetFiles(other).Order());
+    }
+
+    [Fact]
+    public void A_read_only_store_is_read_played_without_saving_and_left_as_it_is()
+    {
+        var dir = TempDir();
+        var db = Path.Combine(dir, "progress.db");
+        using (var store = Frosting.Engine.SqlitePreferenceStore.Open(db)) store.SetInt("TotalCoinsCount", 4321);
+        foreach (var f in Directory.GetFiles(dir)) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetUnixFileMode(dir, (UnixFileMode)0b111_111_111); // the folder stays writable: only the store is not
+        var before = Directory.GetFiles(dir).ToDictionary(f => f, File.ReadAllBytes);
+        var png = Path.Combine(dir, "shot.png");
+        string[] xvfb = ["/usr/bin/xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
+        string[] game = ["dotnet", GameProcess.GameDll, "--data-dir", dir, "--screenshot", png, "--frames", "5"];
+        string[] command = [.. xvfb, .. game];
+        if (Environment.UserName == "root")
+        {
+            // Root may write anything: play as nobody (display included), from a copy of the game nobody can read.
+            var bin = Path.GetDirectoryName(GameProcess.GameDll)!;
+            var copy = Directory.CreateTempSubdirectory("frosting-game-").FullName;
+            foreach (var f in Directory.GetFiles(bin, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(copy, Path.GetRelativePath(bin, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+            foreach (var d in Directory.GetDirectories(copy, "*", SearchOption.AllDirectories).Append(copy))
+                File.SetUnixFileMode(d, (UnixFileMode)0b111_101_101);
+            game[1] = Path.Combine(copy, Path.GetFileName(GameProcess.GameDll));
+            command = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=/tmp", "DOTNET_CLI_HOME=/tmp", .. xvfb, .. game];
+        }
+        var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command[1..]) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var (code, _, err) = Finish(p);
+        Assert.True(code == 0, err);
+        Assert.Contains("Progress can't be saved: the progress file is read-only", err);
+        foreach (var (f, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(f));
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => Path.GetFileName(f).StartsWith("progress.db.", StringComparison.Ordinal)); // nothing moved aside
+        Assert.Contains("saved values read: 1", err); // the progress is played with, only not saved
+    }
+}

@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Frosting.Engine.Tests;
+
+/// <summary>Real SQLite files in temp folders: values of the wrong type, a store held by another program, a folder
+/// deleted mid-run, links in the data folder.</summary>
+public class StoreFailureTests
+{
+    private static SqliteConnection Raw(string path)
+    {
+        var c = new SqliteConnection($"Data Source={path};Pooling=False");
+        c.Open();
+        return c;
+    }
+
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Theory]
+    [InlineData("'plenty'", 7, true)]
+    [InlineData("2.75", 7, true)]
+    [InlineData("x'00ff'", 7, true)]
+    [InlineData("5000000000", 7, true)]
+    [InlineData("-2147483649", 7, true)]
+    [InlineData("'42'", 42, false)] // text that is a whole number is stored as one by the column's type
+    [InlineData("-50", -50, false)]
+    [InlineData("2147483647", int.MaxValue, false)]
+    public void A_stored_value_that_is_not_a_whole_number_reads_as_the_fallback_and_is_logged(string sqlValue, int expected, bool logged)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("progress.db");
+        using (SqlitePreferenceStore.Open(path)) { }
+        using (var c = Raw(path)) Exec(c, $"INSERT INTO prefs(key, value) VALUES ('TotalCoinsCount', {sqlValue});");
+        var log = new DiagnosticLog();
+        using var store = SqlitePreferenceStore.Open(path, log);
+        Assert.True(store.HasKey("TotalCoinsCount")); // the key exists: a first-time gift is not given again
+        Assert.Equal(expected, store.GetInt("TotalCoinsCount", 7));
+        Assert.Equal(expected, store.GetInt("TotalCoinsCount", 7));
+        Assert.Equal(logged ? 1 : 0, log.Warnings);
+        if (logged) Assert.Contains(log.Recent, m => m.Contains("\"TotalCoinsCount\"") && m.Contains("7 is used instead"));
+        Assert.Null(store.MovedAsidePath);
+        // The game's next write replaces it with a proper value.
+        store.SetInt("TotalCoinsCount", 60);
+        using var again = SqlitePreferenceStore.Open(path);
+        Assert.Equal(60, again.GetInt("TotalCoinsCount", 7));
+    }
+
+    [Fact]
+    public void A_store_locked_by_another_program_is_waited_for_briefly_then_left_alone()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("progress.db");
+        using (var c = Raw(path))
+        {
+            Exec(c, "PRAGMA journal_mode=DELETE; CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL);");
+            Exec(c, "INSERT INTO prefs VALUES ('TotalCoinsCount', 900);");
+        }
+        var before = File.ReadAllBytes(path);
+        using (var holder = Raw(path))
+        {
+            Exec(holder, "BEGIN EXCLUSIVE;");
+            var log = new DiagnosticLog();
+            var sw = Stopwatch.StartNew();
+            using var store = SqlitePreferenceStore.Open(path, log);
+            sw.Stop();
+            Assert.True(store.InMemoryOnly);
+            Assert.Contains("in use by another program", store.SaveProblem);
+            Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 4);
+            // Playing on changes nothing on disk.
+            store.SetInt("TotalCoinsCount", 5);
+            Assert.Equal(5, store.GetInt("TotalCoinsCount"));
+            Exec(holder, "ROLLBACK;");
+        }
+        Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        using var later = SqlitePreferenceStore.Open(path);
+        Assert.Equal(900, later.GetInt("TotalCoinsCount"));
+    }
+
+    [Fact]
+    public void A_save_blocked_by_another_writer_is_noticed_and_the_whole_progress_written_once_it_can_be()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("progress.db");
+        var log = new DiagnosticLog();
+        using var store = SqlitePreferenceStore.Open(path, log);
+        store.RetryAfter = TimeSpan.Zero;
+        store.SetInt("level", 3);
+        using (var holder = Raw(path))
+        {
+            Exec(holder, "BEGIN IMMEDIATE;");
+            store.SetInt("TotalCoinsCount", 75);
+            store.SetInt("puzzleGameUnlockedKeysAmount", 2);
+            Assert.Equal("the progress file is in use by another program", store.SaveProblem);
+            Assert.Equal(store.SaveProblem, store.FirstSaveFailure);
+            Exec(holder, "ROLLBACK;");
+        }
+        store.SetInt("selectedBallNo", 4);
+        Assert.Null(store.SaveProblem);
+        Assert.NotNull(store.FirstSaveFailure); // told once, even though it works again
+        using var reopened = SqlitePreferenceStore.Open(path);
+        Assert.Equal(3, reopened.GetInt("level"));
+        Assert.Equal(75, reopened.GetInt("TotalCoinsCount"));
+        Assert.Equal(2, reopened.GetInt("puzzleGameUnlockedKeysAmount"));
+        Assert.Equal(4, reopened.GetInt("selectedBallNo"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_data_folder_or_store_deleted_mid_run_is_made_again_with_the_whole_progress(bool wholeFolder)
+    {
+        using var dir = new TempDir();
+        var folder = Path.Combine(dir.Path, "frosting");
+        var path = Path.Combine(folder, "progress.db");
+        var log = new DiagnosticLog();
+        using (var store = SqlitePreferenceStore.Open(path, log))
+        {
+            store.SetInt("TotalCoinsCount", 500);
+            store.SetInt("level", 6);
+            if (wholeFolder) Directory.Delete(folder, true);
+            else foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+            store.SetInt("TotalCoinsCount", 575);
+            Assert.Equal(wholeFolder ? "the data folder was deleted" : "the progress file was deleted", store.FirstSaveFailure);
+            Assert.Null(store.SaveProblem);
+            Assert.Contains(log.Recent, m => m.Contains("saved again in full"));
+            store.SetInt("puzzleGameUnlockedKeysAmount", 1);
+        }
+        using var reopened = SqlitePreferenceStore.Open(path);
+        Assert.Equal(575, reopened.GetInt("TotalCoinsCount"));
+        Assert.Equal(6, reopened.GetInt("level"));
+        Assert.Equal(1, reopened.GetInt("puzzleGameUnlockedKeysAmount"));
+    }
+
+    [Theory]
+    [InlineData("progress.db")]
+    [InlineData("progress.db-wal")]
+    public void A_link_in_the_data_folder_is_refused_and_what_it_points_at_is_untouched(string linked)
+    {
+        using var dir = new TempDir();
+        var elsewhere = dir.File("elsewhere.txt");
+        File.WriteAllText(elsewhere, "someone else's file");
+        var folder = Directory.CreateDirectory(Path.Combine(dir.Path, "data")).FullName;
+        File.CreateSymbolicLink(Path.Combine(folder, linked), elsewhere);
+        var log = new DiagnosticLog();
+        using var store = SqlitePreferenceStore.Open(Path.Combine(folder, "progress.db"), log);
+        Assert.True(store.InMemoryOnly);
+        Assert.Equal($"{linked} is not a plain file", store.SaveProblem);
+        Assert.Contains(log.Recent, m => m.Contains("is a link"));
+        store.SetInt("TotalCoinsCount", 10);
+        Assert.Equal("someone else's file", File.ReadAllText(elsewhere));
+    }
+
+    [Fact]
+    public void Only_plain_files_pass_and_a_missing_one_may_be_made()
+    {
+        using var dir = new TempDir();
+        var plain = dir.File("frosting.log");
+        File.WriteAllText(plain, "");
+        var link = dir.File("link.log");
+        File.CreateSymbolicLink(link, plain);
+        Assert.Null(DataFolder.Refuse(plain));
+        Assert.Null(DataFolder.Refuse(dir.File("not yet there")));
+        Assert.Contains("is a link", DataFolder.Refuse(link));
+        Assert.Contains("is a folder", DataFolder.Refuse(dir.Path));
+    }
+
+    [Fact]
+    public void The_folder_lock_admits_one_holder_at_a_time()
+    {
+        using var dir = new TempDir();
+        using (var first = DataFolder.TryLock(dir.Path))
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolder.TryLock(dir.Path));
+        }
+        using var next = DataFolder.TryLock(dir.Path);
+        Assert.NotNull(next);
+    }
+
+    [Fact]
+    public void Moving_aside_takes_the_journal_files_along_and_never_overwrites()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("progress.db");
+        var targets = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            foreach (var suffix in new[] { "", "-wal", "-shm" }) File.WriteAllText(path + suffix, $"round {i}{suffix}");
+            targets.Add(DataFolder.MoveAside(path, "before-reset"));
+        }
+        Assert.NotEqual(targets[0], targets[1]);
+        for (int i = 0; i < 2; i++)
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                Assert.Equal($"round {i}{suffix}", File.ReadAllText(targets[i] + suffix));
+        Assert.False(File.Exists(path));
+    }
+}
