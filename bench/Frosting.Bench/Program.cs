@@ -10,8 +10,9 @@ using Frosting.Game.Flow;
 
 // Benchmarks (not tests): run with  dotnet run -c Release --project bench/Frosting.Bench -- [headless] [window]
 // headless: the cost of one simulated frame with 0, 1000 and 5000 deposits, and a whole level against its played time.
-// window:   frame times of the real game at 1280x720 under the display (use xvfb-run -a), batched against one draw per
-//           deposit, while the bot pipes, and the time from start to the first drawn frame.
+// window:   frame times of the real game at 1280x720 under the display (use xvfb-run -a) against a bare window of the
+//           same size and multisampling (the floor), in alternating rounds, and the time from process start to the first
+//           drawn frame; the last line gives the ratios: ratios empty3k=A zero3k=B tenk3k=C firstframe=D.
 var modesArg = new Argument<string[]>("MODE") { Description = "headless, window or both (default both)", Arity = ArgumentArity.ZeroOrMore };
 modesArg.AcceptOnlyFromAmong("headless", "window");
 var root = new RootCommand("Frosting benchmarks (not tests).") { modesArg };
@@ -83,28 +84,67 @@ static void Window()
     var dll = Path.Combine(root!.FullName, "src", "Frosting.Desktop", "bin", "Release", "net10.0", "Frosting.dll");
     if (!File.Exists(dll)) { Console.WriteLine($"window: build the game first (dotnet build -c Release src/Frosting.Desktop); {dll} is missing"); return; }
     if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.WriteLine("window: no display; run under xvfb-run -a"); return; }
-    Console.WriteLine("window (1280x720, vsync off, 4x antialiasing where available):");
-    foreach (var (label, extra) in new (string, string[])[]
-             {
-                 ("empty cake", new[] { "--bench-deposits", "0" }),
-                 ("1000 deposits, batched", new[] { "--bench-deposits", "1000" }),
-                 ("1000 deposits, one draw each", new[] { "--bench-deposits", "1000", "--bench-unbatched" }),
-                 ("3000 deposits, batched", new[] { "--bench-deposits", "3000" }),
-                 ("3000 deposits, one draw each", new[] { "--bench-deposits", "3000", "--bench-unbatched" }),
-                 ("10000 deposits, batched", new[] { "--bench-deposits", "10000" }),
-                 ("10000 deposits, one draw each", new[] { "--bench-deposits", "10000", "--bench-unbatched" }),
-                 ("bot piping", new[] { "--autoplay", "--seed", "3" }),
-             })
+    Console.WriteLine("window (1280x720, vsync off, the game's antialiasing; the bare window is the floor: cleared and presented only):");
+    var modes = new (string Key, string Label, string[] Args)[]
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--benchmark", "--bench-frames", "400", "--windowed", "1280x720", "--data-dir", Directory.CreateTempSubdirectory("frosting-bench-").FullName }.Concat(extra))
-            psi.ArgumentList.Add(a);
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench ")) ?? "(no result)";
-        Console.WriteLine($"  {label,-30} {line["bench ".Length..]}");
+        ("bare", "bare window", new[] { "--bench-bare" }),
+        ("zero", "empty cake", new[] { "--bench-deposits", "0" }),
+        ("3k", "3000 deposits", new[] { "--bench-deposits", "3000" }),
+        ("10k", "10000 deposits", new[] { "--bench-deposits", "10000" }),
+        ("3k-each", "3000 deposits, one draw each", new[] { "--bench-deposits", "3000", "--bench-unbatched" }),
+        ("bot", "bot piping", new[] { "--autoplay", "--seed", "3" }),
+    };
+    // Rounds alternate the modes, so a machine that gets busier or quieter shifts them all alike; each figure is the
+    // median over the rounds.
+    const int rounds = 3;
+    var results = modes.ToDictionary(m => m.Key, _ => new List<BenchLine>());
+    for (int r = 0; r < rounds; r++)
+        foreach (var m in modes)
+            if (RunGame(dll, m.Args) is { } line) results[m.Key].Add(line);
+    foreach (var m in modes)
+    {
+        var runs = results[m.Key];
+        if (runs.Count == 0) { Console.WriteLine($"  {m.Label,-30} (no result)"); continue; }
+        Console.WriteLine(FormattableString.Invariant(
+            $"  {m.Label,-30} median {Median(runs, x => x.MedianMs),6:0.00} ms  p99 {Median(runs, x => x.P99Ms),6:0.00} ms  draw calls {runs[0].DrawCalls,5}  first frame {Median(runs, x => x.FirstFrameS):0.000} s  ({runs.Count} runs)"));
+    }
+    double Of(string key, Func<BenchLine, double> f) => results[key].Count == 0 ? double.NaN : Median(results[key], f);
+    double frame(string key) => Of(key, x => x.MedianMs);
+    double first(string key) => Of(key, x => x.FirstFrameS);
+    Console.WriteLine(FormattableString.Invariant(
+        $"ratios empty3k={frame("3k") / frame("bare"):0.00} zero3k={frame("3k") / frame("zero"):0.00} tenk3k={frame("10k") / frame("3k"):0.00} firstframe={first("zero") / first("bare"):0.00}"));
+}
+
+static double Median(List<BenchLine> runs, Func<BenchLine, double> f)
+{
+    var v = runs.Select(f).Order().ToList();
+    return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+}
+
+static BenchLine? RunGame(string dll, string[] extra)
+{
+    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    psi.ArgumentList.Add(dll);
+    foreach (var a in new[] { "--benchmark", "--bench-frames", "400", "--windowed", "1280x720", "--data-dir", Directory.CreateTempSubdirectory("frosting-bench-").FullName }.Concat(extra))
+        psi.ArgumentList.Add(a);
+    psi.Environment["ALSOFT_DRIVERS"] = "null";
+    using var p = Process.Start(psi)!;
+    p.ErrorDataReceived += (_, _) => { };
+    p.BeginErrorReadLine();
+    string output = p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench "));
+    return line == null ? null : BenchLine.Parse(line);
+}
+
+/// <summary>One run's "bench key=value ..." line.</summary>
+sealed record BenchLine(double MedianMs, double P99Ms, int DrawCalls, double FirstFrameS)
+{
+    public static BenchLine Parse(string line)
+    {
+        var kv = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(t => t.Split('=', 2)).Where(t => t.Length == 2)
+            .ToDictionary(t => t[0], t => t[1]);
+        double D(string k) => kv.TryGetValue(k, out var v) && double.TryParse(v, System.Globalization.CultureInfo.InvariantCulture, out var d) ? d : double.NaN;
+        return new BenchLine(D("median_ms"), D("p99_ms"), (int)(kv.TryGetValue("draw_calls", out var dc) && int.TryParse(dc, out var n) ? n : 0), D("first_frame_s"));
     }
 }

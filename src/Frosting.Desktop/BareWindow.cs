@@ -8,16 +8,14 @@ namespace Frosting.Desktop;
 public sealed class BareWindow : Microsoft.Xna.Framework.Game
 {
     private readonly GraphicsDeviceManager _gdm;
-    private readonly System.Diagnostics.Stopwatch _sinceStart;
     private readonly int _frames;
     private readonly List<double> _frameMs = new();
     private readonly System.Diagnostics.Stopwatch _frameWatch = new();
     private int _drawn;
     private double _firstFrame = -1;
 
-    public BareWindow(int width, int height, int multisample, int frames, System.Diagnostics.Stopwatch sinceStart)
+    public BareWindow(int width, int height, int multisample, int frames)
     {
-        _sinceStart = sinceStart;
         _frames = Math.Max(10, frames);
         _gdm = new GraphicsDeviceManager(this)
         {
@@ -32,12 +30,19 @@ public sealed class BareWindow : Microsoft.Xna.Framework.Game
         Window.Title = "Frosting (bare window)";
     }
 
+    /// <summary>Seconds since the operating system started this process, runtime start-up included.</summary>
+    public static double SinceProcessStart()
+    {
+        using var me = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - me.StartTime).TotalSeconds;
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(Color.White);
         base.Draw(gameTime);
         _drawn++;
-        if (_firstFrame < 0) _firstFrame = _sinceStart.Elapsed.TotalSeconds;
+        if (_firstFrame < 0) _firstFrame = SinceProcessStart();
         // Same warm-up as the game's benchmark: the first 60 frames are not counted.
         if (_drawn == 60) _frameWatch.Restart();
         else if (_drawn > 60) { _frameMs.Add(_frameWatch.Elapsed.TotalMilliseconds); _frameWatch.Restart(); }

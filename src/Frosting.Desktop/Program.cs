@@ -28,7 +28,7 @@ public static class Program
         if (options.BenchBare)
         {
             int msaa = int.TryParse(Environment.GetEnvironmentVariable("FROSTING_MSAA"), out var m) ? m : 4;
-            using var bare = new BareWindow(options.Windowed?.W ?? 1280, options.Windowed?.H ?? 720, msaa, options.BenchFrames, sinceStart);
+            using var bare = new BareWindow(options.Windowed?.W ?? 1280, options.Windowed?.H ?? 720, msaa, options.BenchFrames);
             bare.Run();
             return 0;
         }
