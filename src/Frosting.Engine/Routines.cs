@@ -33,6 +33,7 @@ public sealed class RoutineRunner
     private readonly Scene _scene;
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _calls = new();
+    private readonly List<DelayedCall> _due = new();
     private static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
     private static readonly object Gate = new();
 
@@ -104,18 +105,19 @@ public sealed class RoutineRunner
         double now = _scene.Time.Now;
         long frame = _scene.Time.FrameCount;
 
-        // Delayed calls in the order they were scheduled.
+        // Delayed calls in the order they were scheduled. A call cancelled by an earlier one this frame is no
+        // longer in the list and does not run.
         if (_calls.Count > 0)
         {
-            var due = new List<DelayedCall>();
+            _due.Clear();
             foreach (var c in _calls)
-                if (c.At <= now + 1e-6) due.Add(c);
-            foreach (var c in due)
+                if (c.At <= now + 1e-6) _due.Add(c);
+            foreach (var c in _due)
             {
-                _calls.Remove(c);
-                if (c.Owner.Object.IsDestroyed) continue;
+                if (!_calls.Remove(c) || c.Owner.Object.IsDestroyed) continue;
                 c.Method.Invoke(c.Owner, null);
             }
+            _due.Clear();
         }
 
         int n = _routines.Count;

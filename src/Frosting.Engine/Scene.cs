@@ -45,6 +45,7 @@ public sealed partial class Scene
         Routines = new RoutineRunner(this);
         Tweens = new TweenManager(this);
         UI = new EventSystem(this);
+        Motion = new StepMotion(this);
         _current ??= this;
     }
 
@@ -61,6 +62,8 @@ public sealed partial class Scene
     public RoutineRunner Routines { get; }
     public TweenManager Tweens { get; }
     public EventSystem UI { get; }
+    /// <summary>Poses before and after the latest physics step, for drawing between steps.</summary>
+    public StepMotion Motion { get; }
     public IPreferenceStore Preferences { get; }
     public DiagnosticLog Log { get; }
     public RandomSource Random { get; }

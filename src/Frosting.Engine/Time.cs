@@ -11,12 +11,15 @@ public sealed class Time
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
     public float FrameDeltaTime { get; internal set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
-    /// <summary>Most physics steps run in one frame; time beyond that is dropped so a stall cannot snowball.</summary>
+    /// <summary>Most physics steps run in one frame; steps beyond that are dropped (and counted by the host's
+    /// <see cref="FixedStepper"/>) so a stall cannot snowball.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
     public long FrameCount { get; internal set; }
     public long FixedStepCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
-    internal double Accumulator;
+    /// <summary>How far the time since the last physics step has gone towards the next one (0..1), as of this frame's
+    /// update: a window draws moving things this far between their last two step poses.</summary>
+    public float StepFraction { get; internal set; }
 }
 
 /// <summary>A source of frame durations. The desktop uses the wall clock; tests use a fixed step.</summary>
