@@ -6,7 +6,7 @@ namespace Frosting.Engine;
 /// <summary>Yield this from a routine to wait; resumes on the first frame at or after the time.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; } = Durations.Finite(seconds, "A routine's wait", nameof(seconds));
 }
 
 /// <summary>A running timed routine.</summary>
@@ -76,7 +76,14 @@ public sealed class RoutineRunner
         if (owner.Object.IsDestroyed || !owner.Object.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a routine on inactive object \"{owner.Object.Name}\".");
         _routines.Add(r);
-        Advance(r); // runs up to its first wait at once
+        try { Advance(r); } // runs up to its first wait at once
+        catch
+        {
+            // A routine that fails before its first wait (a bad wait, say) is not left behind half-started.
+            r.IsDone = true;
+            _routines.Remove(r);
+            throw;
+        }
         return r;
     }
 
@@ -96,6 +103,7 @@ public sealed class RoutineRunner
 
     public void Invoke(Behaviour owner, string methodName, float delay)
     {
+        Durations.Finite(delay, $"The delay of a call of {methodName}", nameof(delay));
         var m = FindMethod(owner.GetType(), methodName, 0);
         _calls.Add(new DelayedCall { Owner = owner, Method = m, At = _scene.Time.Now + delay });
     }

@@ -50,3 +50,13 @@ public sealed class StopwatchClock : IClock
         return (float)Math.Min(d, MaxFrame);
     }
 }
+
+/// <summary>Checks the durations that tweens, delayed calls and timed routines are made with.</summary>
+internal static class Durations
+{
+    /// <summary>A NaN or infinite duration would write NaN into what it animates and never end: refuse it where it is
+    /// made. Zero and negative durations stay allowed; they take effect on the next tick.</summary>
+    public static float Finite(float seconds, string what, string paramName) =>
+        float.IsFinite(seconds) ? seconds
+            : throw new ArgumentException($"{what} must be a finite number of seconds, not {seconds}.", paramName);
+}
