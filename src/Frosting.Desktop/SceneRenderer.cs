@@ -156,7 +156,7 @@ public sealed class SceneRenderer : IDisposable
         // so back faces are culled as the default counter-clockwise ones.
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.BlendState = BlendState.Opaque;
-        _fx.View = ViewOf(cam.Transform.WorldMatrix);
+        _fx.View = ViewOf(scene.Motion.WorldMatrix(cam.Transform));
         _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(cam.FieldOfView), width / (float)Math.Max(1, height),
             cam.NearClip, cam.FarClip);
 
@@ -176,7 +176,7 @@ public sealed class SceneRenderer : IDisposable
             else _visible.Add(r);
         }
 
-        foreach (var r in _visible) DrawOne(r);
+        foreach (var r in _visible) DrawOne(scene, r);
         foreach (var (key, batch) in _batches)
             if (batch.Items.Count > 0) DrawBatch(key.Item1, key.Item2, batch);
         // Forget batches nobody used this frame, so old materials are let go.
@@ -189,12 +189,13 @@ public sealed class SceneRenderer : IDisposable
             }
     }
 
-    private void DrawOne(E.MeshRenderer r)
+    private void DrawOne(E.Scene scene, E.MeshRenderer r)
     {
         var mesh = r.Object.GetComponent<E.MeshFilter>()!.SharedMesh!;
         var g = Upload(mesh);
         if (g.VB == null) return;
-        _fx.World = ToXna(r.Transform.WorldMatrix);
+        // Between physics steps, what the last step moved is drawn part-way along that move.
+        _fx.World = ToXna(scene.Motion.WorldMatrix(r.Transform));
         _gd.SetVertexBuffer(g.VB);
         var mats = r.SharedMaterials;
         for (int s = 0; s < g.IB.Length; s++)
@@ -319,11 +320,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The same light as the effect's: ambient plus three directional lights, diffuse only.</summary>
     private Vector3 Lit(Vector3 n, Vector3 albedo, Vector3 glow)
     {
-        var light = _fx.AmbientLightColor;
-        foreach (var l in new[] { _fx.DirectionalLight0, _fx.DirectionalLight1, _fx.DirectionalLight2 })
-            if (l.Enabled) light += l.DiffuseColor * MathF.Max(0, Vector3.Dot(n, -l.Direction));
+        var light = _fx.AmbientLightColor + Diffuse(_fx.DirectionalLight0, n) + Diffuse(_fx.DirectionalLight1, n)
+            + Diffuse(_fx.DirectionalLight2, n);
         return Vector3.Clamp(albedo * light + glow, Vector3.Zero, Vector3.One);
     }
+
+    private static Vector3 Diffuse(DirectionalLight l, Vector3 n) =>
+        l.Enabled ? l.DiffuseColor * MathF.Max(0, Vector3.Dot(n, -l.Direction)) : Vector3.Zero;
 
     /// <summary>Meshes of levels that are gone (each revealed decoration has its own) leave the GPU after a while.</summary>
     private void EvictUnused()

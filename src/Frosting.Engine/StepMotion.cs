@@ -4,7 +4,7 @@ namespace Frosting.Engine;
 
 /// <summary>Where each drawn thing (renderers and cameras) stood before and after the latest physics step. A window
 /// draws more often than the 0.02 s step; it places what the step moved part-way between the two poses, by
-/// <see cref="Time.StepFraction"/>, so motion is smooth at any refresh rate. What moved after the step (tweens,
+/// <see cref="Time.StepFraction"/>, so motion is smooth at any refresh rate. What only moves between steps (tweens,
 /// per-frame moves) is drawn where it is. Off by default: headless runs never draw.</summary>
 public sealed class StepMotion
 {
@@ -60,8 +60,14 @@ public sealed class StepMotion
     public Matrix4x4 WorldMatrix(Transform t)
     {
         var p = t.StepPose;
-        if (!Enabled || p == null || p.Step != _scene.Time.FixedStepCount || p.AfterVersion != t.Version) return t.WorldMatrix;
-        return Blend(p.Before, p.After, _scene.Time.StepFraction);
+        if (!Enabled || p == null || p.Step != _scene.Time.FixedStepCount) return t.WorldMatrix;
+        float f = _scene.Time.StepFraction;
+        if (p.AfterVersion == t.Version) return Blend(p.Before, p.After, f);
+        // Changed again since the step (an animation on a part of something the step carried): drawn as it is now,
+        // held back by the part of the step's move that is not yet due.
+        var m = t.WorldMatrix;
+        m.Translation -= (1 - f) * (p.After.Translation - p.Before.Translation);
+        return m;
     }
 
     /// <summary>Part-way between two poses: position and scale along a line, rotation the shortest way.</summary>
