@@ -236,43 +236,7 @@ public sealed class SceneRenderer : IDisposable
             b.Last.Clear();
             b.MaterialVersion = material.Version;
         }
-        if (b.BuiltCount < count)
-        {
-            int keptBefore = b.Kept;
-            var albedo = Clamp3(material.Color);
-            var glow = Clamp3(material.Emission);
-            for (int k = b.BuiltCount; k < count; k++)
-            {
-                var t = b.Items[k].Transform;
-                b.Versions.Add(t.Version);
-                b.Last.Add(b.Items[k]);
-                var p = t.Position;
-                var cell = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize));
-                if (!b.Cells.Add(cell)) continue;
-                if (b.Kept >= b.Capacity) Grow(b, per, tris, b.Kept + 1);
-                var m = ToXna(t.WorldMatrix);
-                int o = b.Kept * per;
-                for (int v = 0; v < per; v++)
-                {
-                    var src = g.Cpu[v];
-                    var n = Vector3.Normalize(Vector3.TransformNormal(src.Normal, m));
-                    b.Cpu[o + v] = new VertexPNC
-                    {
-                        Position = Vector3.Transform(src.Position, m),
-                        Normal = n,
-                        Color = new Microsoft.Xna.Framework.Color(Lit(n, albedo * src.Color.ToVector3(), glow)),
-                    };
-                }
-                b.Kept++;
-            }
-            b.BuiltCount = count;
-            if (b.Kept > keptBefore)
-            {
-                if (b.Uploaded > keptBefore) b.Uploaded = keptBefore;
-                b.VB!.SetData(b.Uploaded * per * 28, b.Cpu, b.Uploaded * per, (b.Kept - b.Uploaded) * per, 28, SetDataOptions.NoOverwrite);
-                b.Uploaded = b.Kept;
-            }
-        }
+        if (b.BuiltCount < count) AppendNew(b, g, tris, material, count);
         if (b.Kept == 0) return;
         // Deposits never move once made: their light was computed above, so the GPU only passes colours on.
         _fx.LightingEnabled = false;
@@ -289,6 +253,46 @@ public sealed class SceneRenderer : IDisposable
         _fx.LightingEnabled = true;
         DrawCalls++;
         Vertices += b.Kept * per;
+    }
+
+    /// <summary>Places and lights the objects added to the batch since the last frame, and uploads only those.</summary>
+    private void AppendNew(Batch b, GpuMesh g, int[] tris, E.Material material, int count)
+    {
+        int per = g.Cpu.Length;
+        int keptBefore = b.Kept;
+        var albedo = Clamp3(material.Color);
+        var glow = Clamp3(material.Emission);
+        for (int k = b.BuiltCount; k < count; k++)
+        {
+            var t = b.Items[k].Transform;
+            b.Versions.Add(t.Version);
+            b.Last.Add(b.Items[k]);
+            var p = t.Position;
+            var cell = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            if (!b.Cells.Add(cell)) continue;
+            if (b.Kept >= b.Capacity) Grow(b, per, tris, b.Kept + 1);
+            var m = ToXna(t.WorldMatrix);
+            int o = b.Kept * per;
+            for (int v = 0; v < per; v++)
+            {
+                var src = g.Cpu[v];
+                var n = Vector3.Normalize(Vector3.TransformNormal(src.Normal, m));
+                b.Cpu[o + v] = new VertexPNC
+                {
+                    Position = Vector3.Transform(src.Position, m),
+                    Normal = n,
+                    Color = new Microsoft.Xna.Framework.Color(Lit(n, albedo * src.Color.ToVector3(), glow)),
+                };
+            }
+            b.Kept++;
+        }
+        b.BuiltCount = count;
+        if (b.Kept > keptBefore)
+        {
+            if (b.Uploaded > keptBefore) b.Uploaded = keptBefore;
+            b.VB!.SetData(b.Uploaded * per * 28, b.Cpu, b.Uploaded * per, (b.Kept - b.Uploaded) * per, 28, SetDataOptions.NoOverwrite);
+            b.Uploaded = b.Kept;
+        }
     }
 
     /// <summary>Cell edge, in world units, within which piled-up deposits are drawn once.</summary>

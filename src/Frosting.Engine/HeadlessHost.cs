@@ -7,11 +7,12 @@ namespace Frosting.Engine;
 public sealed class HeadlessHost
 {
     private readonly GameHost _game;
+    private readonly FixedClock _clock;
 
     public Scene Scene { get; }
     /// <summary>The host path shared with the window: input building, fixed steps, cue delivery.</summary>
     public GameHost Game => _game;
-    public float FrameTime { get; set; }
+    public float FrameTime { get => _clock.FrameDuration; set => _clock.FrameDuration = value; }
     /// <summary>Runs before every frame, after scripted input is set: bots and fuzzers hook in here.</summary>
     public event Action<HeadlessHost>? BeforeFrame;
     /// <summary>When set, fills each frame's input instead of the scripted pointer (a bot playing through the same path).</summary>
@@ -20,10 +21,10 @@ public sealed class HeadlessHost
     public HeadlessHost(Scene scene, float frameTime = 1f / 60f, int width = 1280, int height = 720)
     {
         Scene = scene;
-        FrameTime = frameTime;
+        _clock = new FixedClock(frameTime);
         scene.Screen.Width = width;
         scene.Screen.Height = height;
-        _game = new GameHost(scene, new FixedClock(frameTime));
+        _game = new GameHost(scene, _clock);
     }
 
     public static HeadlessHost Create(Action<Scene> build, SceneServices? services = null, float frameTime = 1f / 60f)
@@ -50,7 +51,7 @@ public sealed class HeadlessHost
     public void Step()
     {
         BeforeFrame?.Invoke(this);
-        _game.RunFrame(FrameTime);
+        _game.RunFrame();
     }
 
     public void Frames(int count)
