@@ -335,11 +335,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Meshes of levels that are gone (each revealed decoration has its own) leave the GPU after a while.</summary>
     private void EvictUnused()
     {
-        foreach (var k in _meshes.Where(kv => _frame - kv.Value.LastUsed > 600).Select(kv => kv.Key).ToList())
-        {
-            _meshes[k].Dispose();
-            _meshes.Remove(k);
-        }
+        foreach (var (mesh, g) in _meshes)
+            if (_frame - g.LastUsed > 600)
+            {
+                g.Dispose();
+                _meshes.Remove(mesh);
+            }
     }
 
     public int CachedMeshes => _meshes.Count;

@@ -8,6 +8,7 @@ public sealed class GameHost
     private readonly FixedStepper _stepper = new();
     private readonly InputFrame _frame = new();
     private long _droppedLogged;
+    private double _heldBackLogged;
     private double _lastDropLog = double.NegativeInfinity;
 
     public GameHost(Scene scene, IClock clock)
@@ -32,6 +33,8 @@ public sealed class GameHost
     public int LastSteps { get; private set; }
     /// <summary>Physics steps dropped because a frame owed more than the cap, since the start.</summary>
     public long DroppedSteps => _stepper.DroppedSteps;
+    /// <summary>Seconds of long frames (a debugger pause, a dragged window) the clock left out, since the start.</summary>
+    public double HeldBackSeconds => Clock.HeldBackSeconds;
 
     /// <summary>Runs one frame of the clock's next duration.</summary>
     public void RunFrame() => RunFrame(Clock.NextFrameDuration());
@@ -47,15 +50,21 @@ public sealed class GameHost
         LastSteps = _stepper.Take(seconds, time.FixedDeltaTime, time.MaxStepsPerFrame);
         Scene.RunFrame(seconds, LastSteps, _stepper.Fraction);
         Scene.Cues.Dispatch();
-        if (_stepper.DroppedSteps != _droppedLogged && time.Now - _lastDropLog >= 1) LogDropped();
+        if ((_stepper.DroppedSteps != _droppedLogged || Clock.HeldBackSeconds != _heldBackLogged) && time.Now - _lastDropLog >= 1)
+            LogDropped();
     }
 
     // At most once a second, so a slow machine is told without flooding the log.
     private void LogDropped()
     {
+        _lastDropLog = Scene.Time.Now;
         long n = _stepper.DroppedSteps - _droppedLogged;
         _droppedLogged = _stepper.DroppedSteps;
-        _lastDropLog = Scene.Time.Now;
-        Scene.Log.Write(FormattableString.Invariant($"physics fell behind: {n} step(s) of {Scene.Time.FixedDeltaTime} s dropped ({_droppedLogged} in all)"));
+        if (n > 0)
+            Scene.Log.Write(FormattableString.Invariant($"physics fell behind: {n} step(s) of {Scene.Time.FixedDeltaTime} s dropped ({_droppedLogged} in all)"));
+        double held = Clock.HeldBackSeconds - _heldBackLogged;
+        _heldBackLogged = Clock.HeldBackSeconds;
+        if (held > 0)
+            Scene.Log.Write(FormattableString.Invariant($"frames too long to catch up: {held:0.000} s left out ({_heldBackLogged:0.000} s in all)"));
     }
 }

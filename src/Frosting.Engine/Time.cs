@@ -27,6 +27,9 @@ public interface IClock
 {
     /// <summary>Seconds elapsed since the previous call.</summary>
     float NextFrameDuration();
+
+    /// <summary>Seconds of long frames the clock did not pass on, in all.</summary>
+    double HeldBackSeconds => 0;
 }
 
 public sealed class FixedClock(float frameDuration) : IClock
@@ -41,12 +44,14 @@ public sealed class StopwatchClock : IClock
     private double _last;
     /// <summary>Longest frame passed on, so a debugger pause or a dragged window does not jump the game.</summary>
     public float MaxFrame { get; set; } = 0.1f;
+    public double HeldBackSeconds { get; private set; }
 
     public float NextFrameDuration()
     {
         double now = _sw.Elapsed.TotalSeconds;
         double d = now - _last;
         _last = now;
+        if (d > MaxFrame) HeldBackSeconds += d - MaxFrame;
         return (float)Math.Min(d, MaxFrame);
     }
 }

@@ -15,8 +15,29 @@ public class FrameMover : Behaviour
     public override void Update() => Transform.Position += Vector3.UnitZ;
 }
 
+/// <summary>A clock that has left out part of a long frame, as the wall clock does after a pause.</summary>
+public sealed class PausedClock : IClock
+{
+    public double HeldBackSeconds { get; set; }
+    public float NextFrameDuration() => 0.1f;
+}
+
 public class HostTests
 {
+    [Fact]
+    public void Time_a_clock_left_out_of_long_frames_is_counted_and_logged()
+    {
+        var scene = new Scene();
+        var clock = new PausedClock();
+        var host = new GameHost(scene, clock);
+        host.RunFrame();
+        Assert.DoesNotContain(scene.Log.Recent, l => l.Contains("left out"));
+        clock.HeldBackSeconds = 4.9;
+        host.RunFrame();
+        Assert.Equal(4.9, host.HeldBackSeconds);
+        Assert.Contains(scene.Log.Recent, l => l.Contains("frames too long to catch up: 4.900 s left out"));
+    }
+
     [Fact]
     public void A_stalled_frame_runs_at_most_the_cap_and_counts_and_logs_the_dropped_steps()
     {
