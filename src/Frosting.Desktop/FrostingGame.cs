@@ -26,8 +26,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     private RenderTarget2D? _frame;
     private Texture2D _backdrop = null!;
     private readonly E.StopwatchClock _clock = new();
-    private readonly E.PointerTouchMapper _mouseFinger = new(0);
-    private readonly E.InputFrame _input = new();
+    private E.GameHost _host = null!;
     private KeyboardState _lastKeys;
     private int _framesDrawn;
     private bool _mouseWasDown;
@@ -35,8 +34,10 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     private readonly System.Diagnostics.Stopwatch _sinceStart;
     private double _lastFlush;
     private Autoplay? _bot;
+    private FrameProbe? _probe;
 
-    public const float DisplayStep = 1f / 60f;
+    /// <summary>The frame time of screenshot runs, so that their pictures are repeatable.</summary>
+    public const float ScreenshotFrame = 1f / 60f;
 
     public int ExitCode { get; private set; }
     public double FirstFrameSeconds { get; private set; } = -1;
@@ -45,6 +46,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     public Action<FrostingGame>? BeforeBuild;
     public SceneRenderer Renderer => _renderer;
     public FrostingScene.Built Built => _built;
+    public E.GameHost Host => _host;
 
     public FrostingGame(Options options, E.SceneServices services, IReadOnlyList<LevelData> levels, System.Diagnostics.Stopwatch sinceStart)
     {
@@ -100,11 +102,11 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         // Icons are painted on other cores while this thread builds the scene.
         var icons = Task.Run(CanvasRenderer.PaintIcons);
         _built = FrostingScene.Build(new E.Scene(_services), _levels);
-        // On a display the physics step matches the usual 60 Hz refresh, so the nozzle moves on every frame drawn
-        // instead of skipping one in six; headless runs keep 0.02 s.
-        Scene.Time.FixedDeltaTime = DisplayStep;
         Scene.Log.Write($"scene built in {Lap():0} ms");
-        Scene.Vibration.Clock = () => Scene.Time.Now;
+        // The same host path and 0.02 s physics step as every headless run; the renderer draws what the steps moved
+        // part-way between its last two step poses, so motion is smooth at any refresh rate.
+        _host = new E.GameHost(Scene, _options.Screenshot != null ? new E.FixedClock(FrameProbe.ScreenshotFrame(ScreenshotFrame)) : _clock);
+        Scene.Motion.Enabled = true;
         Scene.Vibration.Requested += ms => Scene.Log.Write($"vibrate {ms} ms");
         _renderer = new SceneRenderer(GraphicsDevice);
         _canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
@@ -116,7 +118,12 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _backdrop = MakeBackdrop();
         _sound = new SoundBank(Scene.Log);
         _sound.Listen(Scene.Cues);
-        if (_options.Autoplay) _bot = new Autoplay(Scene, _options.Seed);
+        if (_options.Autoplay)
+        {
+            var bot = _bot = new Autoplay(Scene, _options.Seed);
+            _host.Feed = input => bot.Drive(input, Scene);
+        }
+        _probe = FrameProbe.FromEnvironment();
         _renderer.DisableBatching = _options.BenchUnbatched;
         if (_options.BenchDeposits > 0) BenchDeposits(_options.BenchDeposits);
         Resize();
@@ -193,55 +200,51 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
 
     // ---- input ------------------------------------------------------------------------------------------
 
+    /// <summary>Polls the mouse, touch screen and keys onto the host's input builder.</summary>
     private void ReadInput()
     {
-        _input.Clear();
+        var input = _host.Input;
         int h = Scene.Screen.Height;
         var keys = Keyboard.GetState();
-        if (IsActive)
-        {
-            var m = Mouse.GetState();
-            var pos = new System.Numerics.Vector2(m.X, h - m.Y);
-            bool down = m.LeftButton == ButtonState.Pressed;
-            // A press and release that both fell between two frames: hold it for this frame, release on the next.
-            int presses = SdlVideo.LeftPresses;
-            bool pressedSince = presses != _pressesSeen;
-            _pressesSeen = presses;
-            if (_heldForShortClick) _heldForShortClick = false;
-            else if (!down && pressedSince && !_mouseWasDown) { down = true; _heldForShortClick = true; }
-            _mouseWasDown = down;
-            _input.PointerPosition = pos;
-            _input.MouseHeld[0] = down;
-            var t = _mouseFinger.Next(down, pos);
-            _input.MouseDown[0] = t?.Phase == E.TouchPhase.Began;
-            _input.MouseUp[0] = t?.Phase == E.TouchPhase.Ended;
-            if (t != null) _input.Touches.Add(t.Value);
-            if (TouchPanel.GetCapabilities().IsConnected)
-            {
-                foreach (var tl in TouchPanel.GetState())
-                {
-                    var phase = tl.State switch
-                    {
-                        TouchLocationState.Pressed => E.TouchPhase.Began,
-                        TouchLocationState.Moved => E.TouchPhase.Moved,
-                        TouchLocationState.Released => E.TouchPhase.Ended,
-                        _ => E.TouchPhase.Canceled,
-                    };
-                    var tp = new System.Numerics.Vector2(tl.Position.X, h - tl.Position.Y);
-                    _input.Touches.Add(new E.Touch(tl.Id + 1, tp, phase));
-                    if (_input.Touches.Count == 1) _input.PointerPosition = tp;
-                }
-            }
-        }
-        foreach (var (k, ek) in KeyMap)
-        {
-            if (keys.IsKeyDown(k)) _input.KeysHeld.Add(ek);
-            if (keys.IsKeyDown(k) && !_lastKeys.IsKeyDown(k)) _input.KeysDown.Add(ek);
-        }
+        if (_bot == null) ReadPointer(input, h);
+        foreach (var (k, ek) in KeyMap) input.SetKey(ek, keys.IsKeyDown(k));
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) { _gdm.ToggleFullScreen(); }
         if (Pressed(keys, Keys.M)) { _sound.Muted = !_sound.Muted; Scene.Log.Write(_sound.Muted ? "sound off" : "sound on"); }
         _lastKeys = keys;
+    }
+
+    private void ReadPointer(E.InputBuilder input, int h)
+    {
+        if (!IsActive)
+        {
+            // A window in the background lets go of the pointer.
+            input.Release();
+            return;
+        }
+        var m = Mouse.GetState();
+        var pos = new System.Numerics.Vector2(m.X, h - m.Y);
+        bool down = m.LeftButton == ButtonState.Pressed;
+        // A press and release that both fell between two frames: hold it for this frame, release on the next.
+        int presses = SdlVideo.LeftPresses;
+        bool pressedSince = presses != _pressesSeen;
+        _pressesSeen = presses;
+        if (_heldForShortClick) _heldForShortClick = false;
+        else if (!down && pressedSince && !_mouseWasDown) { down = true; _heldForShortClick = true; }
+        _mouseWasDown = down;
+        input.SetPointer(pos, down);
+        if (!TouchPanel.GetCapabilities().IsConnected) return;
+        foreach (var tl in TouchPanel.GetState())
+        {
+            var phase = tl.State switch
+            {
+                TouchLocationState.Pressed => E.TouchPhase.Began,
+                TouchLocationState.Moved => E.TouchPhase.Moved,
+                TouchLocationState.Released => E.TouchPhase.Ended,
+                _ => E.TouchPhase.Canceled,
+            };
+            input.AddTouch(new E.Touch(tl.Id + 1, new System.Numerics.Vector2(tl.Position.X, h - tl.Position.Y), phase));
+        }
     }
 
     private bool Pressed(KeyboardState k, Keys key) => k.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
@@ -257,14 +260,8 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         Resize();
-        if (_bot != null) _bot.Drive(_input, Scene);
-        else ReadInput();
-        Scene.Input.SetFrame(_input);
-        float dt = _options.Screenshot != null ? DisplayStep : _clock.NextFrameDuration();
-        // A vsynced frame that is a hair early or late counts as exactly one step, so steps don't bunch up.
-        if (MathF.Abs(dt - DisplayStep) < 0.003f) dt = DisplayStep;
-        Scene.Step(dt);
-        Scene.Cues.Dispatch();
+        ReadInput();
+        _host.RunFrame();
         if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1) { Scene.Log.Flush(); _lastFlush = _sinceStart.Elapsed.TotalSeconds; }
         base.Update(gameTime);
     }
@@ -285,6 +282,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _framesDrawn++;
         if (FirstFrameSeconds < 0) FirstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
         AfterFrame?.Invoke(this);
+        _probe?.AfterDraw(Scene, _host.LastSteps);
         BenchmarkFrame();
         if (_options.Screenshot != null && _framesDrawn >= _options.Frames)
         {
@@ -316,6 +314,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _canvas?.Dispose();
         _sound?.Dispose();
         _frame?.Dispose();
+        _probe?.Dispose();
         base.UnloadContent();
     }
 }

@@ -156,7 +156,7 @@ public sealed class SceneRenderer : IDisposable
         // so back faces are culled as the default counter-clockwise ones.
         _gd.RasterizerState = RasterizerState.CullCounterClockwise;
         _gd.BlendState = BlendState.Opaque;
-        _fx.View = ViewOf(cam.Transform.WorldMatrix);
+        _fx.View = ViewOf(scene.Motion.WorldMatrix(cam.Transform));
         _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(cam.FieldOfView), width / (float)Math.Max(1, height),
             cam.NearClip, cam.FarClip);
 
@@ -176,7 +176,7 @@ public sealed class SceneRenderer : IDisposable
             else _visible.Add(r);
         }
 
-        foreach (var r in _visible) DrawOne(r);
+        foreach (var r in _visible) DrawOne(scene, r);
         foreach (var (key, batch) in _batches)
             if (batch.Items.Count > 0) DrawBatch(key.Item1, key.Item2, batch);
         // Forget batches nobody used this frame, so old materials are let go.
@@ -189,12 +189,13 @@ public sealed class SceneRenderer : IDisposable
             }
     }
 
-    private void DrawOne(E.MeshRenderer r)
+    private void DrawOne(E.Scene scene, E.MeshRenderer r)
     {
         var mesh = r.Object.GetComponent<E.MeshFilter>()!.SharedMesh!;
         var g = Upload(mesh);
         if (g.VB == null) return;
-        _fx.World = ToXna(r.Transform.WorldMatrix);
+        // Between physics steps, what the last step moved is drawn part-way along that move.
+        _fx.World = ToXna(scene.Motion.WorldMatrix(r.Transform));
         _gd.SetVertexBuffer(g.VB);
         var mats = r.SharedMaterials;
         for (int s = 0; s < g.IB.Length; s++)
@@ -235,43 +236,7 @@ public sealed class SceneRenderer : IDisposable
             b.Last.Clear();
             b.MaterialVersion = material.Version;
         }
-        if (b.BuiltCount < count)
-        {
-            int keptBefore = b.Kept;
-            var albedo = Clamp3(material.Color);
-            var glow = Clamp3(material.Emission);
-            for (int k = b.BuiltCount; k < count; k++)
-            {
-                var t = b.Items[k].Transform;
-                b.Versions.Add(t.Version);
-                b.Last.Add(b.Items[k]);
-                var p = t.Position;
-                var cell = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize));
-                if (!b.Cells.Add(cell)) continue;
-                if (b.Kept >= b.Capacity) Grow(b, per, tris, b.Kept + 1);
-                var m = ToXna(t.WorldMatrix);
-                int o = b.Kept * per;
-                for (int v = 0; v < per; v++)
-                {
-                    var src = g.Cpu[v];
-                    var n = Vector3.Normalize(Vector3.TransformNormal(src.Normal, m));
-                    b.Cpu[o + v] = new VertexPNC
-                    {
-                        Position = Vector3.Transform(src.Position, m),
-                        Normal = n,
-                        Color = new Microsoft.Xna.Framework.Color(Lit(n, albedo * src.Color.ToVector3(), glow)),
-                    };
-                }
-                b.Kept++;
-            }
-            b.BuiltCount = count;
-            if (b.Kept > keptBefore)
-            {
-                if (b.Uploaded > keptBefore) b.Uploaded = keptBefore;
-                b.VB!.SetData(b.Uploaded * per * 28, b.Cpu, b.Uploaded * per, (b.Kept - b.Uploaded) * per, 28, SetDataOptions.NoOverwrite);
-                b.Uploaded = b.Kept;
-            }
-        }
+        if (b.BuiltCount < count) AppendNew(b, g, tris, material, count);
         if (b.Kept == 0) return;
         // Deposits never move once made: their light was computed above, so the GPU only passes colours on.
         _fx.LightingEnabled = false;
@@ -288,6 +253,46 @@ public sealed class SceneRenderer : IDisposable
         _fx.LightingEnabled = true;
         DrawCalls++;
         Vertices += b.Kept * per;
+    }
+
+    /// <summary>Places and lights the objects added to the batch since the last frame, and uploads only those.</summary>
+    private void AppendNew(Batch b, GpuMesh g, int[] tris, E.Material material, int count)
+    {
+        int per = g.Cpu.Length;
+        int keptBefore = b.Kept;
+        var albedo = Clamp3(material.Color);
+        var glow = Clamp3(material.Emission);
+        for (int k = b.BuiltCount; k < count; k++)
+        {
+            var t = b.Items[k].Transform;
+            b.Versions.Add(t.Version);
+            b.Last.Add(b.Items[k]);
+            var p = t.Position;
+            var cell = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            if (!b.Cells.Add(cell)) continue;
+            if (b.Kept >= b.Capacity) Grow(b, per, tris, b.Kept + 1);
+            var m = ToXna(t.WorldMatrix);
+            int o = b.Kept * per;
+            for (int v = 0; v < per; v++)
+            {
+                var src = g.Cpu[v];
+                var n = Vector3.Normalize(Vector3.TransformNormal(src.Normal, m));
+                b.Cpu[o + v] = new VertexPNC
+                {
+                    Position = Vector3.Transform(src.Position, m),
+                    Normal = n,
+                    Color = new Microsoft.Xna.Framework.Color(Lit(n, albedo * src.Color.ToVector3(), glow)),
+                };
+            }
+            b.Kept++;
+        }
+        b.BuiltCount = count;
+        if (b.Kept > keptBefore)
+        {
+            if (b.Uploaded > keptBefore) b.Uploaded = keptBefore;
+            b.VB!.SetData(b.Uploaded * per * 28, b.Cpu, b.Uploaded * per, (b.Kept - b.Uploaded) * per, 28, SetDataOptions.NoOverwrite);
+            b.Uploaded = b.Kept;
+        }
     }
 
     /// <summary>Cell edge, in world units, within which piled-up deposits are drawn once.</summary>
@@ -319,20 +324,23 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The same light as the effect's: ambient plus three directional lights, diffuse only.</summary>
     private Vector3 Lit(Vector3 n, Vector3 albedo, Vector3 glow)
     {
-        var light = _fx.AmbientLightColor;
-        foreach (var l in new[] { _fx.DirectionalLight0, _fx.DirectionalLight1, _fx.DirectionalLight2 })
-            if (l.Enabled) light += l.DiffuseColor * MathF.Max(0, Vector3.Dot(n, -l.Direction));
+        var light = _fx.AmbientLightColor + Diffuse(_fx.DirectionalLight0, n) + Diffuse(_fx.DirectionalLight1, n)
+            + Diffuse(_fx.DirectionalLight2, n);
         return Vector3.Clamp(albedo * light + glow, Vector3.Zero, Vector3.One);
     }
+
+    private static Vector3 Diffuse(DirectionalLight l, Vector3 n) =>
+        l.Enabled ? l.DiffuseColor * MathF.Max(0, Vector3.Dot(n, -l.Direction)) : Vector3.Zero;
 
     /// <summary>Meshes of levels that are gone (each revealed decoration has its own) leave the GPU after a while.</summary>
     private void EvictUnused()
     {
-        foreach (var k in _meshes.Where(kv => _frame - kv.Value.LastUsed > 600).Select(kv => kv.Key).ToList())
-        {
-            _meshes[k].Dispose();
-            _meshes.Remove(k);
-        }
+        foreach (var (mesh, g) in _meshes)
+            if (_frame - g.LastUsed > 600)
+            {
+                g.Dispose();
+                _meshes.Remove(mesh);
+            }
     }
 
     public int CachedMeshes => _meshes.Count;

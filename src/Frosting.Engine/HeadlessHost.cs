@@ -6,30 +6,25 @@ namespace Frosting.Engine;
 /// screen. Tests read like "tap, advance 1.5 s, drag here, assert".</summary>
 public sealed class HeadlessHost
 {
-    private readonly PointerTouchMapper _mouseFinger = new(0);
-    private bool _mouseDown;
-    private bool _mouseDownThisFrame, _mouseUpThisFrame;
-    private Vector2 _pointer;
-    private readonly List<Touch> _extraTouches = new();
-    private readonly HashSet<Key> _keys = new();
-    private readonly HashSet<Key> _keysDown = new();
-    private readonly InputFrame _frame = new();
+    private readonly GameHost _game;
+    private readonly FixedClock _clock;
 
     public Scene Scene { get; }
-    public float FrameTime { get; set; }
+    /// <summary>The host path shared with the window: input building, fixed steps, cue delivery.</summary>
+    public GameHost Game => _game;
+    public float FrameTime { get => _clock.FrameDuration; set => _clock.FrameDuration = value; }
     /// <summary>Runs before every frame, after scripted input is set: bots and fuzzers hook in here.</summary>
     public event Action<HeadlessHost>? BeforeFrame;
     /// <summary>When set, fills each frame's input instead of the scripted pointer (a bot playing through the same path).</summary>
-    public Action<InputFrame>? Driver { get; set; }
+    public Action<InputFrame>? Driver { get => _game.Driver; set => _game.Driver = value; }
 
     public HeadlessHost(Scene scene, float frameTime = 1f / 60f, int width = 1280, int height = 720)
     {
         Scene = scene;
-        FrameTime = frameTime;
+        _clock = new FixedClock(frameTime);
         scene.Screen.Width = width;
         scene.Screen.Height = height;
-        scene.Vibration.Clock = () => scene.Time.Now;
-        scene.MakeCurrent();
+        _game = new GameHost(scene, _clock);
     }
 
     public static HeadlessHost Create(Action<Scene> build, SceneServices? services = null, float frameTime = 1f / 60f)
@@ -40,8 +35,9 @@ public sealed class HeadlessHost
         return host;
     }
 
-    public Vector2 Pointer => _pointer;
-    public bool PointerDown => _mouseDown;
+    private InputBuilder In => _game.Input;
+    public Vector2 Pointer => In.Pointer;
+    public bool PointerDown => In.PointerDown;
 
     public void Resize(int width, int height)
     {
@@ -55,29 +51,7 @@ public sealed class HeadlessHost
     public void Step()
     {
         BeforeFrame?.Invoke(this);
-        _frame.Clear();
-        _frame.PointerPosition = _pointer;
-        _frame.MouseHeld[0] = _mouseDown;
-        _frame.MouseDown[0] = _mouseDownThisFrame;
-        _frame.MouseUp[0] = _mouseUpThisFrame;
-        var t = _mouseFinger.Next(_mouseDown, _pointer);
-        if (t != null) _frame.Touches.Add(t.Value);
-        _frame.Touches.AddRange(_extraTouches);
-        foreach (var k in _keys) _frame.KeysHeld.Add(k);
-        foreach (var k in _keysDown) _frame.KeysDown.Add(k);
-        _keysDown.Clear();
-        _mouseDownThisFrame = _mouseUpThisFrame = false;
-        if (Driver != null) Driver(_frame);
-        // Extra fingers that ended are gone after the frame that reported it; others go on as stationary.
-        for (int i = _extraTouches.Count - 1; i >= 0; i--)
-        {
-            var x = _extraTouches[i];
-            if (x.Phase is TouchPhase.Ended or TouchPhase.Canceled) _extraTouches.RemoveAt(i);
-            else _extraTouches[i] = x with { Phase = TouchPhase.Stationary };
-        }
-        Scene.Input.SetFrame(_frame);
-        Scene.Step(FrameTime);
-        Scene.Cues.Dispatch();
+        _game.RunFrame();
     }
 
     public void Frames(int count)
@@ -106,20 +80,11 @@ public sealed class HeadlessHost
 
     // ---- pointer (the mouse, which is also the first finger) -----------------------------------------------
 
-    public void MoveTo(Vector2 p) => _pointer = p;
+    public void MoveTo(Vector2 p) => In.MoveTo(p);
 
-    public void Press(Vector2 p)
-    {
-        _pointer = p;
-        if (!_mouseDown) _mouseDownThisFrame = true;
-        _mouseDown = true;
-    }
+    public void Press(Vector2 p) => In.Press(p);
 
-    public void Release()
-    {
-        if (_mouseDown) _mouseUpThisFrame = true;
-        _mouseDown = false;
-    }
+    public void Release() => In.Release();
 
     /// <summary>Press for one frame, release on the next.</summary>
     public void Tap(Vector2 p)
@@ -152,7 +117,7 @@ public sealed class HeadlessHost
         int frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime));
         for (int f = 1; f <= frames; f++)
         {
-            _pointer = PointAlong(polyline, total * f / frames);
+            In.MoveTo(PointAlong(polyline, total * f / frames));
             Step();
         }
         if (release) { Release(); Step(); }
@@ -171,18 +136,14 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Puts a second finger down (began this frame, stationary after) until <see cref="LiftSecondFinger"/>.</summary>
-    public void PutSecondFinger(Vector2 p) => _extraTouches.Add(new Touch(1, p, TouchPhase.Began));
+    public void PutSecondFinger(Vector2 p) => In.PutFinger(1, p);
 
-    public void LiftSecondFinger()
-    {
-        for (int i = 0; i < _extraTouches.Count; i++)
-            _extraTouches[i] = _extraTouches[i] with { Phase = TouchPhase.Ended };
-    }
+    public void LiftSecondFinger() => In.LiftFingers();
 
     // ---- keys ----------------------------------------------------------------------------------------------
 
-    public void HoldKey(Key k) { if (_keys.Add(k)) _keysDown.Add(k); }
-    public void ReleaseKey(Key k) => _keys.Remove(k);
+    public void HoldKey(Key k) => In.HoldKey(k);
+    public void ReleaseKey(Key k) => In.ReleaseKey(k);
 
     // ---- lookups -------------------------------------------------------------------------------------------
 

@@ -133,37 +133,51 @@ public sealed class PhysicsWorld
             _dirty = false;
         }
 
-        foreach (var b in _bodies.ToArray())
+        _moving.Clear();
+        _moving.AddRange(_bodies);
+        foreach (var b in _moving)
             if (!b.Object.IsDestroyed && b.Object.ActiveInHierarchy) b.Integrate(dt, Gravity);
+        _moving.Clear();
 
         _next.Clear();
-        var events = new List<(Collider A, Collider B, bool Trigger, bool Began)>();
+        _events.Clear();
         foreach (var body in _bodies)
+            if (!body.Object.IsDestroyed && body.Object.ActiveInHierarchy) FindOverlaps(body);
+        DispatchEvents();
+        (_overlaps, _next) = (_next, _overlaps);
+    }
+
+    private readonly List<Rigidbody> _moving = new();
+    private readonly List<(Collider A, Collider B, bool Trigger, bool Began)> _events = new();
+
+    /// <summary>Every collider of the body against every other live collider: new overlaps, triggers that go on.</summary>
+    private void FindOverlaps(Rigidbody body)
+    {
+        var own = body.Object.GetComponentsInChildren<Collider>(false);
+        foreach (var a in own)
         {
-            if (body.Object.IsDestroyed || !body.Object.ActiveInHierarchy) continue;
-            var own = body.Object.GetComponentsInChildren<Collider>(false);
-            foreach (var a in own)
+            if (!a.Live || a.AttachedBody != body) continue;
+            var ab = a.WorldBounds;
+            foreach (var b in _colliders)
             {
-                if (!a.Live || a.AttachedBody != body) continue;
-                var ab = a.WorldBounds;
-                foreach (var b in _colliders)
-                {
-                    if (b == a || !b.Live) continue;
-                    var bb = b.AttachedBody;
-                    if (bb == body) continue;
-                    // A pair of two bodies is handled once, from the body registered first.
-                    if (bb != null && _bodies.IndexOf(bb) < _bodies.IndexOf(body)) continue;
-                    if (!ab.Intersects(b.WorldBounds)) continue;
-                    var key = (a, b);
-                    _next.Add(key);
-                    bool began = !_overlaps.Contains(key);
-                    bool trigger = a.IsTrigger || b.IsTrigger;
-                    if (trigger || began) events.Add((a, b, trigger, began));
-                }
+                if (b == a || !b.Live) continue;
+                var bb = b.AttachedBody;
+                if (bb == body) continue;
+                // A pair of two bodies is handled once, from the body registered first.
+                if (bb != null && _bodies.IndexOf(bb) < _bodies.IndexOf(body)) continue;
+                if (!ab.Intersects(b.WorldBounds)) continue;
+                var key = (a, b);
+                _next.Add(key);
+                bool began = !_overlaps.Contains(key);
+                bool trigger = a.IsTrigger || b.IsTrigger;
+                if (trigger || began) _events.Add((a, b, trigger, began));
             }
         }
+    }
 
-        foreach (var (a, b, trigger, began) in events)
+    private void DispatchEvents()
+    {
+        foreach (var (a, b, trigger, began) in _events)
         {
             if (trigger)
             {
@@ -176,6 +190,7 @@ public sealed class PhysicsWorld
                 DispatchContact(b, a);
             }
         }
+        _events.Clear();
         foreach (var key in _overlaps)
         {
             if (_next.Contains(key)) continue;
@@ -186,7 +201,6 @@ public sealed class PhysicsWorld
             Dispatch(a, b, 2);
             Dispatch(b, a, 2);
         }
-        (_overlaps, _next) = (_next, _overlaps);
     }
 
     /// <summary>Sends a trigger event to the behaviours of the collider's object and, if different, of its body's object.</summary>

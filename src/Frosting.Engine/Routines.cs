@@ -6,7 +6,7 @@ namespace Frosting.Engine;
 /// <summary>Yield this from a routine to wait; resumes on the first frame at or after the time.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; } = Durations.Finite(seconds, "A routine's wait", nameof(seconds));
 }
 
 /// <summary>A running timed routine.</summary>
@@ -33,6 +33,7 @@ public sealed class RoutineRunner
     private readonly Scene _scene;
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _calls = new();
+    private readonly List<DelayedCall> _due = new();
     private static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
     private static readonly object Gate = new();
 
@@ -75,7 +76,14 @@ public sealed class RoutineRunner
         if (owner.Object.IsDestroyed || !owner.Object.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a routine on inactive object \"{owner.Object.Name}\".");
         _routines.Add(r);
-        Advance(r); // runs up to its first wait at once
+        try { Advance(r); } // runs up to its first wait at once
+        catch
+        {
+            // A routine that fails before its first wait (a bad wait, say) is not left behind half-started.
+            r.IsDone = true;
+            _routines.Remove(r);
+            throw;
+        }
         return r;
     }
 
@@ -95,6 +103,7 @@ public sealed class RoutineRunner
 
     public void Invoke(Behaviour owner, string methodName, float delay)
     {
+        Durations.Finite(delay, $"The delay of a call of {methodName}", nameof(delay));
         var m = FindMethod(owner.GetType(), methodName, 0);
         _calls.Add(new DelayedCall { Owner = owner, Method = m, At = _scene.Time.Now + delay });
     }
@@ -104,18 +113,19 @@ public sealed class RoutineRunner
         double now = _scene.Time.Now;
         long frame = _scene.Time.FrameCount;
 
-        // Delayed calls in the order they were scheduled.
+        // Delayed calls in the order they were scheduled. A call cancelled by an earlier one this frame is no
+        // longer in the list and does not run.
         if (_calls.Count > 0)
         {
-            var due = new List<DelayedCall>();
+            _due.Clear();
             foreach (var c in _calls)
-                if (c.At <= now + 1e-6) due.Add(c);
-            foreach (var c in due)
+                if (c.At <= now + 1e-6) _due.Add(c);
+            foreach (var c in _due)
             {
-                _calls.Remove(c);
-                if (c.Owner.Object.IsDestroyed) continue;
+                if (!_calls.Remove(c) || c.Owner.Object.IsDestroyed) continue;
                 c.Method.Invoke(c.Owner, null);
             }
+            _due.Clear();
         }
 
         int n = _routines.Count;

@@ -21,6 +21,7 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     /// <summary>Bumped on every change of this transform, for renderers that cache world matrices.</summary>
     public int Version { get; private set; }
+    internal StepMotion.Pose? StepPose; // kept by the scene's StepMotion when a window draws
 
     public Transform GetChild(int index)
     {

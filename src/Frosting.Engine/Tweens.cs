@@ -96,7 +96,7 @@ public sealed class ValueTween<T> : Tween
         _to = to;
         _lerp = lerp;
         _resolveTarget = resolveTarget;
-        Duration = duration;
+        Duration = Durations.Finite(duration, "A tween's duration", nameof(duration));
     }
 
     internal override void Capture()
@@ -142,10 +142,11 @@ public sealed class Sequence : Tween
 
     public Sequence Join(Tween t) => Add(t, _lastAppendAt);
 
-    public Sequence Insert(float at, Tween t) => Add(t, at);
+    public Sequence Insert(float at, Tween t) => Add(t, Durations.Finite(at, "A sequence's insertion time", nameof(at)));
 
     public Sequence AppendInterval(float seconds)
     {
+        Durations.Finite(seconds, "A sequence's interval", nameof(seconds));
         _lastAppendAt = Duration;
         Duration += seconds;
         return this;
@@ -153,6 +154,7 @@ public sealed class Sequence : Tween
 
     public Sequence PrependInterval(float seconds)
     {
+        Durations.Finite(seconds, "A sequence's interval", nameof(seconds));
         for (int i = 0; i < _items.Count; i++) _items[i] = (_items[i].At + seconds, _items[i].T);
         for (int i = 0; i < _callbacks.Count; i++) _callbacks[i] = (_callbacks[i].At + seconds, _callbacks[i].A);
         _lastAppendAt += seconds;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using StbImageSharp;
 
 namespace Frosting.Desktop.Tests;
@@ -102,6 +103,73 @@ public class WindowTests
         Assert.True(sd > 10, $"brightness spread {sd:0.0}: the picture is nearly one colour");
         Assert.True(File.Exists(Path.Combine(dir, "progress.db")), "the progress store was not created in --data-dir");
     }
+
+    /// <summary>One line per drawn frame from the game's frame probe (FROSTING_PROBE).</summary>
+    private sealed record ProbeFrame(int Steps, double Fraction, bool Down, Dictionary<string, (double[] World, double[] Drawn)> Objects);
+
+    private static List<ProbeFrame> RunWithProbe(string objects, int frames, string? hz = null)
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "probe.txt");
+        var env = new Dictionary<string, string?> { ["FROSTING_PROBE"] = objects, ["FROSTING_PROBE_FILE"] = file, ["FROSTING_PROBE_HZ"] = hz };
+        var r = GameProcess.Run(true, env, "--screenshot", Path.Combine(dir, "s.png"), "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--autoplay", "--seed", "3", "--data-dir", dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        double[] Vec(string v) => v.Split(',').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        var list = new List<ProbeFrame>();
+        foreach (var line in File.ReadLines(file))
+        {
+            var parts = line.Split(" | ");
+            var head = parts[0].Split(' ').Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+            var objs = new Dictionary<string, (double[], double[])>();
+            foreach (var part in parts.Skip(1))
+            {
+                int w = part.IndexOf(" w=", StringComparison.Ordinal), d = part.IndexOf(" d=", StringComparison.Ordinal), s = part.IndexOf(" s=", StringComparison.Ordinal);
+                objs[part[..w]] = (Vec(part[(w + 3)..d]), Vec(part[(d + 3)..s]));
+            }
+            list.Add(new ProbeFrame(int.Parse(head["steps"], CultureInfo.InvariantCulture), double.Parse(head["frac"], CultureInfo.InvariantCulture), head["down"] == "1", objs));
+        }
+        Assert.Equal(frames, list.Count);
+        return list;
+    }
+
+    [Fact]
+    public void The_window_steps_physics_at_0_02_s_and_the_spatula_sweeps_19_units()
+    {
+        var frames = RunWithProbe("spatula", 420);
+        // 60 frames a second against 50 physics steps a second.
+        Assert.Equal(350, frames.Sum(f => f.Steps));
+        // A pass ends when the spatula snaps back to where it started; the jump is the sweep.
+        var sweeps = new List<double>();
+        for (int i = 1; i < frames.Count; i++)
+            if (frames[i - 1].Objects.TryGetValue("spatula", out var a) && frames[i].Objects.TryGetValue("spatula", out var b) && a.World[0] - b.World[0] > 5)
+                sweeps.Add(a.World[0] - b.World[0]);
+        Assert.NotEmpty(sweeps);
+        Assert.All(sweeps, s => Assert.Equal(19.0, s, 3));
+    }
+
+    [Theory]
+    [InlineData("60", 300)]
+    [InlineData("144", 700)]
+    public void Between_physics_steps_the_nozzle_is_drawn_part_way_along_its_last_step(string hz, int count)
+    {
+        var frames = RunWithProbe("nozzle 0", count, hz);
+        int between = 0;
+        for (int i = 1; i < frames.Count; i++)
+        {
+            var f = frames[i];
+            if (!f.Down || !f.Objects.TryGetValue("nozzle 0", out var now) || !frames[i - 1].Objects.TryGetValue("nozzle 0", out var before)) continue;
+            double moved = Dist(now.World, before.World);
+            if (f.Steps == 0 || moved < 0.05) continue;
+            // Drawn on the line from the previous step's pose to the latest one, the fraction of a step behind the latter.
+            double behind = Dist(now.Drawn, now.World);
+            Assert.True(behind <= moved * (1 - f.Fraction) + 0.02, $"frame {i}: drawn {behind:0.000} behind, the step moved {moved:0.000}");
+            if (behind > 0.01) between++;
+        }
+        Assert.True(between > 20, $"only {between} frames drawn between steps");
+    }
+
+    private static double Dist(double[] a, double[] b) => Math.Sqrt(a.Zip(b, (x, y) => (x - y) * (x - y)).Sum());
 
     [Fact]
     public void Reset_progress_moves_the_old_store_aside_and_starts_fresh()

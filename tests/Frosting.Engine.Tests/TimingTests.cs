@@ -27,6 +27,8 @@ public class Timed : Behaviour
     }
 
     public void Later() => Mark("later");
+    public Timed? Other;
+    public void CancelOther() { Mark("cancel"); Other!.CancelInvoke(); }
     public int NotARoutine() => 1;
 }
 
@@ -90,6 +92,19 @@ public class TimingTests
         Run(scene, 2f);
         Assert.Equal(2, t.Marks.Count);
         Assert.Equal(0, scene.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void A_delayed_call_cancelled_by_one_due_in_the_same_frame_does_not_run()
+    {
+        var (scene, t) = Setup();
+        var other = scene.CreateObject("O").AddComponent<Timed>();
+        t.Other = other;
+        t.Invoke(nameof(Timed.CancelOther), 0.5f);
+        other.Invoke(nameof(Timed.Later), 0.5f);
+        Run(scene, 1f);
+        Assert.Equal(new[] { "cancel" }, t.Marks.Select(m => m.What));
+        Assert.Empty(other.Marks);
     }
 
     [Fact]

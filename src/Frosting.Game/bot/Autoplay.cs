@@ -16,8 +16,7 @@ public sealed class Autoplay
 {
     private readonly Random _rng;
     private readonly Queue<(bool Down, Vector2 At)> _script = new();
-    private readonly PointerTouchMapper _finger = new(0);
-    private bool _wasDown;
+    private readonly InputBuilder _ownInput = new();
     private Vector2 _pointer = new(640, 360);
     private int _wait;
     private PlayerController? _colourChosenFor;
@@ -36,8 +35,8 @@ public sealed class Autoplay
 
     private static bool Visible(Scene s, string name) => s.Find(name) != null;
 
-    /// <summary>Fills this frame's input.</summary>
-    public void Drive(InputFrame input, Scene scene)
+    /// <summary>Sets this frame's pointer on the host's input builder, as a player's mouse would.</summary>
+    public void Drive(InputBuilder input, Scene scene)
     {
         if (_script.Count == 0)
         {
@@ -51,14 +50,14 @@ public sealed class Autoplay
             down = d;
             _pointer = at;
         }
-        input.Clear();
-        input.PointerPosition = _pointer;
-        input.MouseHeld[0] = down;
-        input.MouseDown[0] = down && !_wasDown;
-        input.MouseUp[0] = !down && _wasDown;
-        var t = _finger.Next(down, _pointer);
-        if (t != null) input.Touches.Add(t.Value);
-        _wasDown = down;
+        input.SetPointer(_pointer, down);
+    }
+
+    /// <summary>Fills this frame's input through the bot's own builder, for hosts that hand over the whole frame.</summary>
+    public void Drive(InputFrame input, Scene scene)
+    {
+        Drive(_ownInput, scene);
+        _ownInput.Build(input);
     }
 
     private void Tap(Vector2 at, int settleFrames = 8)

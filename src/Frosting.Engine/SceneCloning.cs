@@ -1,0 +1,158 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Frosting.Engine;
+
+/// <summary>Cloning an object and its hierarchy.</summary>
+public sealed partial class Scene
+{
+    /// <summary>Clones <paramref name="original"/> and its hierarchy, with every behaviour's field values. References
+    /// that point inside the copied hierarchy are re-pointed into the copy.</summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var clone = CloneTree(original, parent, out var fixups);
+        clone.Transform.Position = position;
+        clone.Transform.Rotation = rotation;
+        FinishClone(clone, fixups);
+        return clone;
+    }
+
+    /// <summary>Clones keeping the original's local placement under the new parent.</summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent)
+    {
+        var clone = CloneTree(original, parent, out var fixups);
+        FinishClone(clone, fixups);
+        return clone;
+    }
+
+    public SceneObject Instantiate(SceneObject original) => Instantiate(original, (Transform?)null);
+
+    private SceneObject CloneTree(SceneObject original, Transform? parent, out CloneMap map)
+    {
+        if (original.IsDestroyed) throw new InvalidOperationException($"Cannot clone destroyed object \"{original.Name}\".");
+        map = new CloneMap();
+        var root = CopyNode(original, map);
+        if (parent != null) parent.AttachChildRaw(root.Transform);
+        else _roots.Add(root);
+        return root;
+    }
+
+    private SceneObject CopyNode(SceneObject src, CloneMap map)
+    {
+        var dst = new SceneObject(this, src.Name, _nextObjectId++);
+        dst.Tag = src.Tag;
+        dst.SetActiveSilently(src.ActiveSelf);
+        dst.Transform.CopyLocalFrom(src.Transform);
+        map.Objects[src] = dst;
+        foreach (var c in src.ComponentList)
+        {
+            var cc = c.CloneFor(dst);
+            dst.ComponentList.Add(cc);
+            map.Components[c] = cc;
+        }
+        foreach (var child in src.Transform.Children)
+        {
+            var cd = CopyNode(child.Object, map);
+            dst.Transform.AttachChildRaw(cd.Transform);
+        }
+        return dst;
+    }
+
+    private void FinishClone(SceneObject root, CloneMap map)
+    {
+        foreach (var cc in map.Components.Values) { CloneFields.Remap(cc, map); cc.AfterCloneRemap(map.Map); }
+        var ordered = new List<SceneObject>();
+        CollectSubtree(root, ordered);
+        foreach (var o in ordered)
+        {
+            RegisterObject(o);
+            foreach (var c in o.ComponentList) RegisterComponent(c);
+        }
+        foreach (var o in ordered)
+            foreach (var c in o.ComponentList)
+                if (c is Behaviour b) OnClonedBehaviourReady(b);
+    }
+
+    private void OnClonedBehaviourReady(Behaviour b)
+    {
+        if (_buildDepth > 0) { _deferredAwake.Add(b); return; }
+        if (!b.Object.ActiveInHierarchy) return;
+        CallAwake(b);
+        if (b.Enabled) CallEnable(b);
+    }
+
+    internal sealed class CloneMap
+    {
+        public readonly Dictionary<SceneObject, SceneObject> Objects = new();
+        public readonly Dictionary<Component, Component> Components = new();
+
+        public object? Map(object? v) => v switch
+        {
+            SceneObject o => Objects.TryGetValue(o, out var n) ? n : o,
+            Transform t => Objects.TryGetValue(t.Object, out var n) ? n.Transform : t,
+            Component c => Components.TryGetValue(c, out var n) ? n : c,
+            _ => v,
+        };
+    }
+}
+
+/// <summary>Re-points cloned components' fields into the clone. Field lists are cached per type.</summary>
+internal static class CloneFields
+{
+    private static readonly Dictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly object Gate = new();
+
+    public static void Remap(Component c, Scene.CloneMap map)
+    {
+        foreach (var f in FieldsOf(c.GetType()))
+        {
+            var v = f.GetValue(c);
+            if (v == null) continue;
+            switch (v)
+            {
+                case SceneObject or Transform or Component:
+                    f.SetValue(c, map.Map(v));
+                    break;
+                case Array arr:
+                    var copy = (Array)arr.Clone();
+                    if (!arr.GetType().GetElementType()!.IsValueType)
+                        for (int i = 0; i < copy.Length; i++) copy.SetValue(map.Map(copy.GetValue(i)), i);
+                    f.SetValue(c, copy);
+                    break;
+                case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                    var nl = (IList)Activator.CreateInstance(v.GetType())!;
+                    foreach (var item in list) nl.Add(map.Map(item));
+                    f.SetValue(c, nl);
+                    break;
+            }
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(t, out var cached)) return cached;
+            var fields = new List<FieldInfo>();
+            for (var x = t; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly && f.FieldType.IsValueType) continue;
+                    var ft = f.FieldType;
+                    bool interesting = typeof(SceneObject).IsAssignableFrom(ft) || typeof(Transform).IsAssignableFrom(ft)
+                        || typeof(Component).IsAssignableFrom(ft) || ft.IsArray
+                        || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
+                        || ft == typeof(object);
+                    if (interesting && !f.IsDefined(typeof(NotClonedAttribute))) fields.Add(f);
+                }
+            var arr = fields.ToArray();
+            Cache[t] = arr;
+            return arr;
+        }
+    }
+}
+
+/// <summary>Marks a field that cloning leaves pointing where it points (run-time bookkeeping).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotClonedAttribute : Attribute;

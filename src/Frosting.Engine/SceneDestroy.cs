@@ -1,0 +1,84 @@
+namespace Frosting.Engine;
+
+/// <summary>Destruction: queued during the frame, finished at its end.</summary>
+public sealed partial class Scene
+{
+    /// <summary>Destroys an object and its descendants at the end of the current frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed || o.IsPendingDestroy) return;
+        o.IsPendingDestroy = true;
+        _pendingDestroy.Add(o);
+    }
+
+    /// <summary>Destroys at once; for tear-down outside the frame loop.</summary>
+    public void DestroyImmediate(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        o.IsPendingDestroy = true;
+        FinishDestroy(o);
+        Index.Compact();
+        CompactBehaviours();
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_pendingDestroy.Count == 0) return;
+        // Destroying can queue more (OnDestroy handlers); keep going until quiet.
+        for (int guard = 0; _pendingDestroy.Count > 0 && guard < 16; guard++)
+        {
+            var batch = _pendingDestroy.ToList();
+            _pendingDestroy.Clear();
+            bool anyRoot = false;
+            foreach (var o in batch)
+            {
+                if (o.IsDestroyed) continue;
+                if (o.Transform.Parent == null) anyRoot = true;
+                FinishDestroy(o, detachRoot: false);
+            }
+            if (anyRoot) _roots.RemoveAll(r => r.IsDestroyed);
+        }
+        Index.Compact();
+        CompactBehaviours();
+        if (_renderersDirty) { Renderers.RemoveAll(r => r.Object.IsDestroyed); _renderersDirty = false; }
+    }
+
+    private void FinishDestroy(SceneObject o, bool detachRoot = true)
+    {
+        var all = new List<SceneObject>();
+        CollectSubtree(o, all);
+        foreach (var x in all)
+            foreach (var c in x.ComponentList)
+                if (c is Behaviour b) CallDisable(b);
+        foreach (var x in all)
+            foreach (var c in x.ComponentList)
+                if (c is Behaviour b && b.Awoken) b.OnDestroy();
+        foreach (var x in all)
+        {
+            foreach (var c in x.ComponentList)
+            {
+                UnregisterComponent(c);
+                if (c is Behaviour b) Routines.StopAll(b);
+            }
+            x.IsDestroyed = true;
+            Index.Remove(x);
+            _liveObjects--;
+        }
+        if (o.Transform.Parent != null) o.Transform.DetachFromParentRaw();
+        else if (detachRoot) _roots.Remove(o);
+    }
+
+    private static void CollectSubtree(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Transform.Children) CollectSubtree(c.Object, into);
+    }
+
+    private void CompactBehaviours()
+    {
+        if (!_behavioursDirty) return;
+        _behavioursDirty = false;
+        _behaviours.RemoveAll(b => b.Object.IsDestroyed);
+        _pendingStart.RemoveAll(b => b.Object.IsDestroyed);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Frosting.Engine;
+
+/// <summary>Where each drawn thing (renderers and cameras) stood before and after the latest physics step. A window
+/// draws more often than the 0.02 s step; it places what the step moved part-way between the two poses, by
+/// <see cref="Time.StepFraction"/>, so motion is smooth at any refresh rate. What only moves between steps (tweens,
+/// per-frame moves) is drawn where it is. Off by default: headless runs never draw.</summary>
+public sealed class StepMotion
+{
+    private readonly Scene _scene;
+
+    internal StepMotion(Scene scene) => _scene = scene;
+
+    public bool Enabled { get; set; }
+
+    internal sealed class Pose
+    {
+        public Matrix4x4 Known;        // the world matrix when the version was KnownVersion
+        public int KnownVersion = -1;
+        public Matrix4x4 Before, After;
+        public int AfterVersion;
+        public long Step = -1;         // the physics step that moved it
+    }
+
+    internal void BeforeStep()
+    {
+        if (!Enabled) return;
+        foreach (var r in _scene.Renderers) Remember(r.Transform);
+        foreach (var c in _scene.Cameras) Remember(c.Transform);
+    }
+
+    internal void AfterStep()
+    {
+        if (!Enabled) return;
+        long step = _scene.Time.FixedStepCount;
+        foreach (var r in _scene.Renderers) Compare(r.Transform, step);
+        foreach (var c in _scene.Cameras) Compare(c.Transform, step);
+    }
+
+    private static void Remember(Transform t)
+    {
+        var p = t.StepPose ??= new Pose();
+        if (p.KnownVersion == t.Version) return;
+        p.Known = t.WorldMatrix;
+        p.KnownVersion = t.Version;
+    }
+
+    private static void Compare(Transform t, long step)
+    {
+        var p = t.StepPose;
+        if (p == null || p.KnownVersion == t.Version) return;
+        p.Before = p.Known;
+        p.After = p.Known = t.WorldMatrix;
+        p.AfterVersion = p.KnownVersion = t.Version;
+        p.Step = step;
+    }
+
+    /// <summary>The world matrix to draw <paramref name="t"/> with in this frame.</summary>
+    public Matrix4x4 WorldMatrix(Transform t)
+    {
+        var p = t.StepPose;
+        if (!Enabled || p == null || p.Step != _scene.Time.FixedStepCount) return t.WorldMatrix;
+        float f = _scene.Time.StepFraction;
+        if (p.AfterVersion == t.Version) return Blend(p.Before, p.After, f);
+        // Changed again since the step (an animation on a part of something the step carried): drawn as it is now,
+        // held back by the part of the step's move that is not yet due.
+        var m = t.WorldMatrix;
+        m.Translation -= (1 - f) * (p.After.Translation - p.Before.Translation);
+        return m;
+    }
+
+    /// <summary>Part-way between two poses: position and scale along a line, rotation the shortest way.</summary>
+    public static Matrix4x4 Blend(in Matrix4x4 from, in Matrix4x4 to, float f)
+    {
+        if (f >= 1) return to;
+        if (!Matrix4x4.Decompose(from, out var s0, out var r0, out var t0) || !Matrix4x4.Decompose(to, out var s1, out var r1, out var t1))
+            return to;
+        return Matrix4x4.CreateScale(Vector3.Lerp(s0, s1, f)) * Matrix4x4.CreateFromQuaternion(Quaternion.Slerp(r0, r1, f))
+            * Matrix4x4.CreateTranslation(Vector3.Lerp(t0, t1, f));
+    }
+}
