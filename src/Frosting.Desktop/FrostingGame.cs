@@ -280,7 +280,8 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _canvas.Backdrop(_frame, gd.PresentationParameters.BackBufferWidth, gd.PresentationParameters.BackBufferHeight);
         base.Draw(gameTime);
         _framesDrawn++;
-        if (FirstFrameSeconds < 0) FirstFrameSeconds = _sinceStart.Elapsed.TotalSeconds;
+        // Counted from the process start, runtime start-up included, as the benchmark compares it with a bare window.
+        if (FirstFrameSeconds < 0) FirstFrameSeconds = BareWindow.SinceProcessStart();
         AfterFrame?.Invoke(this);
         _probe?.AfterDraw(Scene, _host.LastSteps);
         BenchmarkFrame();
