@@ -54,11 +54,20 @@ public sealed class CanvasRenderer : IDisposable
     /// <summary>Makes a picture the first time it is needed (level pictures and shop icons are rendered on demand).</summary>
     public Func<string, Texture2D?>? Resolve { get; set; }
 
+    /// <summary>How many pictures made on demand stay on the GPU. A long session meets hundreds of cakes; older
+    /// pictures are dropped and made again if they come back. Anything drawn this frame was used more recently than
+    /// the one dropped, so a texture still waiting in the sprite batch is never disposed.</summary>
+    public const int MadePictureLimit = 24;
+    private readonly E.RecentlyUsed<string, Texture2D> _made = new(MadePictureLimit, (_, tex) => tex.Dispose());
+
+    public int MadePictures => _made.Count;
+
     public Texture2D? SpriteTexture(string name)
     {
         if (_sprites.TryGetValue(name, out var t)) return t;
+        if (_made.TryGet(name, out t)) return t;
         var made = Resolve?.Invoke(name);
-        if (made != null) _sprites[name] = made;
+        if (made != null) _made.Add(name, made);
         return made;
     }
 
@@ -72,10 +81,18 @@ public sealed class CanvasRenderer : IDisposable
 
     public SpriteFontBase Font(float px, bool bold) => (bold ? _bold : _regular).GetFont(Math.Clamp(MathF.Round(px), 6, 400));
 
+    private readonly List<E.Canvas> _ordered = new();
+
     public void Draw(E.Scene scene, int width, int height)
     {
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var canvas in scene.Canvases.OrderBy(c => c.SortOrder))
+        _ordered.Clear();
+        _ordered.AddRange(scene.Canvases);
+        // A stable insertion sort: canvases of equal order keep the scene's order, and nothing is allocated.
+        for (int i = 1; i < _ordered.Count; i++)
+            for (int j = i; j > 0 && _ordered[j - 1].SortOrder > _ordered[j].SortOrder; j--)
+                (_ordered[j - 1], _ordered[j]) = (_ordered[j], _ordered[j - 1]);
+        foreach (var canvas in _ordered)
         {
             if (!canvas.IsActiveAndEnabled) continue;
             _uiScale = canvas.Transform.LocalScale.X;
@@ -220,6 +237,7 @@ public sealed class CanvasRenderer : IDisposable
     public void Dispose()
     {
         foreach (var t in _sprites.Values) t.Dispose();
+        _made.Clear();
         _disc.Dispose();
         _pixel.Dispose();
         _batch.Dispose();
