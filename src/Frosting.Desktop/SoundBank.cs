@@ -12,8 +12,11 @@ namespace Frosting.Desktop;
 /// into a gamepad rumble. With no audio device the game plays silently and says so once in the log.</summary>
 public sealed class SoundBank : IDisposable
 {
-    /// <summary>Samples per buffer handed to the device (about 23 ms), and how many are kept queued.</summary>
-    private const int BufferSamples = 1024, Queued = 3;
+    /// <summary>Samples per buffer handed to the device (about 23 ms), and how many are kept queued at least and at
+    /// most. The stream is topped up once a frame, so the queue must outlast the slowest recent frame.</summary>
+    private const int BufferSamples = 1024, MinQueued = 3, MaxQueued = 12;
+    private int _queued = MinQueued;
+    private double _lastUpdate = -1, _slowFrame;
 
     private readonly Mixer _mixer;
     private readonly DynamicSoundEffectInstance? _out;
@@ -58,7 +61,7 @@ public sealed class SoundBank : IDisposable
         {
             try
             {
-                while (_out.PendingBufferCount < Queued)
+                while (_out.PendingBufferCount < _queued)
                 {
                     _mixer.Render(_mix);
                     var pcm = new byte[BufferSamples * 2];
@@ -91,6 +94,15 @@ public sealed class SoundBank : IDisposable
     /// <summary>Once a frame: tops up the stream and ends a rumble whose time is up.</summary>
     public void Update()
     {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_lastUpdate >= 0)
+        {
+            // The slowest recent frame, forgotten slowly, sets how far ahead the stream is kept.
+            _slowFrame = Math.Max(now - _lastUpdate, _slowFrame * 0.995);
+            double buffer = BufferSamples / (double)Dsp.Rate;
+            _queued = Math.Clamp((int)Math.Ceiling(1.5 * _slowFrame / buffer) + 1, MinQueued, MaxQueued);
+        }
+        _lastUpdate = now;
         Pump();
         if (_rumbleUntil >= 0 && _clock.Elapsed.TotalSeconds >= _rumbleUntil)
         {

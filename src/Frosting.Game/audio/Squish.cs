@@ -6,7 +6,7 @@ namespace Frosting.Game.Audio;
 public sealed class Squish
 {
     /// <summary>A stroke this fast (world units a second) is halfway to the squish's brightest.</summary>
-    public const float HalfSpeed = 6f;
+    public const float HalfSpeed = 8f;
     /// <summary>Without a deposit for this long the cream has stopped, even if nobody said so.</summary>
     public const float Timeout = 0.35f;
 
