@@ -116,7 +116,7 @@ public static class SoundRecipes
         float Note(float u, float hz) => u <= 0 || u > 0.17f ? 0
             : (Sine(hz, u) + 0.3f * Sine(hz * 2, u) + 0.1f * Sine(hz * 3, u)) * Rise(u, 0.015f) * Rise(0.17f - u, 0.04f);
         return Note(t, A3) + Note(t - 0.2f, E3);
-    }), 0.4f);
+    }), 0.3f); // held tones sound louder than struck ones at the same peak
 
     private static readonly float A3 = Midi(57), E3 = Midi(52);
 
@@ -136,7 +136,7 @@ public static class SoundRecipes
                 if (t > at) s += (1 - i * 0.04f) * Bell(t - at, hz[i], 0.18f + 0.02f * i);
             }
             float wash = bp.Step(noise.Next(), 6000, 0.9f).Band * Rise(t, 0.15f) * MathF.Exp(-t / 0.35f);
-            return s + 0.5f * wash;
+            return s + 0.3f * wash;
         }), 0.42f, fadeOut: 0.15f);
     }
 
