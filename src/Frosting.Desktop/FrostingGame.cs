@@ -262,6 +262,8 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         Resize();
         ReadInput();
         _host.RunFrame();
+        _sound.Quiet = !IsActive; // softer while the window is in the background
+        _sound.Update();
         if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1) { Scene.Log.Flush(); _lastFlush = _sinceStart.Elapsed.TotalSeconds; }
         base.Update(gameTime);
     }

@@ -1,81 +1,135 @@
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Audio;
+using Microsoft.Xna.Framework.Input;
+using Frosting.Game.Audio;
 using Frosting.Game.Cues;
 using E = Frosting.Engine;
 
 namespace Frosting.Desktop;
 
-/// <summary>Short sound effects made at start-up, played for the scene's cues as the game's cue table says
-/// (<see cref="CueSounds"/>). With no audio device the game plays silently.</summary>
+/// <summary>The game's sound output. All synthesis and mixing happen in <see cref="Mixer"/> (headless, tested); this
+/// class only streams the mix to the audio device, a few hundredths of a second ahead, and turns vibration requests
+/// into a gamepad rumble. With no audio device the game plays silently and says so once in the log.</summary>
 public sealed class SoundBank : IDisposable
 {
-    private readonly Dictionary<Sound, SoundEffect> _fx = new();
-    private readonly Dictionary<Sound, double> _lastPlayed = new();
+    /// <summary>Samples per buffer handed to the device (about 23 ms), and how many are kept queued at least and at
+    /// most. The stream is topped up once a frame, so the queue must outlast the slowest recent frame.</summary>
+    private const int BufferSamples = 1024, MinQueued = 3, MaxQueued = 12;
+    private int _queued = MinQueued;
+    private double _lastUpdate = -1, _slowFrame;
+
+    private readonly Mixer _mixer;
+    private readonly DynamicSoundEffectInstance? _out;
+    private readonly float[] _mix = new float[BufferSamples];
+    private readonly object _pump = new();
+    private double _rumbleUntil = -1;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
     public bool Available { get; }
-    public bool Muted { get; set; }
+    public Mixer Mixer => _mixer;
+    public bool Muted { get => _mixer.Muted; set => _mixer.Muted = value; }
+    /// <summary>The window is in the background: everything softens until it returns.</summary>
+    public bool Quiet { get => _mixer.Quiet; set => _mixer.Quiet = value; }
+    public float MusicVolume { get => _mixer.MusicVolume; set => _mixer.MusicVolume = value; }
+    public float EffectsVolume { get => _mixer.EffectsVolume; set => _mixer.EffectsVolume = value; }
 
     public SoundBank(E.DiagnosticLog log)
     {
+        // The music's notes are laid out here; its samples are made as they are streamed, so start-up stays quick.
+        _mixer = new Mixer(new Music());
         try
         {
-            foreach (var sound in Enum.GetValues<Sound>()) _fx[sound] = Synthesize(sound);
+            _out = new DynamicSoundEffectInstance(Dsp.Rate, AudioChannels.Mono);
+            _out.BufferNeeded += (_, _) => Pump();
+            Pump();
+            _out.Play();
             Available = true;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
             log.Write($"No audio device ({e.GetType().Name}); the game runs silently.");
+            _out = null;
             Available = false;
         }
     }
 
-    /// <summary>One recipe per sound of the game; a sound without one stops the game at start-up, not silently.</summary>
-    private static SoundEffect Synthesize(Sound sound) => sound switch
+    /// <summary>Keeps a few buffers queued ahead of the device.</summary>
+    private void Pump()
     {
-        Sound.Tap => Make(0.06f, t => Tone(t, 880, 0.06f) * 0.5f),
-        Sound.Cream => Make(0.09f, t => Noise(t) * 0.18f * Env(t, 0.09f) + Tone(t, 180, 0.09f) * 0.15f),
-        Sound.Coin => Make(0.22f, t => (Tone(t, 1320, 0.22f) + Tone(t, t < 0.07f ? 990 : 1760, 0.22f)) * 0.3f),
-        Sound.Confetti => Make(0.5f, t => Noise(t) * 0.25f * Env(t, 0.5f) + Tone(t, 520 + 600 * t, 0.5f) * 0.2f),
-        Sound.Purchase => Make(0.45f, t => Tone(t, t < 0.15f ? 660 : t < 0.3f ? 880 : 1175, 0.45f) * 0.35f),
-        _ => throw new ArgumentOutOfRangeException(nameof(sound), sound, "no recipe for this sound"),
-    };
-
-    private static readonly Random Rng = new(3);
-    private static float Noise(float t) => (float)(Rng.NextDouble() * 2 - 1);
-    private static float Env(float t, float len) => MathF.Min(1, t / 0.005f) * MathF.Max(0, 1 - t / len);
-    private static float Tone(float t, float hz, float len) => MathF.Sin(t * hz * MathF.Tau) * Env(t, len);
-
-    private static SoundEffect Make(float seconds, Func<float, float> wave)
-    {
-        const int rate = 22050;
-        int n = (int)(seconds * rate);
-        var pcm = new byte[n * 2];
-        for (int i = 0; i < n; i++)
+        if (_out == null) return;
+        lock (_pump)
         {
-            short s = (short)(Math.Clamp(wave(i / (float)rate), -1, 1) * 30000);
-            pcm[i * 2] = (byte)(s & 0xff);
-            pcm[i * 2 + 1] = (byte)((s >> 8) & 0xff);
+            try
+            {
+                while (_out.PendingBufferCount < _queued)
+                {
+                    _mixer.Render(_mix);
+                    var pcm = new byte[BufferSamples * 2];
+                    for (int i = 0; i < BufferSamples; i++)
+                    {
+                        short s = Wav.ToPcm(_mix[i]);
+                        pcm[2 * i] = (byte)s;
+                        pcm[2 * i + 1] = (byte)(s >> 8);
+                    }
+                    _out.SubmitBuffer(pcm);
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
         }
-        return new SoundEffect(pcm, rate, AudioChannels.Mono);
     }
 
-    /// <summary>Plays each cue's sound as it is delivered; dispose the result to stop listening.</summary>
+    /// <summary>Plays each cue's sound as it is delivered, and rumbles a gamepad for vibration requests; dispose the
+    /// result to stop listening.</summary>
     public IDisposable Listen(E.CueChannel cues) => cues.Listen(cue =>
     {
+        if (cue is VibrationRequested v) Rumble(v.Milliseconds);
         if (CueSounds.For(cue) is { } call) Play(call);
     });
 
     public void Play(SoundCall call)
     {
-        if (!Available || Muted || !_fx.TryGetValue(call.Sound, out var fx)) return;
+        if (Available) _mixer.Play(call);
+    }
+
+    /// <summary>Once a frame: tops up the stream and ends a rumble whose time is up.</summary>
+    public void Update()
+    {
         double now = _clock.Elapsed.TotalSeconds;
-        if (call.MinGapSeconds > 0 && _lastPlayed.TryGetValue(call.Sound, out var last) && now - last < call.MinGapSeconds) return;
-        _lastPlayed[call.Sound] = now;
-        try { fx.Play(call.Volume, 0, 0); }
-        catch (InvalidOperationException) { }
+        if (_lastUpdate >= 0)
+        {
+            // The slowest recent frame, forgotten slowly, sets how far ahead the stream is kept.
+            _slowFrame = Math.Max(now - _lastUpdate, _slowFrame * 0.995);
+            double buffer = BufferSamples / (double)Dsp.Rate;
+            _queued = Math.Clamp((int)Math.Ceiling(1.5 * _slowFrame / buffer) + 1, MinQueued, MaxQueued);
+        }
+        _lastUpdate = now;
+        Pump();
+        if (_rumbleUntil >= 0 && _clock.Elapsed.TotalSeconds >= _rumbleUntil)
+        {
+            _rumbleUntil = -1;
+            SetRumble(0, 0);
+        }
+    }
+
+    /// <summary>A soft rumble: the heavy motor gently, the light one a little, for the time asked.</summary>
+    private void Rumble(int milliseconds)
+    {
+        if (SetRumble(0.35f, 0.15f)) _rumbleUntil = Math.Max(_rumbleUntil, _clock.Elapsed.TotalSeconds + Math.Clamp(milliseconds, 10, 1000) / 1000.0);
+    }
+
+    private static bool SetRumble(float low, float high)
+    {
+        try { return GamePad.GetState(PlayerIndex.One).IsConnected && GamePad.SetVibration(PlayerIndex.One, low, high); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     public void Dispose()
     {
-        foreach (var f in _fx.Values) f.Dispose();
+        if (_rumbleUntil >= 0) SetRumble(0, 0);
+        lock (_pump)
+        {
+            try { _out?.Stop(); } catch (InvalidOperationException) { }
+            _out?.Dispose();
+        }
     }
 }
