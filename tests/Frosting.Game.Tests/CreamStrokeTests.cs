@@ -319,7 +319,7 @@ public class CreamStrokeTests
     }
 
     [Fact]
-    public void Strokes_break_where_the_nozzle_lifts_skips_a_step_jumps_or_changes_shape_or_cream()
+    public void Strokes_break_where_the_nozzle_lifts_pauses_jumps_or_changes_shape_or_cream()
     {
         var strokes = new CreamStrokes();
         var pink = new Material("Standard");
@@ -338,14 +338,17 @@ public class CreamStrokeTests
         Assert.True(strokes.Strokes[0].Finished);
         Drag(-0.9f, 0, CreamShape.Plain, pink);
         Assert.Equal(2, strokes.Strokes.Count);
-        step += 3; // the nozzle left the guide for a few steps
+        step += 3; // a slow drag that did not move for a few steps goes on
         Drag(0.1f, 0.5f, CreamShape.Plain, pink);
+        Assert.Equal(2, strokes.Strokes.Count);
+        step += CreamStrokes.MaxPauseSteps; // a longer pause starts afresh
+        Drag(0.6f, 1f, CreamShape.Plain, pink);
         Assert.Equal(3, strokes.Strokes.Count);
-        Drag(3f, 3.5f, CreamShape.Plain, pink); // a jump across the cake within one step
+        Drag(4f, 4.5f, CreamShape.Plain, pink); // a jump across the cake within one step
         Assert.Equal(4, strokes.Strokes.Count);
-        Drag(3.6f, 4f, CreamShape.Star, pink);
+        Drag(4.6f, 5f, CreamShape.Star, pink);
         Assert.Equal(5, strokes.Strokes.Count);
-        Drag(4.1f, 4.5f, CreamShape.Star, mint);
+        Drag(5.1f, 5.5f, CreamShape.Star, mint);
         Assert.Equal(6, strokes.Strokes.Count);
         Assert.All(strokes.Strokes.Take(5), s => Assert.True(s.Finished));
         Assert.Same(strokes.Live, strokes.Strokes[^1]);

@@ -4,12 +4,15 @@ using Frosting.Engine;
 namespace Frosting.Game.Decoration;
 
 /// <summary>The piped cream of a cake as continuous strokes. Every deposit the piping rules make is fed in; a new stroke
-/// starts when the nozzle was lifted, skipped a physics step, jumped, or changed shape or cream. Finished strokes keep
+/// starts when the nozzle was lifted, stopped depositing for a while, jumped, or changed shape or cream. Finished strokes keep
 /// their meshes; their builders go back to a pool when the cake is cleared.</summary>
 public sealed class CreamStrokes
 {
     /// <summary>Farther than this between two deposits is a jump, not a drag (a fast drag moves up to about 1.5 a step).</summary>
     public const float JumpDistance = 2.5f;
+    /// <summary>A slow drag can go a physics step or two without moving (the pointer updates at its own rate); a longer
+    /// pause than this ends the stroke.</summary>
+    public const int MaxPauseSteps = 8;
 
     private readonly List<CreamStroke> _strokes = new();
     private readonly Stack<CreamStroke> _pool = new();
@@ -30,7 +33,7 @@ public sealed class CreamStrokes
     {
         var live = Live;
         bool fresh = live == null || live.Profile.Shape != shape || !ReferenceEquals(live.Material, material)
-            || step != _lastStep + 1 || Vector3.Distance(point, _lastPoint) > JumpDistance;
+            || step <= _lastStep || step - _lastStep > MaxPauseSteps || Vector3.Distance(point, _lastPoint) > JumpDistance;
         if (fresh)
         {
             live?.Finish(time);
