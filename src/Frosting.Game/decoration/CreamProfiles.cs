@@ -132,7 +132,7 @@ public sealed class CreamProfile
     private static CreamProfile MakeShell() => new(CreamShape.Shell, new List<(Vector2, bool)>
         {
             (new(-0.33f, Base), false), (new(-0.27f, 0.19f), false), (new(0, 0.34f), false), (new(0.27f, 0.19f), false), (new(0.33f, Base), false),
-        }, spacing: 0.12f, period: 0.6f,
+        }, spacing: 0.15f, period: 0.6f,
         along: f =>
         {
             // Each shell swells quickly to a full head, then thins out to a tail tucked under the next one.
