@@ -1,0 +1,79 @@
+using System.Numerics;
+using Frosting.Engine;
+
+namespace Frosting.Game.Decoration;
+
+/// <summary>The piped cream of a cake as continuous strokes. Every deposit the piping rules make is fed in; a new stroke
+/// starts when the nozzle was lifted, stopped depositing for a while, jumped, or changed shape or cream. Finished strokes keep
+/// their meshes; their builders go back to a pool when the cake is cleared.</summary>
+public sealed class CreamStrokes
+{
+    /// <summary>Farther than this between two deposits is a jump, not a drag (a fast drag moves up to about 1.5 a step).</summary>
+    public const float JumpDistance = 2.5f;
+    /// <summary>A slow drag can go a physics step or two without moving (the pointer updates at its own rate); a longer
+    /// pause than this ends the stroke.</summary>
+    public const int MaxPauseSteps = 8;
+
+    private readonly List<CreamStroke> _strokes = new();
+    private readonly Stack<CreamStroke> _pool = new();
+    private long _lastStep = long.MinValue;
+    private Vector3 _lastPoint;
+
+    public IReadOnlyList<CreamStroke> Strokes => _strokes;
+    /// <summary>The stroke being piped, if any.</summary>
+    public CreamStroke? Live { get; private set; }
+
+    public int TriangleCount
+    {
+        get { int n = 0; foreach (var s in _strokes) n += s.TriangleCount; return n; }
+    }
+
+    /// <summary>One deposit at <paramref name="point"/> on the cake top, made in physics step <paramref name="step"/>.</summary>
+    public CreamStroke Deposit(Vector3 point, CreamShape shape, Material? material, float time, long step)
+    {
+        var live = Live;
+        bool fresh = live == null || live.Profile.Shape != shape || !ReferenceEquals(live.Material, material)
+            || step <= _lastStep || step - _lastStep > MaxPauseSteps || Vector3.Distance(point, _lastPoint) > JumpDistance;
+        if (fresh)
+        {
+            live?.Finish(time);
+            live = _pool.Count > 0 ? _pool.Pop() : new CreamStroke(CreamProfile.Get(shape));
+            live.Reset(CreamProfile.Get(shape));
+            live.Material = material;
+            _strokes.Add(live);
+            Live = live;
+        }
+        live!.Add(point, time);
+        _lastStep = step;
+        _lastPoint = point;
+        return live;
+    }
+
+    /// <summary>The nozzle left the cake: the stroke in progress closes.</summary>
+    public void Lift(float time)
+    {
+        Live?.Finish(time);
+        Live = null;
+    }
+
+    /// <summary>Lets fresh cream settle; call once a frame.</summary>
+    public void Update(float now)
+    {
+        // Only the newest strokes can still be settling.
+        for (int i = _strokes.Count - 1; i >= 0; i--)
+        {
+            var s = _strokes[i];
+            if (!s.Settling && s != Live) break;
+            s.Update(now);
+        }
+    }
+
+    /// <summary>Forgets every stroke (a new or restarted cake), keeping their arrays for the next ones.</summary>
+    public void Clear()
+    {
+        foreach (var s in _strokes) _pool.Push(s);
+        _strokes.Clear();
+        Live = null;
+        _lastStep = long.MinValue;
+    }
+}
