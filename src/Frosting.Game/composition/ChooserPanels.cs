@@ -43,7 +43,7 @@ public static class ChooserPanels
 
     private static List<SceneObject> CakeColours(UiKit ui, SceneObject colourPanel)
     {
-        var cakeGroup = ui.Rect("CakeColors", colourPanel, new Vector2(0, 0.5f), new Vector2(64, -20), new Vector2(104, 400));
+        var cakeGroup = ui.Rect("CakeColors", colourPanel, new Vector2(0, 0.5f), new Vector2(64, -28), new Vector2(104, 384));
         ui.Image(cakeGroup, Color.Rgb(255, 255, 255, 0.9f), 26);
         var cakeChooser = cakeGroup.AddComponent<choosercakecolor>();
         ui.Label("cake title", cakeGroup, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(100, 34), "Cake", 26);
@@ -91,6 +91,8 @@ public static class ChooserPanels
             shapeMarks.Add(frame);
             var b = ui.Button("shape " + shapeNames[i], toolBar, new Vector2(0.5f, 0.5f), new Vector2(-210 + i * 104, 4), new Vector2(92, 92),
                 Color.Rgb(236, 150, 180), icon: Sprites.CreamShape(i + 1), target: creamChooser, method: shapeHandlers[i]);
+            // The picture sits a little high so the name under it stays clear of it.
+            b.Transform.FindRequired("shape " + shapeNames[i] + " icon").LocalPosition += new Vector3(0, 6, 0);
             ui.Label("shape name", b, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(92, 22), shapeNames[i], 17);
             var tick = Tick(ui, b, new Vector2(38, 38));
             tick.SetActive(false);

@@ -60,9 +60,9 @@ public static class HudBuilder
         var timerImage = ui.Image(barFill, Color.Rgb(246, 128, 160), 10, raycast: false);
         timerImage.Fill = FillMode.Horizontal;
         timerImage.FillAmount = 0;
-        var paintIcon = ui.Rect("paint icon", barBack, new Vector2(0.5f, 0.5f), new Vector2(-250, 0), new Vector2(58, 58));
+        var paintIcon = ui.Rect("paint icon", barBack, new Vector2(0.5f, 0.5f), new Vector2(-250, 0), new Vector2(44, 44));
         ui.Image(paintIcon, Color.White, 0, Sprites.Brush, raycast: false);
-        var finishIcon = ui.Rect("finish icon", barBack, new Vector2(0.5f, 0.5f), new Vector2(250, 0), new Vector2(58, 58));
+        var finishIcon = ui.Rect("finish icon", barBack, new Vector2(0.5f, 0.5f), new Vector2(250, 0), new Vector2(44, 44));
         ui.Image(finishIcon, Color.White, 0, Sprites.CakeIcon, raycast: false);
         return (timerImage, paintIcon, finishIcon);
     }
