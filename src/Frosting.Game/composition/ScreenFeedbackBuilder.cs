@@ -23,6 +23,11 @@ public static class ScreenFeedbackBuilder
         stack.banners.Add(p.Hud.Marker3.RequireComponent<UIRect>());
         stack.banners.Add(p.Shapes.Root.Transform.GetChild(0).GetChild(1).Object.RequireComponent<UIRect>());
 
+        var shapeHint = p.Shapes.Root.Transform.GetChild(0).GetChild(1).Object;
+        var hintShown = shapeHint.AddComponent<ShownWith>();
+        hintShown.graphic = shapeHint.RequireComponent<UIText>();
+        hintShown.with = p.Shapes.Root.Transform.GetChild(0).GetChild(0).Object;
+
         // Confetti falls behind everything else on the canvas, so it never hides the comment or the buttons.
         p.Confetti.Transform.Parent!.SetAsFirstSibling();
 

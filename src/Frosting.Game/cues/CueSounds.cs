@@ -28,6 +28,7 @@ public static class CueSounds
         [typeof(LevelCompleted)] = null, // the confetti half a second later is the celebration
         [typeof(Confetti)] = new SoundCall(Sound.Confetti),
         [typeof(GiftOpened)] = null, // the coins it pays chime
+        [typeof(TipLeftBehind)] = null, // the button said so in words before the press
         [typeof(CoinsPaid)] = new SoundCall(Sound.Coin),
         [typeof(CoinArrived)] = null, // the payment chimed once; fifteen more 0.05 s apart would only clatter
         [typeof(KeyGained)] = null, // comes with opening the prize panel, which taps

@@ -99,6 +99,9 @@ public sealed partial class UIManager
     {
         giftHint?.SetActive(on);
         tipNote?.SetActive(on);
+        // The button's caption makes room for the note while it shows.
+        var caption = tipNote?.Transform.Parent?.Find("next level caption");
+        if (caption != null) caption.LocalPosition = new Vector3(0, on ? 11 : 0, 0);
     }
 
     /// <summary>While the gift waits to be opened it swells and settles, beside its wobble, so it reads as the thing

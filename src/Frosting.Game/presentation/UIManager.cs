@@ -162,6 +162,7 @@ public sealed partial class UIManager : Behaviour
 
     public void OnClickNextLevel()
     {
+        if (rewardimg.Object.RequireComponent<UIButton>().Interactable) Scene.Cues.Raise(new TipLeftBehind());
         timerImage.FillAmount = 0;
         FindRequired("bubble_text").Transform.GetChild(0).Object.SetActive(false);
         StartRoutine(LevelManager.Instance!.NextLevelRoutine(1.5f));
