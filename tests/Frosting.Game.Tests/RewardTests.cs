@@ -159,16 +159,18 @@ public class ShopTests
     }
 
     [Fact]
-    public void The_selected_item_becomes_every_nozzles_model_from_the_next_level_on()
+    public void The_selected_item_becomes_the_model_at_once_and_every_nozzles_model_from_the_next_level_on()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("TotalCoinsCount", 100);
         var (g, shop) = OpenShop(prefs);
+        var cupcake = g.Built.NozzleModels[6].RequireComponent<MeshFilter>().SharedMesh;
+        Assert.NotSame(cupcake, g.Nozzle.Transform.GetChild(0).Object.RequireComponent<MeshFilter>().SharedMesh);
         shop.itemPurchase(6);
         g.UI.hideShopPanel();
-        var cupcake = g.Built.NozzleModels[6].RequireComponent<MeshFilter>().SharedMesh;
-        var before = g.Nozzle.Transform.GetChild(0).Object.RequireComponent<MeshFilter>().SharedMesh;
-        Assert.NotSame(cupcake, before);
+        g.Host.Step();
+        foreach (var p in g.Level.players)
+            Assert.Same(cupcake, p.Transform.GetChild(0).Object.RequireComponent<MeshFilter>().SharedMesh);
         g.PlayLevel();
         g.NextLevel();
         foreach (var p in g.Level.players)

@@ -15,7 +15,7 @@ public static class ChooserPanels
         var chooser = chooserColor.AddComponent<chooserscript>();
         var colourPanel = ui.Stretch("colour panel", chooserColor);
         colourPanel.SetActive(false);
-        var creamGroup = ui.Rect("cream colours", colourPanel, new Vector2(1, 0.5f), new Vector2(-92, -20), new Vector2(164, 430));
+        var creamGroup = ui.Rect("cream colours", colourPanel, new Vector2(1, 0.5f), new Vector2(-92, -62), new Vector2(164, 414));
         ui.Image(creamGroup, Color.Rgb(255, 255, 255, 0.9f), 26, raycast: true);
         ui.Label("cream title", creamGroup, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(160, 34), "Cream", 26);
         var swatches = new List<SceneObject>();
@@ -27,8 +27,9 @@ public static class ChooserPanels
             // The swatch shows the code's colour as the cream material draws it.
             ui.Image(b, Palette.Shown(Palette.Cream(i + 1)), 0, Sprites.Dot);
             b.AddComponent<UIButton>().Bind(chooser, chooserscript.HandlerNames[i]);
-            var mark = ui.Rect("mark", b, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74, 74));
-            ui.Image(mark, Color.White, 0, Sprites.Ring, raycast: false);
+            var mark = ui.Rect("mark", b, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(78, 78));
+            ui.Image(mark, UiKit.AccentDark, 0, Sprites.Ring, raycast: false);
+            Tick(ui, mark, new Vector2(24, 24));
             mark.SetActive(false);
             swatches.Add(b);
             marks.Add(mark);
@@ -42,7 +43,7 @@ public static class ChooserPanels
 
     private static List<SceneObject> CakeColours(UiKit ui, SceneObject colourPanel)
     {
-        var cakeGroup = ui.Rect("CakeColors", colourPanel, new Vector2(0, 0.5f), new Vector2(64, -20), new Vector2(104, 400));
+        var cakeGroup = ui.Rect("CakeColors", colourPanel, new Vector2(0, 0.5f), new Vector2(64, -28), new Vector2(104, 384));
         ui.Image(cakeGroup, Color.Rgb(255, 255, 255, 0.9f), 26);
         var cakeChooser = cakeGroup.AddComponent<choosercakecolor>();
         ui.Label("cake title", cakeGroup, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(100, 34), "Cake", 26);
@@ -55,6 +56,15 @@ public static class ChooserPanels
             swatches.Add(b);
         }
         return swatches;
+    }
+
+    /// <summary>A small dark badge with a white tick at the top right of a selection mark.</summary>
+    private static SceneObject Tick(UiKit ui, SceneObject mark, Vector2 offset)
+    {
+        var badge = ui.Rect("tick", mark, new Vector2(0.5f, 0.5f), offset, new Vector2(28, 28));
+        ui.Image(badge, UiKit.AccentDark, 0, Sprites.Dot, raycast: false);
+        ui.Image(ui.Rect("tick mark", badge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22)), Color.White, 0, Sprites.Check, raycast: false);
+        return badge;
     }
 
     public static ShapePanel Shapes(UiKit ui, SceneObject canvas, IReadOnlyList<SceneObject> models)
@@ -70,19 +80,33 @@ public static class ChooserPanels
         ui.Image(toolBar, Color.Rgb(255, 255, 255, 0.9f), 30);
         string[] shapeHandlers = { nameof(ChooserScriptCream.red), nameof(ChooserScriptCream.blue), nameof(ChooserScriptCream.chocklet), nameof(ChooserScriptCream.ribbon) };
         string[] shapeNames = { "Star", "Pearl", "Shell", "Ribbon" };
+        var shapeMarks = new List<SceneObject>();
+        var shapeTicks = new List<SceneObject>();
         for (int i = 0; i < 4; i++)
         {
+            // The frame behind the picked shape's button, drawn first so the button sits inside it.
+            var frame = ui.Rect("shape mark", toolBar, new Vector2(0.5f, 0.5f), new Vector2(-210 + i * 104, 4), new Vector2(102, 102));
+            ui.Image(frame, UiKit.AccentDark, 32, raycast: false);
+            frame.SetActive(false);
+            shapeMarks.Add(frame);
             var b = ui.Button("shape " + shapeNames[i], toolBar, new Vector2(0.5f, 0.5f), new Vector2(-210 + i * 104, 4), new Vector2(92, 92),
                 Color.Rgb(236, 150, 180), icon: Sprites.CreamShape(i + 1), target: creamChooser, method: shapeHandlers[i]);
+            // The picture sits a little high so the name under it stays clear of it.
+            b.Transform.FindRequired("shape " + shapeNames[i] + " icon").LocalPosition += new Vector3(0, 6, 0);
             ui.Label("shape name", b, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(92, 22), shapeNames[i], 17);
+            var tick = Tick(ui, b, new Vector2(38, 38));
+            tick.SetActive(false);
+            shapeTicks.Add(tick);
         }
+        creamChooser.marks = shapeMarks;
+        creamChooser.ticks = shapeTicks;
         ui.Button("same shape", toolBar, new Vector2(0.5f, 0.5f), new Vector2(222, 4), new Vector2(104, 92), Color.Rgb(200, 170, 230),
             caption: "Keep\nshape", target: creamChooser, method: nameof(ChooserScriptCream.creamsave), fontSize: 20);
         // The spatula control ends the nozzle's piping (the level builder's step reveals its sticker) and starts the pass.
         var spatulaButton = ui.Button("spatula button", tools, new Vector2(1, 0), new Vector2(-118, 80), new Vector2(196, 110), UiKit.Good, caption: "Smooth",
             icon: Sprites.Spatula, fontSize: 30);
-        ui.Label("shape hint", shapePanel, new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(900, 40),
-            "All covered! Pick a shape for more cream, or smooth the cake", 24, Color.Rgb(120, 80, 96));
+        ui.Label("shape hint", shapePanel, new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(560, 56),
+            "All covered! Pick a shape for more cream,\nor smooth the cake", 22, Color.Rgb(120, 80, 96));
         return new ShapePanel(chooserCream, creamChooser, spatulaButton);
     }
 }

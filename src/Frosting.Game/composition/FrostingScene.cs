@@ -65,6 +65,7 @@ public static class FrostingScene
         var templates = new LevelRoots(levelParts);
         var lm = Wire(scene, ui, parts, templates, nosels);
         lm.specialOrder = i => levels[i].SpecialOrder;
+        ScreenFeedbackBuilder.Build(ui, parts);
 
         SceneContract.Verify(parts, levels);
         SceneContract.Verify(scene, new[] { templates[0] }, nosels, lm);

@@ -54,15 +54,15 @@ public static class HudBuilder
 
     private static (UIImage, SceneObject, SceneObject) Progress(UiKit ui, SceneObject canvas)
     {
-        var barBack = ui.Rect("progress", canvas, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(520, 30));
+        var barBack = ui.Rect("progress", canvas, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(440, 30));
         ui.Image(barBack, Color.Rgb(255, 255, 255, 0.92f), 15, raycast: false);
-        var barFill = ui.Rect("progress fill", barBack, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(508, 20));
+        var barFill = ui.Rect("progress fill", barBack, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(428, 20));
         var timerImage = ui.Image(barFill, Color.Rgb(246, 128, 160), 10, raycast: false);
         timerImage.Fill = FillMode.Horizontal;
         timerImage.FillAmount = 0;
-        var paintIcon = ui.Rect("paint icon", barBack, new Vector2(0.5f, 0.5f), new Vector2(-292, 0), new Vector2(58, 58));
+        var paintIcon = ui.Rect("paint icon", barBack, new Vector2(0.5f, 0.5f), new Vector2(-250, 0), new Vector2(44, 44));
         ui.Image(paintIcon, Color.White, 0, Sprites.Brush, raycast: false);
-        var finishIcon = ui.Rect("finish icon", barBack, new Vector2(0.5f, 0.5f), new Vector2(292, 0), new Vector2(58, 58));
+        var finishIcon = ui.Rect("finish icon", barBack, new Vector2(0.5f, 0.5f), new Vector2(250, 0), new Vector2(44, 44));
         ui.Image(finishIcon, Color.White, 0, Sprites.CakeIcon, raycast: false);
         return (timerImage, paintIcon, finishIcon);
     }
@@ -80,7 +80,7 @@ public static class HudBuilder
 
     private static (SceneObject, SceneObject, SceneObject) Markers(Scene scene, UiKit ui, SceneObject canvas)
     {
-        var marker1 = ui.Label("marker1", canvas, new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(900, 40),
+        var marker1 = ui.Label("marker1", canvas, new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(620, 40),
             "Drag over the dotted stencil to pipe the cream", 24, Color.Rgb(120, 80, 96)).Object;
         var marker2 = ui.Rect("marker2", canvas, new Vector2(0.5f, 0.5f), new Vector2(250, -150), new Vector2(90, 90));
         ui.Image(marker2, Color.White, 0, Sprites.Hand, raycast: false);
@@ -95,9 +95,9 @@ public static class HudBuilder
     private static void Bubbles(UiKit ui, SceneObject canvas)
     {
         var bubbleCake = ui.Rect("bubble_cake", canvas, new Vector2(0, 1), new Vector2(330, -330), new Vector2(10, 10));
-        var bcInner = ui.Rect("cake bubble", bubbleCake, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 74));
+        var bcInner = ui.Rect("cake bubble", bubbleCake, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 84));
         ui.Image(bcInner, Color.White, 30, raycast: false);
-        ui.Label("wish", bcInner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 70), "Could you make it like my picture?", 21);
+        ui.Label("wish", bcInner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(224, 76), "Could you make it\nlike my picture?", 21);
         bcInner.SetActive(false);
 
         var bubbleText = ui.Rect("bubble_text", canvas, new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(10, 10));

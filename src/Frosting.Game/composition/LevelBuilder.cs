@@ -160,6 +160,8 @@ public static class LevelBuilder
         Parts.Renderer(sheet, looks.StencilMesh, looks.Stencil);
         var outline = scene.CreateObject("outline", sheet);
         Parts.Renderer(outline, Art.StencilOutline(data.SamplePath(n, 0.45f, top)), looks.Outline);
+        // The sheet waits beside the cake, out of view only in a narrow window; it is not drawn until its entry starts.
+        foreach (var r in sheet.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
         return (sticker, deco, sheet);
     }
 

@@ -55,7 +55,7 @@ public static class RewardPanelBuilder
             ui.Image(place, Color.Rgb(240, 226, 232), 31, raycast: false);
             ui.Image(ui.Rect("key", place, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 52)), Color.White, 0, Sprites.Key, raycast: false);
         }
-        var tapToOpen = ui.Label("tapToOpen", card, new Vector2(0.5f, 0.5f), new Vector2(0, -246), new Vector2(600, 36), "Tap a box to open it with a key", 26);
+        var tapToOpen = ui.Label("tapToOpen", card, new Vector2(0.5f, 0.5f), new Vector2(0, -246), new Vector2(600, 36), "Prize boxes: open one with a key for coins", 26);
         var adWatch = ui.Button("adWatchBtn", card, new Vector2(0.5f, 0.5f), new Vector2(0, -246), new Vector2(320, 62), Color.Rgb(255, 190, 90),
             caption: "Get more keys", icon: Sprites.Key, fontSize: 26);
         var noAd = ui.Label("lblNoAd", card, new Vector2(0.5f, 0.5f), new Vector2(0, -292), new Vector2(600, 30),

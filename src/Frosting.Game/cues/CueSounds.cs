@@ -34,6 +34,7 @@ public static class CueSounds
         [typeof(LevelCompleted)] = new SoundCall(Sound.Fanfare, 0.8f),
         [typeof(Confetti)] = new SoundCall(Sound.Confetti, 0.8f),
         [typeof(GiftOpened)] = null, // the coins it pays ring at the same instant
+        [typeof(TipLeftBehind)] = null, // the button said so in words before the press
         [typeof(CoinsPaid)] = new SoundCall(Sound.Coin, 0.8f),
         [typeof(CoinArrived)] = new SoundCall(Sound.Coin, 0.55f, MinGapSeconds: 0.03f), // pitch climbs with the run: For()
         [typeof(KeyGained)] = null, // comes with opening the prize panel, which taps

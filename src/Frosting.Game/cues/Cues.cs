@@ -63,6 +63,9 @@ public sealed record Confetti : ICue;
 /// <summary>The gift on the level-complete panel opens to show the tip.</summary>
 public sealed record GiftOpened(int Coins) : ICue;
 
+/// <summary>"Next cake" pressed while the gift was still closed: its tip stays behind and nothing is paid.</summary>
+public sealed record TipLeftBehind : ICue;
+
 // ---- coins and keys ---------------------------------------------------------------------------------------------
 
 /// <summary>Coins paid into the player's wallet (a tip, a prize box); <paramref name="Total"/> is the new total.</summary>

@@ -54,7 +54,24 @@ public sealed class ChooserScriptCream : Behaviour
     public int creamcounter;
     public bool chosen = true;
 
+    /// <summary>The frame behind each shape's button and the tick on it, in shape order; the current nozzle's shape
+    /// is marked.</summary>
+    public List<SceneObject> marks = new();
+    public List<SceneObject> ticks = new();
+
     public override void Start() => selected = model4;
+
+    public override void Update()
+    {
+        var nozzle = LevelManager.Instance?.selectedLevel?.GetComponent<Level>()?.selectedplayer;
+        int picked = nozzle?.ball == null ? 0 : ShapeNumber(nozzle.ball);
+        for (int i = 0; i < marks.Count; i++)
+        {
+            bool on = i + 1 == picked;
+            if (marks[i].ActiveSelf != on) marks[i].SetActive(on);
+            if (i < ticks.Count && ticks[i].ActiveSelf != on) ticks[i].SetActive(on);
+        }
+    }
 
     private Piping.PlayerController CurrentNozzle =>
         FindRequired("LevelManager").RequireComponent<LevelManager>().selectedLevel.RequireComponent<Level>().selectedplayer!;

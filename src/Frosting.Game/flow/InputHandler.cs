@@ -29,6 +29,7 @@ public sealed class InputHandler : Behaviour
 
     public override void Update()
     {
+        if (Input.GetKeyDown(Key.Escape)) uIManager.closeTopPanel();
         if (selectedPlayer != null) ProcessInput();
         if (selectedPlayer != null && selectedPlayer.finishedPath && playerIndex != playercount)
         {

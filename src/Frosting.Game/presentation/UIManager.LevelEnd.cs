@@ -62,7 +62,9 @@ public sealed partial class UIManager
     {
         Panels.Set(levelCompletePanel, true);
         giftmoveactive = true;
+        ShowGiftHints(true);
         StartRoutine(nameof(giftMove));
+        StartRoutine(nameof(giftPulse));
     }
 
     // ---- reward and icons ---------------------------------------------------------------------------------------
@@ -70,6 +72,7 @@ public sealed partial class UIManager
     public void givereward()
     {
         giftmoveactive = false;
+        ShowGiftHints(false);
         claimtext.SetActive(false);
         int amount = RewardTable[Scene.Random.Range(0, 3)];
         rewardimg.Sprite = coin;
@@ -89,6 +92,31 @@ public sealed partial class UIManager
         rewardimg.Transform.GetChild(0).Object.SetActive(false);
         rewardimg.Object.RequireComponent<UIButton>().Interactable = true;
         claimtext.SetActive(true);
+        ShowGiftHints(true);
+    }
+
+    private void ShowGiftHints(bool on)
+    {
+        giftHint?.SetActive(on);
+        tipNote?.SetActive(on);
+        // The button's caption makes room for the note while it shows.
+        var caption = tipNote?.Transform.Parent?.Find("next level caption");
+        if (caption != null) caption.LocalPosition = new Vector3(0, on ? 11 : 0, 0);
+    }
+
+    /// <summary>While the gift waits to be opened it swells and settles, beside its wobble, so it reads as the thing
+    /// to tap.</summary>
+    public IEnumerator giftPulse()
+    {
+        var g = giftIcon.Transform;
+        while (giftmoveactive && levelCompletePanel.ActiveSelf)
+        {
+            g.TweenScale(new Vector3(1.1f, 1.1f, 1), 0.45f);
+            yield return new WaitForSeconds(0.45f);
+            g.TweenScale(Vector3.One, 0.45f);
+            yield return new WaitForSeconds(0.45f);
+        }
+        g.TweenScale(Vector3.One, 0.2f);
     }
 
     public IEnumerator giftMove()

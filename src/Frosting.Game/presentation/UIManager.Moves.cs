@@ -110,6 +110,7 @@ public sealed partial class UIManager
 
     private void stencilmovestart()
     {
+        if (timerst == 0) ShowStencilSheet(stencilpos!);
         if (StepTimed(ref timerst, timespanststart, ref percentst))
         {
             stencilpos!.Position = startstencil + stencilfront * percentst;
@@ -125,6 +126,14 @@ public sealed partial class UIManager
         var nozzle = SelectedNozzle;
         nozzle.isMoving = true;
         nozzle.Transform.GetChild(0).Object.SetActive(true);
+    }
+
+    /// <summary>A waiting stencil sheet is not drawn (it would peek in at the edge of a wide window); its entry
+    /// shows it.</summary>
+    private static void ShowStencilSheet(Transform sticker)
+    {
+        if (sticker.ChildCount < 2) return;
+        foreach (var r in sticker.GetChild(1).Object.GetComponentsInChildren<MeshRenderer>()) r.Enabled = true;
     }
 
     public void plainertrigger()

@@ -63,6 +63,10 @@ public sealed partial class UIManager : Behaviour
     public Vector3 rotationst;
     public float progressvalue;
     public bool zoomed;
+    /// <summary>The "Tap to open" pill on the gift and the note on "Next cake" that the tip stays behind; both show
+    /// only while the gift is unopened.</summary>
+    public SceneObject? giftHint;
+    public SceneObject? tipNote;
 
     public static readonly int[] RewardTable = { 50, 75, 100 };
     public static readonly Color BarWhite = new(1, 1, 1, 1);
@@ -158,6 +162,7 @@ public sealed partial class UIManager : Behaviour
 
     public void OnClickNextLevel()
     {
+        if (rewardimg.Object.RequireComponent<UIButton>().Interactable) Scene.Cues.Raise(new TipLeftBehind());
         timerImage.FillAmount = 0;
         FindRequired("bubble_text").Transform.GetChild(0).Object.SetActive(false);
         StartRoutine(LevelManager.Instance!.NextLevelRoutine(1.5f));
@@ -180,4 +185,13 @@ public sealed partial class UIManager : Behaviour
     }
 
     public void ShowGameOverPanel() { }
+
+    /// <summary>Esc: closes the top-most of the key prizes, the shop and the zoomed picture. True when one closed.</summary>
+    public bool closeTopPanel()
+    {
+        if (RewardPanel.Object.ActiveSelf) { hideRewardPanel(); return true; }
+        if (ShopPanel.Object.ActiveSelf) { hideShopPanel(); return true; }
+        if (zoomed && ref_image.Interactable) { unzoom(); return true; }
+        return false;
+    }
 }

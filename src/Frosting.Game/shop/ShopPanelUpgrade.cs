@@ -35,6 +35,10 @@ public sealed class ShopPanelUpgrade : Behaviour
     public bool isRandomLocked;
     public int basePrice;
     public int selectedBallNo;
+    /// <summary>The line under the buy button that says why a purchase was refused.</summary>
+    public UIText? refusalText;
+    [NotCloned] private Vector3? _randomHome;
+    [NotCloned] private int _refusals;
 
     public ShopPanelUpgrade()
     {
@@ -212,13 +216,76 @@ public sealed class ShopPanelUpgrade : Behaviour
         unlockAniamtion(tag);
         Prefs.SetInt(getKeyName(tag), 1);
         setCharacter();
+        ApplyToUnpipedNozzles();
         setPurchasePrice();
         updateCoin();
         Scene.Cues.Raise(new PurchaseDone(tag, price, Wallet.Coins(Scene)));
     }
 
-    /// <summary>Announces a refused purchase at the last price read.</summary>
-    private void Refuse(RefusalReason why, int coins) => Scene.Cues.Raise(new PurchaseRefused(why, basePrice, coins));
+    /// <summary>Announces a refused purchase at the last price read; a refusal the player asked for (the buy button)
+    /// also shakes the button and says why.</summary>
+    private void Refuse(RefusalReason why, int coins)
+    {
+        Scene.Cues.Raise(new PurchaseRefused(why, basePrice, coins));
+        string? why_ = why switch
+        {
+            RefusalReason.NotEnoughCoins => RefusalLine(basePrice - coins),
+            RefusalReason.NothingLeftToBuy => "You own every nozzle here",
+            _ => null,
+        };
+        if (why_ == null) return;
+        if (refusalText != null)
+        {
+            refusalText.Text = why_;
+            refusalText.Object.SetActive(true);
+        }
+        _refusals++;
+        StartRoutine(ShakeBuyButton(_refusals));
+    }
+
+    public static string RefusalLine(int missing) => missing == 1 ? "1 more coin needed" : $"{missing} more coins needed";
+
+    private IEnumerator ShakeBuyButton(int refusal)
+    {
+        var t = RandomButton.Transform;
+        _randomHome ??= t.LocalPosition;
+        var home = _randomHome.Value;
+        foreach (var dx in new[] { -14f, 12f, -9f, 6f, -3f, 0f })
+        {
+            t.TweenLocalMove(home + new Vector3(dx, 0, 0), 0.05f);
+            yield return new WaitForSeconds(0.05f);
+        }
+        t.LocalPosition = home;
+        yield return new WaitForSeconds(1.8f);
+        // A later refusal keeps its own line up for its full time.
+        if (refusal == _refusals) refusalText?.Object.SetActive(false);
+    }
+
+    public override void OnDisable()
+    {
+        refusalText?.Object.SetActive(false);
+        if (_randomHome is { } home) RandomButton.Transform.LocalPosition = home;
+    }
+
+    /// <summary>Puts the selected nozzle model on the current cake's nozzles that have not piped yet, so a new
+    /// choice shows at once instead of from the next cake.</summary>
+    public void ApplyToUnpipedNozzles()
+    {
+        var lm = Flow.LevelManager.Instance;
+        var level = lm?.selectedLevel?.GetComponent<Flow.Level>();
+        if (lm == null || level == null || lm.nosels.Count == 0) return;
+        int no = SavedProgress.SelectedItem(Scene, lm.nosels.Count);
+        foreach (var nozzle in level.players)
+        {
+            if (nozzle.finishedPath || nozzle.colcount > 0 || nozzle.Transform.ChildCount == 0) continue;
+            var old = nozzle.Transform.GetChild(0);
+            var model = Scene.Instantiate(lm.nosels[no], old.Position, old.Rotation);
+            model.Transform.SetParent(nozzle.Transform, worldPositionStays: true);
+            model.Transform.SetAsFirstSibling();
+            model.SetActive(old.Object.ActiveSelf);
+            Scene.Destroy(old.Object);
+        }
+    }
 
     public void ButtonBallCallBack(UIButton btn)
     {
@@ -227,6 +294,7 @@ public sealed class ShopPanelUpgrade : Behaviour
         unhighLightSelectedButton();
         selectedBallNo = n;
         setCharacter();
+        ApplyToUnpipedNozzles();
     }
 
     public void setCharacter()

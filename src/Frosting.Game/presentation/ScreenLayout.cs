@@ -1,0 +1,150 @@
+using System.Numerics;
+using Frosting.Engine;
+using Frosting.Game.Flow;
+
+namespace Frosting.Game.Presentation;
+
+/// <summary>Where the current cake and its landed stencil are on screen: the projected boxes of their meshes.</summary>
+public static class CakeOnScreen
+{
+    /// <summary>The screen rectangle (pixels, origin bottom left) covering the cake, its stand and the current
+    /// nozzle's stencil sheet once it is in place; null when there is no level or camera.</summary>
+    public static ScreenRect? Bounds(Scene scene)
+    {
+        var cam = scene.MainCamera;
+        var level = LevelManager.Instance?.selectedLevel;
+        if (cam == null || level == null || level.IsDestroyed) return null;
+        var parts = new List<SceneObject>();
+        foreach (var name in new[] { "cake", "stand" })
+        {
+            var o = level.Transform.Find(name)?.Object;
+            if (o != null) parts.Add(o);
+        }
+        var lvl = level.GetComponent<Level>();
+        if (lvl != null)
+        {
+            var sheet = ChildOrNull(level.Transform.Find("sticker" + lvl.playerIndex), 1)?.Object;
+            // A sheet still sliding in or being carried away is not where the cake is.
+            if (sheet != null && MathF.Abs(sheet.Transform.Position.X - level.Transform.Position.X) < 1f) parts.Add(sheet);
+        }
+        return Project(cam, parts);
+    }
+
+    public static Transform? ChildOrNull(Transform? t, int i) => t != null && t.ChildCount > i ? t.GetChild(i) : null;
+
+    public static ScreenRect? Project(Camera cam, IEnumerable<SceneObject> objects)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var o in objects)
+        {
+            var r = o.GetComponent<MeshRenderer>();
+            var mesh = o.GetComponent<MeshFilter>()?.SharedMesh;
+            if (r == null || !r.Enabled || mesh == null || !o.ActiveInHierarchy) continue;
+            var b = mesh.Bounds;
+            var m = o.Transform.WorldMatrix;
+            for (int k = 0; k < 8; k++)
+            {
+                var local = b.Center + b.Size * 0.5f * new Vector3((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1, (k & 4) == 0 ? -1 : 1);
+                var s = cam.WorldToScreenPoint(Vector3.Transform(local, m));
+                if (s.Z <= 0) continue;
+                x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X);
+                y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y);
+            }
+        }
+        if (x0 > x1) return null;
+        return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
+    }
+}
+
+/// <summary>Keeps the customer's wish bubble in the free strip between the cake colours and the cake, so it never
+/// covers the cake or its stencil. Where that strip is too narrow (a squarish window) the bubble's card is not drawn.</summary>
+public sealed class BubblePlacer : Behaviour
+{
+    /// <summary>The right edge of the cake colour column, in canvas units from the left.</summary>
+    public float leftColumn = 126;
+    public float margin = 12;
+    public float heightFromTop = 330;
+
+    public bool Fits { get; private set; } = true;
+
+    public override void Update()
+    {
+        var inner = CakeOnScreen.ChildOrNull(Transform, 0)?.Object;
+        if (inner == null || !inner.ActiveSelf) return;
+        var rect = inner.GetComponent<UIRect>();
+        if (rect == null) return;
+        float s = Transform.LossyScale.X;
+        var cake = CakeOnScreen.Bounds(Scene);
+        float left = leftColumn * s, right = (cake?.X ?? Scene.Screen.Width) - margin * s;
+        float w = rect.Width * s;
+        bool fits = right - left >= w;
+        if (fits)
+        {
+            float y = Scene.Screen.Height - heightFromTop * s;
+            Transform.Position = new Vector3((left + right) / 2, y, Transform.Position.Z);
+        }
+        if (fits == Fits) return;
+        Fits = fits;
+        foreach (var g in inner.GetComponentsInChildren<UIGraphic>()) g.Enabled = fits;
+    }
+}
+
+/// <summary>The drag hint (the text and the pointing hand) shows only while dragging over the stencil is what the
+/// player should do next: the nozzle is ready and the stencil is not covered yet.</summary>
+public sealed class DragHint : Behaviour
+{
+    public List<UIGraphic> graphics = new();
+    public SceneObject tools = null!;
+
+    public bool Showing { get; private set; } = true;
+
+    public override void Update()
+    {
+        var lm = LevelManager.Instance;
+        var nozzle = lm?.selectedLevel?.GetComponent<Level>()?.selectedplayer;
+        bool on = GameManager.Instance?.gameState == GameState.Running && nozzle != null && nozzle.isMoving && !nozzle.finishedPath
+                  && !tools.ActiveInHierarchy;
+        if (on == Showing) return;
+        Showing = on;
+        foreach (var g in graphics) g.Enabled = on;
+    }
+}
+
+/// <summary>Stacks the banners at the top of the screen so two shown at once never run into each other: each shown
+/// banner sits under the one before it. Each banner's parent fills the canvas, so local heights are canvas units.</summary>
+public sealed class BannerStack : Behaviour
+{
+    public List<UIRect> banners = new();
+    /// <summary>The first shown banner's centre, in canvas units from the top.</summary>
+    public float top = 96;
+    public float gap = 6;
+
+    public override void Update()
+    {
+        float half = (GetComponent<UIRect>()?.Height ?? 720) / 2;
+        float y = top;
+        UIRect? previous = null;
+        foreach (var b in banners)
+        {
+            if (!b.Object.ActiveInHierarchy) continue;
+            if (previous != null) y += previous.Height / 2 + gap + b.Height / 2;
+            var p = b.Transform.LocalPosition;
+            if (MathF.Abs(p.Y - (half - y)) > 0.01f) b.Transform.LocalPosition = new Vector3(p.X, half - y, p.Z);
+            previous = b;
+        }
+    }
+}
+
+/// <summary>Draws a label only while another object is shown: the "pick a shape" line only while the shapes can be
+/// picked, not through the spatula pass that follows.</summary>
+public sealed class ShownWith : Behaviour
+{
+    public UIGraphic graphic = null!;
+    public SceneObject with = null!;
+
+    public override void Update()
+    {
+        bool on = with.ActiveInHierarchy;
+        if (graphic.Enabled != on) graphic.Enabled = on;
+    }
+}
