@@ -26,6 +26,7 @@ public static class CueSounds
         [typeof(CakeColourPicked)] = null, // the cake button taps
         [typeof(CommentShown)] = null, // read, not heard
         [typeof(LevelCompleted)] = null, // the confetti half a second later is the celebration
+        [typeof(ScoreShown)] = null, // the stars popping in are the show; the confetti has just sounded
         [typeof(Confetti)] = new SoundCall(Sound.Confetti),
         [typeof(GiftOpened)] = null, // the coins it pays chime
         [typeof(CoinsPaid)] = new SoundCall(Sound.Coin),

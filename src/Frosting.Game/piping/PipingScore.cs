@@ -32,16 +32,26 @@ public sealed class StrokeMeter
     public float Neatness => _laid == 0 ? 1f : (float)_near / _laid;
 
     /// <summary>Counts one deposit laid at <paramref name="p"/>.</summary>
-    public void Lay(Vector2 p)
+    public void Lay(Vector2 p) => Lay(p, p);
+
+    /// <summary>Counts one deposit laid at <paramref name="p"/> that continues a stroke from the deposit at
+    /// <paramref name="from"/>: the cream is drawn as one line between them, so the guide along that line is covered
+    /// however fast the stroke was. Whether the deposit was neat depends on where it landed.</summary>
+    public void Lay(Vector2 p, Vector2 from)
     {
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return;
+        if (!float.IsFinite(from.X) || !float.IsFinite(from.Y)) from = p;
         _laid++;
         bool near = false;
+        var seg = p - from;
+        float segLen2 = seg.LengthSquared();
         for (int i = 0; i < _guide.Length; i++)
         {
-            if (Vector2.DistanceSquared(_guide[i], p) > _reach2) continue;
-            near = true;
-            if (!_covered[i]) { _covered[i] = true; _coveredCount++; }
+            var g = _guide[i];
+            if (!near && Vector2.DistanceSquared(g, p) <= _reach2) near = true;
+            if (_covered[i]) continue;
+            var closest = segLen2 < 1e-12f ? p : from + seg * Math.Clamp(Vector2.Dot(g - from, seg) / segLen2, 0, 1);
+            if (Vector2.DistanceSquared(g, closest) <= _reach2) { _covered[i] = true; _coveredCount++; }
         }
         if (near) _near++;
     }
@@ -56,8 +66,10 @@ public readonly record struct NozzleResult(float Coverage, float Neatness, float
 /// <summary>Turns the nozzles' results into a cake's match percentage and its 1 to 3 stars.</summary>
 public static class PipingScore
 {
-    /// <summary>The match a cake needs for three and for two stars.</summary>
-    public const float ThreeStars = 0.85f, TwoStars = 0.6f;
+    /// <summary>The match a cake needs for three and for two stars. Two stars want a mostly-on-guide stroke: a
+    /// scribble has to come back to every guide volume to finish the stencil, and cream off the cake is never laid,
+    /// so even a wild one keeps 60 to 75 % of its cream near the guide.</summary>
+    public const float ThreeStars = 0.85f, TwoStars = 0.7f;
 
     /// <summary>One nozzle's match: coverage and neatness both matter, so neither a half-piped stencil nor a
     /// stencil buried in a scribble scores well.</summary>
