@@ -43,7 +43,16 @@ public sealed class Autoplay
     public Autoplay(Scene scene, int seed)
     {
         _rng = new Random(seed);
-        _handRng = new Random(unchecked(seed * 31 + 17));
+        // Mixed, since nearby seeds would otherwise start their streams with nearly the same draws.
+        _handRng = new Random(Mix(seed));
+    }
+
+    private static int Mix(int seed)
+    {
+        ulong z = unchecked((ulong)seed + 0x9E3779B97F4A7C15UL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        return (int)((z ^ (z >> 31)) & int.MaxValue);
     }
 
     private static bool Visible(Scene s, string name) => s.Find(name) != null;

@@ -73,13 +73,14 @@ public sealed class PipingJudge : Behaviour
         {
             bool right = i < level.correctcolors.Length && i < level.correctcolorscheck.Length
                 && level.correctcolors[i] == level.correctcolorscheck[i];
-            nozzles.Add(new NozzleResult(_meters[i].Coverage, _meters[i].Neatness, i < guideLengths.Length ? guideLengths[i] : 1, right));
+            var m = _meters[i];
+            nozzles.Add(new NozzleResult(m.Coverage, m.Neatness, i < guideLengths.Length ? guideLengths[i] : 1, right, m.Laid));
         }
         float match = PipingScore.CakeMatch(nozzles);
         int stars = PipingScore.Stars(nozzles);
         int cake = LevelManager.Instance?.levelIndex ?? 0;
         int best = SavedProgress.RecordStars(Scene, cake, stars);
-        Scene.Log.Write($"Cake {cake + 1} scored {PipingScore.Percent(match)} % ({stars} stars, best {best}).");
+        Scene.Log.Write($"Cake {cake + 1} scored {PipingScore.Percent(match)} % ({stars} of 3 stars, best {best}).");
         return new CakeScore(match, PipingScore.Percent(match), stars, best, nozzles);
     }
 }
