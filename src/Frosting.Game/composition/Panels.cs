@@ -37,7 +37,7 @@ public static class Panels
     /// match percentage below them.</summary>
     private static void MatchScore(UiKit ui, SceneObject card)
     {
-        var row = ui.Rect("match stars", card, new Vector2(0.5f, 0.5f), new Vector2(0, 158), new Vector2(300, 92));
+        var row = ui.Rect("match stars", card, new Vector2(0.5f, 0.5f), new Vector2(0, 158), new Vector2(300, 100));
         var gold = new UIImage[3];
         for (int i = 0; i < 3; i++)
         {
@@ -49,7 +49,7 @@ public static class Panels
             gold[i] = ui.Image(star, Color.White, 0, Sprites.Badge, raycast: false);
             star.Transform.LocalScale = Vector3.Zero;
         }
-        var pct = ui.Label("match", card, new Vector2(0.5f, 0.5f), new Vector2(0, 92), new Vector2(400, 40), "", 30, UiKit.Ink);
+        var pct = ui.Label("match", card, new Vector2(0.5f, 0.5f), new Vector2(0, 88), new Vector2(400, 40), "", 30, UiKit.Ink);
         var sc = card.AddComponent<ScoreCard>();
         sc.percent = pct;
         sc.stars = gold;
