@@ -210,6 +210,7 @@ public class GameCueTests
         "LevelCompleted 0",
         "Confetti",
         "PanelOpened level complete",
+        "ScoreShown 0 3", // a careful trace in the red the first cake asks for
         "GiftOpened",
         "CoinsPaid",
         "PanelClosed level complete",
@@ -229,6 +230,7 @@ public class GameCueTests
         Confetti => "Confetti",
         PanelOpened p => $"PanelOpened {p.Panel}",
         PanelClosed p => $"PanelClosed {p.Panel}",
+        ScoreShown s => $"ScoreShown {s.Level} {s.Stars}",
         GiftOpened => "GiftOpened",
         CoinsPaid => "CoinsPaid",
         _ => null,

@@ -64,12 +64,31 @@ public class PipingScoreTests
     [Fact]
     public void Longer_guides_weigh_more_and_each_wrong_colour_costs_a_star()
     {
+        // Coverage over the whole guide (30 + 2 of 40 units), neatness over all the cream.
         var results = new[] { new NozzleResult(1, 1, 30, true), new NozzleResult(0.2f, 0.5f, 10, true) };
-        Assert.Equal(0.775f, PipingScore.CakeMatch(results), 3);
+        Assert.Equal(0.8f * 0.875f, PipingScore.CakeMatch(results), 3);
+        // With the deposits known, a nozzle that laid three times the cream weighs three times in neatness.
+        var counted = new[] { new NozzleResult(1, 1, 30, true, 100), new NozzleResult(1, 0.5f, 10, true, 300) };
+        Assert.Equal(0.625f, PipingScore.CakeMatch(counted), 3);
         var wrong = new[] { new NozzleResult(1, 1, 10, false), new NozzleResult(1, 1, 10, false), new NozzleResult(1, 1, 10, true) };
         Assert.Equal(1, PipingScore.Stars(wrong));
         Assert.Equal(0, PipingScore.CakeMatch(Array.Empty<NozzleResult>()));
         Assert.Equal(78, PipingScore.Percent(0.775f));
+    }
+
+    [Fact]
+    public void A_fast_stroke_covers_the_guide_between_its_deposits_but_separate_dabs_do_not()
+    {
+        // A straight guide 6 units long, and deposits 2 units apart along it.
+        var guide = Enumerable.Range(0, 61).Select(i => new Vector2(i * 0.1f, 0)).ToArray();
+        var stroke = new StrokeMeter(guide);
+        stroke.Lay(new Vector2(0, 0));
+        for (int i = 1; i <= 3; i++) stroke.Lay(new Vector2(i * 2, 0.2f), new Vector2((i - 1) * 2, i == 1 ? 0 : 0.2f));
+        Assert.Equal(1f, stroke.Coverage, 3);
+        var dabs = new StrokeMeter(guide);
+        for (int i = 0; i <= 3; i++) dabs.Lay(new Vector2(i * 2, 0.2f));
+        Assert.InRange(dabs.Coverage, 0.4f, 0.65f); // each dab covers only the guide within its own reach
+        Assert.Equal(stroke.Neatness, dabs.Neatness);
     }
 
     [Fact]

@@ -15,6 +15,9 @@ namespace Frosting.Game.Bot;
 public sealed class Autoplay
 {
     private readonly Random _rng;
+    private readonly Random _handRng; // its own stream, so the other decisions stay as they were for a seed
+    private PlayerController? _handFor;
+    private Hand _hand;
     private readonly Queue<(bool Down, Vector2 At)> _script = new();
     private readonly InputBuilder _ownInput = new();
     private Vector2 _pointer = new(640, 360);
@@ -29,9 +32,28 @@ public sealed class Autoplay
     /// <summary>How often, at a level's end, the bot visits the shop and the key prizes.</summary>
     public double ShopChance { get; set; } = 0.35;
     public int LevelsCompleted { get; private set; }
+    /// <summary>The hand the bot pipes the current (or last) nozzle with.</summary>
+    public Hand CurrentHand => _hand;
     public int Taps { get; private set; }
 
-    public Autoplay(Scene scene, int seed) => _rng = new Random(seed);
+    /// <summary>How often the bot pipes a nozzle with a wobbly hand, and how often it scribbles over it.</summary>
+    public double WobblyChance { get; set; } = 0.25;
+    public double ScribbleChance { get; set; } = 0.25;
+
+    public Autoplay(Scene scene, int seed)
+    {
+        _rng = new Random(seed);
+        // Mixed, since nearby seeds would otherwise start their streams with nearly the same draws.
+        _handRng = new Random(Mix(seed));
+    }
+
+    private static int Mix(int seed)
+    {
+        ulong z = unchecked((ulong)seed + 0x9E3779B97F4A7C15UL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        return (int)((z ^ (z >> 31)) & int.MaxValue);
+    }
 
     private static bool Visible(Scene s, string name) => s.Find(name) != null;
 
@@ -189,7 +211,13 @@ public sealed class Autoplay
         var cam = s.MainCamera!;
         if (guides.Count > 0)
         {
-            var pts = guides.Select(g => PipingAim.ScreenPointFor(cam, g)).ToList();
+            if (_handFor != nozzle)
+            {
+                _handFor = nozzle;
+                double roll = _handRng.NextDouble();
+                _hand = roll < ScribbleChance ? Hand.Scribble : roll < ScribbleChance + WobblyChance ? Hand.Wobbly : Hand.Careful;
+            }
+            var pts = StrokePlan.For(_hand, guides, _handRng).Select(g => PipingAim.ScreenPointFor(cam, g)).ToList();
             Drag(pts, 9f);
         }
         else

@@ -71,10 +71,13 @@ public static class HudBuilder
     {
         var (_, coinText) = ui.CoinPill("coins", canvas, new Vector2(0, 1), new Vector2(100, -42), Color.Rgb(255, 255, 255, 0.92f));
         canvas.AddComponent<CoinCounterLabel>().label = coinText;
-        var levelText = ui.Label("level name", canvas, new Vector2(0, 1), new Vector2(160, -94), new Vector2(300, 32), "", 22, align: TextAlign.Left);
+        // The cake's best stars lead its name: "★★☆ Cake 3 · Mint Heart" (drawn, the font has no star).
+        var levelText = ui.Label("level name", canvas, new Vector2(0, 1), new Vector2(232, -94), new Vector2(300, 32), "", 22, align: TextAlign.Left);
         var ll = canvas.AddComponent<LevelLabel>();
         ll.label = levelText;
         ll.names = levelNames;
+        ll.stars = Enumerable.Range(0, 3).Select(k =>
+            ui.Image(ui.Rect("level star " + (k + 1), canvas, new Vector2(0, 1), new Vector2(22 + k * 22, -94), new Vector2(22, 22)), LevelLabel.ToEarn, 0, Sprites.Badge, raycast: false)).ToArray();
         return levelText;
     }
 

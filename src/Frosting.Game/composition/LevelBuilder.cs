@@ -33,8 +33,19 @@ public static class LevelBuilder
             nozzles.Add(part);
         }
         level.correctcolorscheck = data.Nozzles.Select(x => x.ExpectedColor).ToArray();
+        Judge(root, level, data);
         var customer = Customer(scene, root, level);
         return new LevelPart(root, level, cake, spatula, nozzles, customer);
+    }
+
+    /// <summary>The match meter of each nozzle, on the same path its guide volumes are laid along.</summary>
+    private static void Judge(SceneObject root, Level level, LevelData data)
+    {
+        var judge = root.AddComponent<PipingJudge>();
+        judge.level = level;
+        var paths = Enumerable.Range(0, data.Nozzles.Count).Select(n => data.SamplePath(n, PipingJudge.GuideSpacing, Art.TopY)).ToList();
+        judge.guides = paths.Select(p => StrokeMeter.GuideFrom(p.Points)).ToList();
+        judge.guideLengths = paths.Select(p => p.Length).ToArray();
     }
 
     private sealed record NozzleLooks(Mesh StencilMesh, Material Stencil, Material Outline, Material Icing);

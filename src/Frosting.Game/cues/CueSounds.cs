@@ -32,6 +32,7 @@ public static class CueSounds
         [typeof(CakeColourPicked)] = null, // the cake button taps
         [typeof(CommentShown)] = null, // read, not heard
         [typeof(LevelCompleted)] = new SoundCall(Sound.Fanfare, 0.8f),
+        [typeof(ScoreShown)] = null, // the stars popping in are the show; the fanfare has just sounded
         [typeof(Confetti)] = new SoundCall(Sound.Confetti, 0.8f),
         [typeof(GiftOpened)] = null, // the coins it pays ring at the same instant
         [typeof(TipLeftBehind)] = null, // the button said so in words before the press

@@ -57,6 +57,10 @@ public sealed record CommentShown(string Text, int Points, int Nozzles) : ICue;
 /// <summary>Cake <paramref name="Level"/> is complete and scored.</summary>
 public sealed record LevelCompleted(int Level, int Points, int Nozzles) : ICue;
 
+/// <summary>The level-complete panel shows how well cake <paramref name="Level"/> was piped: its match
+/// <paramref name="Percent"/>, the <paramref name="Stars"/> it earned and the cake's <paramref name="Best"/> so far.</summary>
+public sealed record ScoreShown(int Level, int Percent, int Stars, int Best) : ICue;
+
 /// <summary>The confetti bursts over the screen.</summary>
 public sealed record Confetti : ICue;
 

@@ -32,16 +32,26 @@ public sealed class StrokeMeter
     public float Neatness => _laid == 0 ? 1f : (float)_near / _laid;
 
     /// <summary>Counts one deposit laid at <paramref name="p"/>.</summary>
-    public void Lay(Vector2 p)
+    public void Lay(Vector2 p) => Lay(p, p);
+
+    /// <summary>Counts one deposit laid at <paramref name="p"/> that continues a stroke from the deposit at
+    /// <paramref name="from"/>: the cream is drawn as one line between them, so the guide along that line is covered
+    /// however fast the stroke was. Whether the deposit was neat depends on where it landed.</summary>
+    public void Lay(Vector2 p, Vector2 from)
     {
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return;
+        if (!float.IsFinite(from.X) || !float.IsFinite(from.Y)) from = p;
         _laid++;
         bool near = false;
+        var seg = p - from;
+        float segLen2 = seg.LengthSquared();
         for (int i = 0; i < _guide.Length; i++)
         {
-            if (Vector2.DistanceSquared(_guide[i], p) > _reach2) continue;
-            near = true;
-            if (!_covered[i]) { _covered[i] = true; _coveredCount++; }
+            var g = _guide[i];
+            if (!near && Vector2.DistanceSquared(g, p) <= _reach2) near = true;
+            if (_covered[i]) continue;
+            var closest = segLen2 < 1e-12f ? p : from + seg * Math.Clamp(Vector2.Dot(g - from, seg) / segLen2, 0, 1);
+            if (Vector2.DistanceSquared(g, closest) <= _reach2) { _covered[i] = true; _coveredCount++; }
         }
         if (near) _near++;
     }
@@ -50,31 +60,42 @@ public sealed class StrokeMeter
     public static Vector2[] GuideFrom(IEnumerable<Vector3> points) => points.Select(p => new Vector2(p.X, p.Z)).ToArray();
 }
 
-/// <summary>One nozzle's result: its meter's figures, how long its guide is, and whether its colour was the one wanted.</summary>
-public readonly record struct NozzleResult(float Coverage, float Neatness, float GuideLength, bool RightColour);
+/// <summary>One nozzle's result: its meter's figures, how long its guide is, whether its colour was the one wanted,
+/// and how many deposits it laid (0 when not known).</summary>
+public readonly record struct NozzleResult(float Coverage, float Neatness, float GuideLength, bool RightColour, int Laid = 0);
 
 /// <summary>Turns the nozzles' results into a cake's match percentage and its 1 to 3 stars.</summary>
 public static class PipingScore
 {
-    /// <summary>The match a cake needs for three and for two stars.</summary>
-    public const float ThreeStars = 0.85f, TwoStars = 0.6f;
+    /// <summary>The match a cake needs for three and for two stars. Two stars want a mostly-on-guide stroke: a
+    /// scribble has to come back to every guide volume to finish the stencil, and cream off the cake is never laid,
+    /// so even a wild one keeps 60 to 75 % of its cream near the guide.</summary>
+    public const float ThreeStars = 0.85f, TwoStars = 0.7f;
 
     /// <summary>One nozzle's match: coverage and neatness both matter, so neither a half-piped stencil nor a
     /// stencil buried in a scribble scores well.</summary>
     public static float Match(float coverage, float neatness) => Math.Clamp(coverage, 0, 1) * Math.Clamp(neatness, 0, 1);
 
-    /// <summary>The cake's match, 0 to 1: the nozzles' matches weighted by the length of their guides.</summary>
+    /// <summary>The cake's match, 0 to 1, taken over the whole cake: the share of all its guides that is covered
+    /// (each nozzle weighted by its guide's length) times the share of all its cream that is neat (each nozzle
+    /// weighted by the deposits it laid, or by its guide's length when those are not known). So one scribbled
+    /// nozzle counts for all the cream it spilled, however neat the others were.</summary>
     public static float CakeMatch(IReadOnlyList<NozzleResult> nozzles)
     {
         if (nozzles.Count == 0) return 0;
-        float weight = 0, sum = 0;
+        static float Length(NozzleResult n) => n.GuideLength > 0 && float.IsFinite(n.GuideLength) ? n.GuideLength : 1;
+        bool counted = nozzles.Any(n => n.Laid > 0);
+        float length = 0, covered = 0, cream = 0, neat = 0;
         foreach (var n in nozzles)
         {
-            float w = n.GuideLength > 0 && float.IsFinite(n.GuideLength) ? n.GuideLength : 1;
-            weight += w;
-            sum += w * Match(n.Coverage, n.Neatness);
+            float l = Length(n);
+            length += l;
+            covered += l * Math.Clamp(n.Coverage, 0, 1);
+            float w = counted ? Math.Max(0, n.Laid) : l;
+            cream += w;
+            neat += w * Math.Clamp(n.Neatness, 0, 1);
         }
-        return sum / weight;
+        return Match(covered / length, cream > 0 ? neat / cream : 1);
     }
 
     /// <summary>Stars from the match, one less for every nozzle piped in a colour the customer did not ask for;

@@ -16,11 +16,15 @@ public sealed class CoinCounterLabel : Behaviour
     }
 }
 
-/// <summary>Shows which level is being played.</summary>
+/// <summary>Shows which level is being played, and beside its name the best stars the player has earned on it
+/// (gold; the ones still to earn are faint).</summary>
 public sealed class LevelLabel : Behaviour
 {
     public UIText label = null!;
     public IReadOnlyList<string> names = new List<string>();
+    public UIImage[] stars = Array.Empty<UIImage>();
+    public static readonly Color Earned = Color.White, ToEarn = Color.Rgb(150, 120, 140, 0.35f);
+
     public override void Update()
     {
         var lm = LevelManager.Instance;
@@ -28,7 +32,12 @@ public sealed class LevelLabel : Behaviour
         int i = lm.levelIndex;
         var t = $"Cake {i + 1}" + (i >= 0 && i < names.Count ? " · " + names[i] : "");
         if (label.Text != t) label.Text = t;
+        int best = SavedProgress.BestStars(Scene, i);
+        for (int k = 0; k < stars.Length; k++) stars[k].Color = k < best ? Earned : ToEarn;
     }
+
+    /// <summary>The stars the label shows now, as the player reads them.</summary>
+    public int StarsShown => stars.Count(s => s.Color == Earned);
 }
 
 /// <summary>Hides an object; for buttons whose handler leaves their panel open.</summary>

@@ -11,6 +11,23 @@ public static class SavedProgress
     public const string TotalCoins = "TotalCoinsCount";
     public const string Keys = "puzzleGameUnlockedKeysAmount";
 
+    /// <summary>The best stars (1 to 3) earned on a cake, by its 0-based index in the cake list, as "level" counts.</summary>
+    public static string StarsKey(int cake) => "stars" + cake;
+
+    /// <summary>The best stars earned on a cake so far: 0 when it was never finished; a stored value outside 0 to 3
+    /// (another version's file, a hand edit) is brought into that range.</summary>
+    public static int BestStars(Scene scene, int cake) => Math.Clamp(scene.Preferences.GetInt(StarsKey(cake), 0), 0, 3);
+
+    /// <summary>Keeps <paramref name="stars"/> as the cake's best when they beat it; written only then. Returns the best.</summary>
+    public static int RecordStars(Scene scene, int cake, int stars)
+    {
+        int best = BestStars(scene, cake);
+        stars = Math.Clamp(stars, 0, 3);
+        if (stars <= best) return best;
+        scene.Preferences.SetInt(StarsKey(cake), stars);
+        return stars;
+    }
+
     /// <summary>The saved level index, brought into the template list when it is not (another version's file, a
     /// hand edit). The stored value stays as it is until the game itself advances.</summary>
     public static int LevelIndex(Scene scene, int templateCount)

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Frosting.Engine;
+using Frosting.Game.Flow;
+using Frosting.Game.Rewards;
+
+namespace Frosting.Game.Piping;
+
+/// <summary>A cake's result: its match (0 to 1) and percentage, its stars, the best stars the cake has earned so far
+/// (this result included), and each nozzle's figures.</summary>
+public sealed record CakeScore(float Match, int Percent, int Stars, int Best, IReadOnlyList<NozzleResult> Nozzles);
+
+/// <summary>Sits on a level's root beside <see cref="Level"/>: measures, as they are laid, how well each nozzle's
+/// deposits follow that nozzle's guide, and when the level is scored turns that into the cake's stars and keeps the
+/// best of them. It only watches: the nozzles lay and clear their cream exactly as they would without it.</summary>
+public sealed class PipingJudge : Behaviour
+{
+    /// <summary>How densely the guide is sampled for the meters: well under the reach, so no stretch of guide is skipped.</summary>
+    public const float GuideSpacing = 0.2f;
+
+    public Level level = null!;
+    /// <summary>Each nozzle's guide on the cake top, in the level's own (x, z); shared by every copy of the level.</summary>
+    public List<Vector2[]> guides = new();
+    public float[] guideLengths = Array.Empty<float>();
+
+    [NotCloned] private StrokeMeter[] _meters = Array.Empty<StrokeMeter>();
+    [NotCloned] private SceneObject?[] _seen = Array.Empty<SceneObject?>();
+    [NotCloned] private Vector2[] _last = Array.Empty<Vector2>();
+    [NotCloned] private bool[] _flowing = Array.Empty<bool>();
+
+    /// <summary>Set when the level is scored; null until then.</summary>
+    public CakeScore? Result { get; private set; }
+
+    public StrokeMeter Meter(int nozzle) => _meters[nozzle];
+
+    public override void Start()
+    {
+        int n = guides.Count;
+        _meters = guides.Select(g => new StrokeMeter(g)).ToArray();
+        _seen = new SceneObject?[n];
+        _last = new Vector2[n];
+        _flowing = new bool[n];
+    }
+
+    // Once per physics step, the step in which the nozzles lay at most one deposit each. A deposit seen in the step
+    // after the previous one continues that stroke; a step without one ends it.
+    public override void FixedUpdate()
+    {
+        for (int i = 0; i < _meters.Length && i < level.players.Count; i++)
+        {
+            var d = level.players[i].LastDeposit;
+            if (d == null || ReferenceEquals(d, _seen[i])) { _flowing[i] = false; continue; }
+            _seen[i] = d;
+            var local = Transform.InverseTransformPoint(d.Transform.Position);
+            var p = new Vector2(local.X, local.Z);
+            if (_flowing[i]) _meters[i].Lay(p, _last[i]);
+            else _meters[i].Lay(p);
+            _last[i] = p;
+            _flowing[i] = true;
+        }
+    }
+
+    public override void Update()
+    {
+        if (Result != null || !level.levelFinished) return;
+        Result = Evaluate();
+    }
+
+    /// <summary>Scores the cake from what has been laid, and stores its stars when they beat the cake's best.</summary>
+    private CakeScore Evaluate()
+    {
+        var nozzles = new List<NozzleResult>();
+        for (int i = 0; i < _meters.Length; i++)
+        {
+            bool right = i < level.correctcolors.Length && i < level.correctcolorscheck.Length
+                && level.correctcolors[i] == level.correctcolorscheck[i];
+            var m = _meters[i];
+            nozzles.Add(new NozzleResult(m.Coverage, m.Neatness, i < guideLengths.Length ? guideLengths[i] : 1, right, m.Laid));
+        }
+        float match = PipingScore.CakeMatch(nozzles);
+        int stars = PipingScore.Stars(nozzles);
+        int cake = LevelManager.Instance?.levelIndex ?? 0;
+        int best = SavedProgress.RecordStars(Scene, cake, stars);
+        Scene.Log.Write($"Cake {cake + 1} scored {PipingScore.Percent(match)} % ({stars} of 3 stars, best {best}).");
+        return new CakeScore(match, PipingScore.Percent(match), stars, best, nozzles);
+    }
+}
