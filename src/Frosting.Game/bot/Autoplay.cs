@@ -124,78 +124,81 @@ public sealed class Autoplay
         if (lm == null || gm == null) return;
 
         // Panels first: the shop and the key prizes.
-        if (Visible(s, "RewardPanel"))
-        {
-            var mgr = RandomRewardPanelManager.Instance;
-            if (mgr != null && mgr.numberOfUnlockedKeys > 0 && mgr.canItemOpenNow && _shopActions < 4)
-            {
-                var closed = mgr.itemBtn.Where((b, i) => !b.IsDestroyed && mgr.collectedItemsArray[i].opened != 1).ToList();
-                if (closed.Count > 0)
-                {
-                    _shopActions++;
-                    Tap(closed[_rng.Next(closed.Count)].RequireComponent<UIRect>().ScreenRect.Center, 50);
-                    return;
-                }
-            }
-            _wait = 150; // let the coins land
-            if (!TapObject(s, "unlockDragonBtn")) TapClose(s, "RewardPanel");
-            return;
-        }
-        if (Visible(s, "ShopPanel"))
-        {
-            var shop = Shop.ShopPanelUpgrade.Instance;
-            if (shop != null && !shop.isRandomLocked && _shopActions == 0)
-            {
-                _shopActions++;
-                if (Wallet.Coins(s) >= shop.getPurchasePrice() && Visible(s, "ImageGreen")) { TapObject(s, "RandomButton", 200); return; }
-            }
-            // A purchase's glow lasts under three seconds. One that never ends (its routine stopped when the panel
-            // was closed under it) is given up on, as a person would, instead of being waited for forever.
-            if (shop != null && shop.isRandomLocked && ++_lockedChecks < 30) { _wait = 10; return; }
-            if (shop != null && !shop.isRandomLocked) _lockedChecks = 0;
-            if (_shopActions == 1 && shop != null)
-            {
-                _shopActions++;
-                var owned = shop.allBallItem.Where(b => s.Preferences.GetInt(shop.getKeyName(int.Parse(b.Name)), 0) == 1).ToList();
-                if (owned.Count > 1) { Tap(owned[_rng.Next(owned.Count)].RequireComponent<UIRect>().ScreenRect.Center, 20); return; }
-            }
-            if (_shopActions == 2 && _rng.NextDouble() < 0.7) { _shopActions++; TapObject(s, "keys button", 30); return; }
-            TapClose(s, "ShopPanel");
-            return;
-        }
-
-        var complete = s.Find("level complete");
-        if (complete != null)
-        {
-            var reward = s.Find("reward")?.GetComponent<UIButton>();
-            if (reward != null && reward.Interactable) { TapObject(s, "reward", 40); return; }
-            LevelsCompleted++;
-            _visitedShop = _rng.NextDouble() >= ShopChance; // decide now; the visit comes before the next tap
-            _shopActions = 0;
-            TapObject(s, "next level", 120);
-            return;
-        }
+        if (Visible(s, "RewardPanel")) { InRewardPanel(s); return; }
+        if (Visible(s, "ShopPanel")) { InShop(s); return; }
+        if (s.Find("level complete") != null) { OnLevelComplete(s); return; }
 
         var input = s.Find("GameManager")?.GetComponent<InputHandler>();
         var level = lm.selectedLevel?.GetComponent<Level>();
         if (input == null || level == null) return;
-        if (gm.gameState == GameState.None)
+        if (gm.gameState == GameState.None) { BeforeTap(s, input); return; }
+        if (gm.gameState != GameState.Running) { _wait = 10; return; }
+        Pipe(s, level);
+    }
+
+    private void InRewardPanel(Scene s)
+    {
+        var mgr = RandomRewardPanelManager.Instance;
+        if (mgr != null && mgr.numberOfUnlockedKeys > 0 && mgr.canItemOpenNow && _shopActions < 4)
         {
-            if (input.nextcamactive && input.cameradone && !input.started)
+            var closed = mgr.itemBtn.Where((b, i) => !b.IsDestroyed && mgr.collectedItemsArray[i].opened != 1).ToList();
+            if (closed.Count > 0)
             {
-                if (!_visitedShop)
-                {
-                    _visitedShop = true;
-                    TapObject(s, "shop button", 20);
-                    return;
-                }
-                Tap(new Vector2(s.Screen.Width * 0.5f, s.Screen.Height * 0.42f), 30);
+                _shopActions++;
+                Tap(closed[_rng.Next(closed.Count)].RequireComponent<UIRect>().ScreenRect.Center, 50);
+                return;
             }
-            else _wait = 10;
+        }
+        _wait = 150; // let the coins land
+        if (!TapObject(s, "unlockDragonBtn")) TapClose(s, "RewardPanel");
+    }
+
+    private void InShop(Scene s)
+    {
+        var shop = Shop.ShopPanelUpgrade.Instance;
+        if (shop != null && !shop.isRandomLocked && _shopActions == 0)
+        {
+            _shopActions++;
+            if (Wallet.Coins(s) >= shop.getPurchasePrice() && Visible(s, "ImageGreen")) { TapObject(s, "RandomButton", 200); return; }
+        }
+        // A purchase's glow lasts under three seconds. One that never ends (its routine stopped when the panel
+        // was closed under it) is given up on, as a person would, instead of being waited for forever.
+        if (shop != null && shop.isRandomLocked && ++_lockedChecks < 30) { _wait = 10; return; }
+        if (shop != null && !shop.isRandomLocked) _lockedChecks = 0;
+        if (_shopActions == 1 && shop != null)
+        {
+            _shopActions++;
+            var owned = shop.allBallItem.Where(b => s.Preferences.GetInt(shop.getKeyName(int.Parse(b.Name)), 0) == 1).ToList();
+            if (owned.Count > 1) { Tap(owned[_rng.Next(owned.Count)].RequireComponent<UIRect>().ScreenRect.Center, 20); return; }
+        }
+        if (_shopActions == 2 && _rng.NextDouble() < 0.7) { _shopActions++; TapObject(s, "keys button", 30); return; }
+        TapClose(s, "ShopPanel");
+    }
+
+    private void OnLevelComplete(Scene s)
+    {
+        var reward = s.Find("reward")?.GetComponent<UIButton>();
+        if (reward != null && reward.Interactable) { TapObject(s, "reward", 40); return; }
+        LevelsCompleted++;
+        _visitedShop = _rng.NextDouble() >= ShopChance; // decide now; the visit comes before the next tap
+        _shopActions = 0;
+        TapObject(s, "next level", 120);
+    }
+
+    private void BeforeTap(Scene s, InputHandler input)
+    {
+        if (!(input.nextcamactive && input.cameradone && !input.started)) { _wait = 10; return; }
+        if (!_visitedShop)
+        {
+            _visitedShop = true;
+            TapObject(s, "shop button", 20);
             return;
         }
-        if (gm.gameState != GameState.Running) { _wait = 10; return; }
+        Tap(new Vector2(s.Screen.Width * 0.5f, s.Screen.Height * 0.42f), 30);
+    }
 
+    private void Pipe(Scene s, Level level)
+    {
         var nozzle = level.selectedplayer;
         if (nozzle == null || nozzle.finishedPath) { _wait = 10; return; }
         if (Visible(s, "colour panel") && _colourChosenFor != nozzle)

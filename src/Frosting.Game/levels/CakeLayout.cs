@@ -2,78 +2,9 @@ using System.Text;
 
 namespace Frosting.Game.Levels;
 
-/// <summary>One nozzle's decoration in a generated cake, with the zone its smooth path keeps to: inside an outer disc
-/// or box and outside an optional hole. The layouts keep these zones <see cref="CakeGenerator.Gap"/> apart.</summary>
-internal sealed class Piece
-{
-    public string Shape = "";
-    public readonly List<(string Key, double Value)> Sizes = new();
-    public double X, Z;
-    public List<(double X, double Z)>? Points;
-    public char? Letter;
-    public string[] Nouns = Array.Empty<string>();
-    public bool IsBox;
-    public double OX, OZ, OuterR, HW, HH;
-    public double HX, HZ, HoleR;
-
-    public Piece Size(string key, double v) { Sizes.Add((key, v)); return this; }
-
-    public string PathJson()
-    {
-        var s = new StringBuilder("{ ");
-        if (Points != null)
-        {
-            s.Append("\"points\": [").Append(string.Join(", ", Points.Select(p => $"[{CakeGenerator.N(p.X + X)}, {CakeGenerator.N(p.Z + Z)}]")));
-            s.Append("], \"closed\": false");
-        }
-        else
-        {
-            s.Append("\"shape\": \"").Append(Shape).Append('"');
-            foreach (var (k, v) in Sizes) s.Append(", \"").Append(k).Append("\": ").Append(k is "waves" or "tips" or "petals" or "teeth" && v == Math.Floor(v) ? ((int)v).ToString() : CakeGenerator.N(v));
-            if (X != 0 || Z != 0) s.Append(", \"at\": [").Append(CakeGenerator.N(X)).Append(", ").Append(CakeGenerator.N(Z)).Append(']');
-        }
-        return s.Append(" }").ToString();
-    }
-
-    /// <summary>How far a point is from where this path may run (0 inside its zone).</summary>
-    public double Distance(double px, double pz)
-    {
-        if (Shape == "plate")
-        {
-            // The path is the plate's outline (corners cut), wherever the point is, inside or out.
-            double hw = Sizes[0].Value / 2, c = hw * 0.35, best = double.MaxValue;
-            var o = new[] { (-hw + c, hw), (hw - c, hw), (hw, hw - c), (hw, -hw + c), (hw - c, -hw), (-hw + c, -hw), (-hw, -hw + c), (-hw, hw - c) };
-            for (int i = 0; i < o.Length; i++) best = Math.Min(best, ToSegment(px, pz, o[i], o[(i + 1) % o.Length]));
-            return Math.Max(0, best - 0.1);
-        }
-        if (IsBox)
-        {
-            double dx = Math.Max(0, Math.Abs(px - X) - HW), dz = Math.Max(0, Math.Abs(pz - Z) - HH);
-            return Math.Sqrt(dx * dx + dz * dz);
-        }
-        double d = Hypot(px - OX, pz - OZ);
-        if (d > OuterR) return d - OuterR;
-        if (HoleR > 0)
-        {
-            double h = Hypot(px - HX, pz - HZ);
-            if (h < HoleR) return HoleR - h;
-        }
-        return 0;
-    }
-
-    private static double ToSegment(double px, double pz, (double X, double Z) a, (double X, double Z) b)
-    {
-        double dx = b.X - a.X, dz = b.Z - a.Z;
-        double t = Math.Clamp(((px - a.X) * dx + (pz - a.Z) * dz) / (dx * dx + dz * dz), 0, 1);
-        return Hypot(px - a.X - t * dx, pz - a.Z - t * dz);
-    }
-
-    public static double Hypot(double x, double z) => Math.Sqrt(x * x + z * z);
-}
-
 /// <summary>Arranges a generated cake's decorations on its top so that they fit and keep apart. Each arrangement
 /// is worked out with arithmetic and square roots only, so the same numbers come out on every machine.</summary>
-internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int k)
+internal sealed partial class Layout(CakeRandom rng, CakeShape shape, double radius, int k)
 {
     private const double G = CakeGenerator.Gap;
     /// <summary>The disc the decorations keep to (the loader wants anchors 0.35 inside the edge).</summary>
@@ -320,61 +251,6 @@ internal sealed class Layout(CakeRandom rng, CakeShape shape, double radius, int
         }
         return list;
     }
-
-    // ---- paste ----------------------------------------------------------------------------------------------
-
-    public List<(double X, double Z)> Paste(List<Piece> pieces, int count)
-    {
-        var candidates = new List<(double X, double Z)>();
-        if (shape == CakeShape.Heart)
-        {
-            double s = _heart > 0 ? _heart : radius - 0.45;
-            // Spots inside the heart border with known room (fractions of the heart's size).
-            candidates.AddRange(new[] { (-0.5 * s, 0.4 * s), (0.5 * s, 0.4 * s), (0.0, -0.25 * s), (0.0, -0.5 * s) });
-        }
-        else
-        {
-            double rim = radius - 0.5;
-            foreach (var (ux, uz) in Compass)
-            {
-                if (shape == CakeShape.Square) candidates.Add((Math.Round(ux * rim * 1.25, 2) is var x && Math.Abs(x) > rim ? Math.Sign(x) * rim : x,
-                    Math.Round(uz * rim * 1.25, 2) is var z && Math.Abs(z) > rim ? Math.Sign(z) * rim : z));
-                else candidates.Add((ux * rim, uz * rim));
-            }
-            for (double x = -3; x <= 3.01; x += 0.75)
-                for (double z = -3; z <= 3.01; z += 0.75)
-                    if (Piece.Hypot(x, z) <= radius - 0.8) candidates.Add((x, z));
-        }
-        var chosen = new List<(double X, double Z)>();
-        var free = candidates.Where(c => pieces.All(p => FreeOf(p, c))).ToList();
-        while (chosen.Count < count && free.Count > 0)
-        {
-            var c = free[rng.Next(free.Count)];
-            chosen.Add((Math.Round(c.X, 2), Math.Round(c.Z, 2)));
-            free.RemoveAll(f => Piece.Hypot(f.X - c.X, f.Z - c.Z) < 2.0);
-        }
-        if (chosen.Count == 0 && candidates.Count > 0)
-        {
-            // Crowded: the one spot with the most room, if there is room enough for a blob at all.
-            var best = candidates.OrderByDescending(c => pieces.Min(p => FreeOf(p, c) ? 9 : p.Distance(c.X, c.Z))).ThenBy(c => c.X).ThenBy(c => c.Z).First();
-            if (pieces.All(p => FreeOf(p, best) || p.Distance(best.X, best.Z) >= 0.65)) chosen.Add((Math.Round(best.X, 2), Math.Round(best.Z, 2)));
-        }
-        return chosen;
-    }
-
-    private bool FreeOf(Piece p, (double X, double Z) c)
-    {
-        const double clearance = 0.8;
-        if (shape == CakeShape.Heart && p.Shape == "heart" && p.X == 0 && p.Z == 0 && _heart > 0) return true; // the border: spots chosen inside it
-        return p.Distance(c.X, c.Z) >= clearance;
-    }
-
-    /// <summary>Sixteen directions, written out so no machine has to agree on a sine.</summary>
-    private static readonly (double X, double Z)[] Compass =
-    {
-        (1, 0), (0.92388, 0.38268), (0.70711, 0.70711), (0.38268, 0.92388), (0, 1), (-0.38268, 0.92388), (-0.70711, 0.70711), (-0.92388, 0.38268),
-        (-1, 0), (-0.92388, -0.38268), (-0.70711, -0.70711), (-0.38268, -0.92388), (0, -1), (0.38268, -0.92388), (0.70711, -0.70711), (0.92388, -0.38268),
-    };
 
     // ---- pieces -----------------------------------------------------------------------------------------------
 
