@@ -148,6 +148,29 @@ static int Soak(int levels, int from, int seed)
     return 0;
 }
 
+/// <summary>What must hold after every frame, whatever the input: coins never below 0, keys 0 to 3, the price one of
+/// the shop's, the game state one of the three, and an item once owned stays owned.</summary>
+static string? BrokenInvariant(Frosting.Engine.IPreferenceStore prefs, HashSet<string> owned)
+{
+    int coins = prefs.GetInt("TotalCoinsCount", 0);
+    if (coins < 0) return $"coins {coins}";
+    int keys = prefs.GetInt("puzzleGameUnlockedKeysAmount", 0);
+    if (keys is < 0 or > 3) return $"keys {keys}";
+    if (prefs.HasKey("basepricekey"))
+    {
+        int price = prefs.GetInt("basepricekey");
+        if (price < 50 || (price / 50) * 50 != price || !IsPowerOfTwo(price / 50)) return $"price {price}";
+    }
+    if (!Enum.IsDefined(GameManager.Instance!.gameState)) return $"state {(int)GameManager.Instance!.gameState}";
+    for (int i = 0; i < 9; i++)
+    {
+        string key = "p1item" + (i + 1) + "unlocked";
+        if (prefs.GetInt(key, 0) == 1) owned.Add(key);
+        else if (owned.Contains(key)) return $"item {i} was owned and is not any more";
+    }
+    return null;
+}
+
 static int Fuzz(int frames, int seed)
 {
     Console.WriteLine($"fuzz: {frames} frames, seed {seed}");
@@ -157,39 +180,11 @@ static int Fuzz(int frames, int seed)
     var botDriver = host.Driver;
     var owned = new HashSet<string>();
     int mode = 0, modeLeft = 0;
-    var finger = new PointerTouchMapper(0);
-    Vector2 p = new(640, 360);
-    bool down = false;
-    var second = new List<Touch>();
+    var random = new RandomInput(rng, host);
     host.Driver = f =>
     {
-        if (mode == 0) { botDriver!(f); return; }
-        f.Clear();
-        switch (rng.Next(12))
-        {
-            case 0: down = !down; break;
-            case 1: p = new Vector2(rng.Next(-20, scene.Screen.Width + 20), rng.Next(-20, scene.Screen.Height + 20)); break;
-            case 2 or 3: p += new Vector2(rng.Next(-40, 41), rng.Next(-40, 41)); break;
-            case 4:
-            {
-                // A tap on any button on the screen.
-                var buttons = scene.Behaviours<UIButton>().Where(b => b.IsActiveAndEnabled).ToList();
-                var r = buttons.Count > 0 ? buttons[rng.Next(buttons.Count)].GetComponent<UIRect>() : null;
-                if (r != null) { p = r.ScreenRect.Center; down = true; }
-                break;
-            }
-            case 5: second.Add(new Touch(1 + second.Count, new Vector2(rng.Next(0, 1280), rng.Next(0, 720)), TouchPhase.Began)); break;
-            case 6: second.Clear(); break;
-            case 7: if (rng.Next(40) == 0) host.Resize(rng.Next(320, 2600), rng.Next(240, 1500)); break;
-            case 8: if (rng.Next(20) == 0) f.KeysHeld.Add((Key)rng.Next(0, 15)); break;
-        }
-        f.PointerPosition = p;
-        f.MouseHeld[0] = down;
-        var t = finger.Next(down, p);
-        f.MouseDown[0] = t?.Phase == TouchPhase.Began;
-        f.MouseUp[0] = t?.Phase == TouchPhase.Ended;
-        if (t != null) f.Touches.Add(t.Value);
-        for (int i = 0; i < second.Count; i++) { f.Touches.Add(second[i]); second[i] = second[i] with { Phase = TouchPhase.Stationary }; }
+        if (mode == 0) botDriver!(f);
+        else random.Fill(f);
     };
     const double StallSeconds = 30;
     object? lastState = null;
@@ -202,29 +197,14 @@ static int Fuzz(int frames, int seed)
         {
             mode = rng.Next(3) == 0 ? 0 : 1; // a third of the time the bot plays on, so levels get finished
             modeLeft = mode == 0 ? rng.Next(300, 3000) : rng.Next(30, 600);
-            if (mode == 0) { down = false; second.Clear(); host.Resize(1280, 720); }
+            if (mode == 0) { random.Lift(); host.Resize(1280, 720); }
         }
         double simBefore = scene.Time.Now;
         host.Step();
         prefs.Writes.Clear();
-        // Invariants.
-        int coins = prefs.GetInt("TotalCoinsCount", 0);
-        if (coins < 0) return Fail($"frame {frame}: coins {coins}");
-        int keys = prefs.GetInt("puzzleGameUnlockedKeysAmount", 0);
-        if (keys is < 0 or > 3) return Fail($"frame {frame}: keys {keys}");
-        if (prefs.HasKey("basepricekey"))
-        {
-            int price = prefs.GetInt("basepricekey");
-            if (price < 50 || (price / 50) * 50 != price || !IsPowerOfTwo(price / 50)) return Fail($"frame {frame}: price {price}");
-        }
+        int coins = prefs.GetInt("TotalCoinsCount", 0), keys = prefs.GetInt("puzzleGameUnlockedKeysAmount", 0);
+        if (BrokenInvariant(prefs, owned) is { } broken) return Fail($"frame {frame}: {broken}");
         var gm = GameManager.Instance!;
-        if (!Enum.IsDefined(gm.gameState)) return Fail($"frame {frame}: state {(int)gm.gameState}");
-        for (int i = 0; i < 9; i++)
-        {
-            string key = "p1item" + (i + 1) + "unlocked";
-            if (prefs.GetInt(key, 0) == 1) owned.Add(key);
-            else if (owned.Contains(key)) return Fail($"frame {frame}: item {i} was owned and is not any more");
-        }
         // Progress: something the player would see change. Random input is not expected to get anywhere (a dimmed
         // panel swallows most taps), so only the time the bot plays counts towards a stall.
         var now = (gm.gameState, LevelManager.Instance!.levelIndex, bot.LevelsCompleted, coins, keys, scene.CountWithTag("clone"),
