@@ -18,6 +18,7 @@ public sealed class CreamStrokes
     private readonly Stack<CreamStroke> _pool = new();
     private long _lastStep = long.MinValue;
     private Vector3 _lastPoint;
+    private object? _liveOwner;
 
     public IReadOnlyList<CreamStroke> Strokes => _strokes;
     /// <summary>The stroke being piped, if any.</summary>
@@ -28,11 +29,13 @@ public sealed class CreamStrokes
         get { int n = 0; foreach (var s in _strokes) n += s.TriangleCount; return n; }
     }
 
-    /// <summary>One deposit at <paramref name="point"/> on the cake top, made in physics step <paramref name="step"/>.</summary>
-    public CreamStroke Deposit(Vector3 point, CreamShape shape, Material? material, float time, long step)
+    /// <summary>One deposit at <paramref name="point"/> on the cake top, made in physics step <paramref name="step"/> by
+    /// <paramref name="owner"/> (a nozzle; another nozzle's deposit never continues this one's stroke).</summary>
+    public CreamStroke Deposit(Vector3 point, CreamShape shape, Material? material, float time, long step, object? owner = null)
     {
         var live = Live;
         bool fresh = live == null || live.Profile.Shape != shape || !ReferenceEquals(live.Material, material)
+            || !ReferenceEquals(_liveOwner, owner)
             || step <= _lastStep || step - _lastStep > MaxPauseSteps || Vector3.Distance(point, _lastPoint) > JumpDistance;
         if (fresh)
         {
@@ -42,6 +45,7 @@ public sealed class CreamStrokes
             live.Material = material;
             _strokes.Add(live);
             Live = live;
+            _liveOwner = owner;
         }
         live!.Add(point, time);
         _lastStep = step;
@@ -49,11 +53,14 @@ public sealed class CreamStrokes
         return live;
     }
 
-    /// <summary>The nozzle left the cake: the stroke in progress closes.</summary>
-    public void Lift(float time)
+    /// <summary>The nozzle left the cake: the stroke in progress closes. With an owner, only if that owner's deposits
+    /// made it, so an idle nozzle cannot cut another's stroke short.</summary>
+    public void Lift(float time, object? owner = null)
     {
-        Live?.Finish(time);
+        if (Live == null || (owner != null && !ReferenceEquals(owner, _liveOwner))) return;
+        Live.Finish(time);
         Live = null;
+        _liveOwner = null;
     }
 
     /// <summary>Lets fresh cream settle; call once a frame.</summary>
@@ -74,6 +81,7 @@ public sealed class CreamStrokes
         foreach (var s in _strokes) _pool.Push(s);
         _strokes.Clear();
         Live = null;
+        _liveOwner = null;
         _lastStep = long.MinValue;
     }
 }
