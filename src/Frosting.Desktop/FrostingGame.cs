@@ -134,22 +134,24 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     /// drag's pace, one deposit a physics step, each fed to the strokes the way the nozzle feeds them.</summary>
     private void BenchDeposits(int n)
     {
-        var ball = Scene.FindRequired("designplainuneven");
-        var material = ball.GetComponent<E.MeshRenderer>()?.SharedMaterial;
+        // Each shape's deposits are clones of its own cream model, as the nozzle makes them.
+        var models = new[] { Scene.FindRequired("designplainuneven") }
+            .Concat(new[] { "model1", "model2", "model3", "model4" }.Select(m => _built.Templates.Transform.FindRequired(m).Object)).ToArray();
+        var material = models[0].GetComponent<E.MeshRenderer>()?.SharedMaterial;
         var strokes = Scene.Find("GameManager")?.GetComponent<CreamStrokeLayer>()?.Strokes;
-        var shapes = new[] { CreamShape.Plain, CreamShape.Star, CreamShape.Pearl, CreamShape.Shell, CreamShape.Ribbon };
         var rng = new Random(5);
         long step = 0;
         int laid = 0, path = 0;
         while (laid < n)
         {
-            // A stroke of 60 to 180 steps, moving 0.15 to 0.6 a step: a ring round the middle or a wave across.
+            // A stroke of 60 to 180 steps at about the bot's pace (0.27 a step): a ring round the middle or a wave across.
             int steps = Math.Min(n - laid, 60 + rng.Next(121));
-            float pace = 0.15f + 0.45f * (float)rng.NextDouble();
+            float pace = 0.2f + 0.15f * (float)rng.NextDouble();
             float r0 = 0.8f + 3.2f * (float)rng.NextDouble(), a0 = (float)(rng.NextDouble() * Math.Tau);
             float z0 = -3.5f + 7f * (float)rng.NextDouble(), amp = 0.3f + 0.8f * (float)rng.NextDouble();
             bool ring = path % 2 == 0;
-            var shape = shapes[path % shapes.Length];
+            var ball = models[path % models.Length];
+            var shape = CreamProfile.ForModel(ball.Name);
             float along = 0;
             for (int i = 0; i < steps; i++, along += pace)
             {

@@ -37,7 +37,7 @@ public class CreamStrokeWiringTests
         var guides = Ready(g);
         int half = guides.Count / 2;
         var first = guides.Take(half + 1).ToList();
-        var second = guides.Skip(half).ToList();
+        var second = guides.Skip(half + 1).ToList();
         var strokes = Strokes(g);
 
         g.Host.Drag(first.Select(g.ScreenFor).ToList(), Math.Max(0.3f, PathLength(first) * secondsPerUnit));
