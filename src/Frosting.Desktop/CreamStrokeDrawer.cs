@@ -18,6 +18,7 @@ public sealed class CreamStrokeDrawer : IDisposable
 
     public int Triangles { get; private set; }
     public int DrawCalls { get; private set; }
+    public int Vertices { get; private set; }
 
     private sealed class Gpu
     {
@@ -38,6 +39,7 @@ public sealed class CreamStrokeDrawer : IDisposable
         _frame++;
         Triangles = 0;
         DrawCalls = 0;
+        Vertices = 0;
         bool perPixel = fx.PreferPerPixelLighting;
         fx.PreferPerPixelLighting = true;
         fx.World = Matrix.Identity;
@@ -56,6 +58,7 @@ public sealed class CreamStrokeDrawer : IDisposable
             }
             g.LastDrawn = _frame;
             Triangles += s.TriangleCount;
+            Vertices += s.VertexCount;
             DrawCalls++;
         }
         fx.PreferPerPixelLighting = perPixel;

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Frosting.Game.Decoration;
 using E = Frosting.Engine;
 using N = System.Numerics;
 
@@ -32,6 +33,15 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<E.MeshRenderer> _visible = new();
     public int DrawCalls { get; private set; }
     public int Vertices { get; private set; }
+    public int Triangles { get; private set; }
+    /// <summary>Draw the game's piped cream as continuous strokes (the deposits themselves are then not drawn). Off, each
+    /// deposit is drawn as its own bead, as before the strokes; the benchmark compares the two.</summary>
+    public bool DrawStrokes { get; set; } = true;
+    private readonly CreamStrokeDrawer _strokeDrawer;
+    private readonly Action<E.Material> _applyMaterial;
+    // Looked up once per scene, never per frame.
+    private E.Scene? _layerScene;
+    private CreamStrokeLayer? _layer;
     /// <summary>For the benchmark: draw batched renderers one by one instead.</summary>
     public bool DisableBatching { get; set; }
 
@@ -55,6 +65,17 @@ public sealed class SceneRenderer : IDisposable
         _fx.DirectionalLight2.Direction = Vector3.Normalize(new Vector3(0, -0.3f, -1f));
         _fx.DirectionalLight2.DiffuseColor = new Vector3(0.16f, 0.13f, 0.14f);
         _fx.DirectionalLight2.SpecularColor = Vector3.Zero;
+        _strokeDrawer = new CreamStrokeDrawer(gd);
+        _applyMaterial = ApplyCream;
+    }
+
+    /// <summary>Cream is glossy: a soft, broad highlight from the key light on top of its usual material.</summary>
+    private void ApplyCream(E.Material m)
+    {
+        ApplyMaterial(m);
+        float smooth = Math.Clamp(m.GetFloat("_Smoothness", 0.6f), 0, 1);
+        _fx.SpecularColor = new Vector3(0.32f + 0.18f * smooth);
+        _fx.SpecularPower = 14 + 18 * smooth;
     }
 
     private sealed class GpuMesh
@@ -149,7 +170,14 @@ public sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Vertices = 0;
+        Triangles = 0;
         _frame++;
+        if (!ReferenceEquals(_layerScene, scene))
+        {
+            _layerScene = scene;
+            _layer = scene.Find("GameManager")?.GetComponent<CreamStrokeLayer>();
+        }
+        var layer = DrawStrokes && _layer != null && !_layer.Object.IsDestroyed ? _layer : null;
         if (_frame % 300 == 0) EvictUnused();
         _gd.DepthStencilState = DepthStencilState.Default;
         // Meshes face outward by (b − a) × (c − a); through the mirrored view that is the usual front,
@@ -165,6 +193,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var r in scene.Renderers)
         {
             if (!r.Enabled || r.Object.IsDestroyed || !r.Object.ActiveInHierarchy) continue;
+            // Deposits stay in the scene for the piping rules; the strokes draw them.
+            if (layer != null && r.Batched && r.Object.Tag == "clone") continue;
             var mesh = r.Object.GetComponent<E.MeshFilter>()?.SharedMesh;
             if (mesh == null || mesh.Vertices.Length == 0 || r.SharedMaterials.Length == 0) continue;
             if (r.Batched && !DisableBatching)
@@ -187,6 +217,13 @@ public sealed class SceneRenderer : IDisposable
                 b.IB?.Dispose();
                 _batches.Remove(k);
             }
+        if (layer != null)
+        {
+            _strokeDrawer.Draw(layer.Strokes, _fx, _applyMaterial);
+            DrawCalls += _strokeDrawer.DrawCalls;
+            Triangles += _strokeDrawer.Triangles;
+            Vertices += _strokeDrawer.Vertices;
+        }
     }
 
     private void DrawOne(E.Scene scene, E.MeshRenderer r)
@@ -210,6 +247,7 @@ public sealed class SceneRenderer : IDisposable
                 _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, g.Counts[s] / 3);
             }
             DrawCalls++;
+            Triangles += g.Counts[s] / 3;
         }
         Vertices += g.Cpu.Length;
     }
@@ -253,6 +291,7 @@ public sealed class SceneRenderer : IDisposable
         _fx.LightingEnabled = true;
         DrawCalls++;
         Vertices += b.Kept * per;
+        Triangles += b.Kept * tris.Length / 3;
     }
 
     /// <summary>Places and lights the objects added to the batch since the last frame, and uploads only those.</summary>
@@ -350,6 +389,7 @@ public sealed class SceneRenderer : IDisposable
     {
         foreach (var g in _meshes.Values) g.Dispose();
         foreach (var b in _batches.Values) { b.VB?.Dispose(); b.IB?.Dispose(); }
+        _strokeDrawer.Dispose();
         _fx.Dispose();
     }
 }

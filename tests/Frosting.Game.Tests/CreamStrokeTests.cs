@@ -319,6 +319,41 @@ public class CreamStrokeTests
     }
 
     [Fact]
+    public void Piping_again_over_the_same_cream_adds_nothing_to_draw_but_another_cream_or_shape_does()
+    {
+        var strokes = new CreamStrokes();
+        var pink = new Material("Standard");
+        var mint = new Material("Standard");
+        long step = 0;
+        void Drag(float x0, float x1, CreamShape shape, Material m)
+        {
+            for (float x = x0; x <= x1; x += NormalPace) strokes.Deposit(new Vector3(x, Top, 0), shape, m, 0, step++);
+            strokes.Lift(0);
+            step += 20;
+        }
+        Drag(-3, 0, CreamShape.Plain, pink);
+        int triangles = strokes.TriangleCount;
+        Drag(-3, 0, CreamShape.Plain, pink);
+        Assert.Single(strokes.Strokes);
+        Assert.Equal(triangles, strokes.TriangleCount);
+        // Starting on old cream and running on past it: the new stroke starts where the old cream ends.
+        Drag(-1, 2, CreamShape.Plain, pink);
+        Assert.Equal(2, strokes.Strokes.Count);
+        Assert.InRange(strokes.Strokes[1].RingCentre(0).X, -0.1f, 0.4f);
+        Drag(-3, 0, CreamShape.Plain, mint);
+        Drag(-3, 0, CreamShape.Star, pink);
+        Assert.Equal(4, strokes.Strokes.Count);
+        strokes.Clear();
+        Drag(-3, 0, CreamShape.Plain, pink);
+        Assert.Single(strokes.Strokes);
+        // Running on into old cream: the new line ends a few deposits into it instead of piling on top all the way.
+        Drag(-6, 0, CreamShape.Plain, pink);
+        Assert.Equal(2, strokes.Strokes.Count);
+        float end = Enumerable.Range(0, strokes.Strokes[1].RingCount).Max(i => strokes.Strokes[1].RingCentre(i).X);
+        Assert.InRange(end, -3.2f, -3 + CreamStrokes.BuriedDeposits * NormalPace + 0.3f);
+    }
+
+    [Fact]
     public void Strokes_break_where_the_nozzle_lifts_pauses_jumps_or_changes_shape_or_cream()
     {
         var strokes = new CreamStrokes();

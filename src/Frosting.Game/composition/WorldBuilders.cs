@@ -19,6 +19,8 @@ public static class WorldBuilders
         var input = gmObj.AddComponent<InputHandler>();
         // The swipe detector keeps its readings for whoever wants them; nothing in the game reads them yet.
         gmObj.AddComponent<touchmovement>();
+        // The piped cream as continuous strokes, for the window to draw.
+        gmObj.AddComponent<Decoration.CreamStrokeLayer>();
         return new Managers(lmObj, gm, input);
     }
 

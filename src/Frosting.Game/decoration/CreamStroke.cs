@@ -14,7 +14,7 @@ namespace Frosting.Game.Decoration;
 public sealed class CreamStroke
 {
     /// <summary>Rings in each rounded end, the tip included.</summary>
-    public const int CapRings = 3;
+    public const int CapRings = 2;
     /// <summary>How long fresh cream takes to settle from its piped height to rest, in seconds.</summary>
     public const float SettleTime = 0.15f;
     /// <summary>At most this many of the newest rings are still settling; older ones are put to rest, so a very fast drag

@@ -18,6 +18,19 @@ public sealed class CreamStrokes
     private readonly Stack<CreamStroke> _pool = new();
     private long _lastStep = long.MinValue;
     private Vector3 _lastPoint;
+    private object? _liveOwner;
+    // Which small cells of the cake top each shape and cream already covers, so piping over cream that is already there
+    // (the same shape, the same cream) adds nothing to draw.
+    private readonly Dictionary<(int X, int Z, CreamShape Shape, Material? Material), CreamStroke> _covered = new();
+    private int _overOldCream;
+    private static readonly (float, float)[] Around = { (1, 0), (-1, 0), (0, 1), (0, -1) };
+
+    /// <summary>A stroke that runs this many deposits in a row over older cream of its own kind ends there; piping goes on
+    /// drawing again where the old cream ends. Fewer, and a wavy line along an old one would break into crumbs.</summary>
+    public const int BuriedDeposits = 3;
+
+    /// <summary>Edge of a covered cell on the cake top, in world units.</summary>
+    public const float CellSize = 0.25f;
 
     public IReadOnlyList<CreamStroke> Strokes => _strokes;
     /// <summary>The stroke being piped, if any.</summary>
@@ -28,32 +41,64 @@ public sealed class CreamStrokes
         get { int n = 0; foreach (var s in _strokes) n += s.TriangleCount; return n; }
     }
 
-    /// <summary>One deposit at <paramref name="point"/> on the cake top, made in physics step <paramref name="step"/>.</summary>
-    public CreamStroke Deposit(Vector3 point, CreamShape shape, Material? material, float time, long step)
+    /// <summary>One deposit at <paramref name="point"/> on the cake top, made in physics step <paramref name="step"/> by
+    /// <paramref name="owner"/> (a nozzle; another nozzle's deposit never continues this one's stroke).</summary>
+    public CreamStroke? Deposit(Vector3 point, CreamShape shape, Material? material, float time, long step, object? owner = null)
     {
         var live = Live;
+        var cell = ((int)MathF.Floor(point.X / CellSize), (int)MathF.Floor(point.Z / CellSize), shape, material);
         bool fresh = live == null || live.Profile.Shape != shape || !ReferenceEquals(live.Material, material)
+            || !ReferenceEquals(_liveOwner, owner)
             || step <= _lastStep || step - _lastStep > MaxPauseSteps || Vector3.Distance(point, _lastPoint) > JumpDistance;
         if (fresh)
         {
             live?.Finish(time);
+            Live = null;
+            // A stroke in progress runs on over older cream; a new one only starts where there is none of it yet.
+            _overOldCream = 0;
+            if (_covered.ContainsKey(cell))
+            {
+                _lastStep = step;
+                _lastPoint = point;
+                return null;
+            }
             live = _pool.Count > 0 ? _pool.Pop() : new CreamStroke(CreamProfile.Get(shape));
             live.Reset(CreamProfile.Get(shape));
             live.Material = material;
             _strokes.Add(live);
             Live = live;
+            _liveOwner = owner;
         }
+        else if (_covered.TryGetValue(cell, out var under) && under != live)
+        {
+            if (++_overOldCream >= BuriedDeposits)
+            {
+                Lift(time);
+                _lastStep = step;
+                _lastPoint = point;
+                return null;
+            }
+        }
+        else _overOldCream = 0;
         live!.Add(point, time);
+        // The cream covers a band about its middle, not just the cell of its centre line.
+        float r = 0.7f * live.Profile.HalfWidth;
+        _covered.TryAdd(cell, live);
+        foreach (var (dx, dz) in Around)
+            _covered.TryAdd(((int)MathF.Floor((point.X + dx * r) / CellSize), (int)MathF.Floor((point.Z + dz * r) / CellSize), shape, material), live);
         _lastStep = step;
         _lastPoint = point;
         return live;
     }
 
-    /// <summary>The nozzle left the cake: the stroke in progress closes.</summary>
-    public void Lift(float time)
+    /// <summary>The nozzle left the cake: the stroke in progress closes. With an owner, only if that owner's deposits
+    /// made it, so an idle nozzle cannot cut another's stroke short.</summary>
+    public void Lift(float time, object? owner = null)
     {
-        Live?.Finish(time);
+        if (Live == null || (owner != null && !ReferenceEquals(owner, _liveOwner))) return;
+        Live.Finish(time);
         Live = null;
+        _liveOwner = null;
     }
 
     /// <summary>Lets fresh cream settle; call once a frame.</summary>
@@ -73,7 +118,9 @@ public sealed class CreamStrokes
     {
         foreach (var s in _strokes) _pool.Push(s);
         _strokes.Clear();
+        _covered.Clear();
         Live = null;
+        _liveOwner = null;
         _lastStep = long.MinValue;
     }
 }

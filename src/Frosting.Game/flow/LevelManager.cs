@@ -158,6 +158,8 @@ public sealed class LevelManager : Behaviour
     public void clonedestroy()
     {
         foreach (var c in Scene.FindAllWithTag("clone")) Scene.Destroy(c);
+        // The drawn cream goes with the deposits it shows.
+        Scene.Find("GameManager")?.GetComponent<Decoration.CreamStrokeLayer>()?.Strokes.Clear();
     }
 
     public void fillcheck() { }

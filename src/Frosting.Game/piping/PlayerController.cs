@@ -37,6 +37,8 @@ public sealed class PlayerController : Behaviour
     public float fov;
     private bool creamFlowing; // a start of the cream flow was announced and its stop not yet
     private bool laidThisStep;
+    // Where the window draws this cake's cream as continuous strokes; only fed from here, never read.
+    [NotCloned] private CreamStrokes? strokes;
 
     // Read-only views for tests and tools.
     public Vector3 Target => target;
@@ -63,6 +65,7 @@ public sealed class PlayerController : Behaviour
         coloractive = true;
         totalchildcollider = colliders.Transform.ChildCount;
         fov = 26.9f;
+        strokes = Scene.Find("GameManager")?.GetComponent<CreamStrokeLayer>()?.Strokes;
     }
 
     public override void FixedUpdate()
@@ -84,6 +87,7 @@ public sealed class PlayerController : Behaviour
         {
             target = Transform.Position;
             anim.Play("bounci");
+            strokes?.Lift(Time.TimeSinceStart, this);
             Transform.GetChild(1).Object.SetActive(false);
             if ((double)fov <= 26.9)
             {
@@ -97,6 +101,7 @@ public sealed class PlayerController : Behaviour
 
     public override void OnDisable()
     {
+        strokes?.Lift(Time.TimeSinceStart, this);
         if (creamFlowing) StopCreamCue();
     }
 
@@ -142,6 +147,8 @@ public sealed class PlayerController : Behaviour
             clone.Name = "clone";
             clone.Tag = "clone";
             clonedObject = clone;
+            strokes?.Deposit(clone.Transform.Position, CreamProfile.ForModel(ball.Object.Name),
+                clone.GetComponent<MeshRenderer>()?.SharedMaterial, Time.TimeSinceStart, Time.FixedStepCount, this);
             DepositCue();
             var ui = FindRequired("Canvas").RequireComponent<UIManager>();
             ui.progressbarupdate(colcount / totalchildcollider);
@@ -157,6 +164,7 @@ public sealed class PlayerController : Behaviour
         }
         else if (!incollider)
         {
+            strokes?.Lift(Time.TimeSinceStart, this);
             Transform.GetChild(1).Object.SetActive(false);
         }
     }
