@@ -35,6 +35,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     private double _lastFlush;
     private Autoplay? _bot;
     private FrameProbe? _probe;
+    private AlbumPhotographer? _album;
 
     /// <summary>The frame time of screenshot runs, so that their pictures are repeatable.</summary>
     public const float ScreenshotFrame = 1f / 60f;
@@ -113,7 +114,8 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _canvas.Upload(icons.Result);
         Scene.Log.Write($"sprites painted in {Lap():0} ms");
         var art = new OffscreenArt(GraphicsDevice, _canvas);
-        _canvas.Resolve = name => art.Make(name, _levels);
+        var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, E.DataPaths.Choose(_options.DataDir).Folder);
+        _canvas.Resolve = name => album?.Load(name) ?? art.Make(name, _levels);
         Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();
         _sound = new SoundBank(Scene.Log);
@@ -313,6 +315,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         Scene.Log.Flush();
+        _album?.Dispose();
         _renderer?.Dispose();
         _canvas?.Dispose();
         _sound?.Dispose();
