@@ -25,9 +25,11 @@ public class AlbumTests
     private sealed class FakePhotographer : IAlbumPhotographer
     {
         public readonly List<(AlbumPhoto Photo, Camera Camera, string Path)> Taken = new();
+        public readonly List<System.Numerics.Vector3> CameraAt = new();
         public void Take(AlbumPhoto photo, Camera camera, string path)
         {
             Taken.Add((photo, camera, path));
+            CameraAt.Add(camera.Transform.Position);
             File.WriteAllBytes(path, PhotoBytes());
         }
     }
@@ -77,6 +79,10 @@ public class AlbumTests
         g.Host.Advance(2f);
         Assert.Equal(2, camera.Taken.Count);
         Assert.Equal(TestGame.Levels[1].Name, camera.Taken[1].Photo.Name);
+        // The second cake stands further along the table; the camera follows it, aimed the same way.
+        var second = g.LM.selectedLevel.Transform.Position;
+        Assert.NotEqual(System.Numerics.Vector3.Zero, second);
+        Assert.Equal(second + AlbumBuilder.PhotoEye, camera.CameraAt[1]);
         Assert.NotEqual(camera.Taken[0].Path, camera.Taken[1].Path);
     }
 

@@ -27,6 +27,7 @@ public static class AlbumBuilder
         album.levelName = i => i >= 0 && i < levels.Count ? levels[i].Name : $"Cake {i + 1}";
         scene.RegisterSingleton(album);
         album.camera = PhotoCamera(scene);
+        album.cameraOffset = PhotoEye;
 
         ui.Label("album title", card, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(500, 44), "Your cakes", 36, UiKit.Accent);
         ui.Button("album close", card, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(56, 56), UiKit.Accent, icon: Sprites.Close,

@@ -16,6 +16,8 @@ public sealed class AlbumPanel : Behaviour
     public SceneObject panel = null!;
     /// <summary>The camera the photos are taken with.</summary>
     public Camera camera = null!;
+    /// <summary>The camera's place from the centre of the cake being photographed (each cake stands further along the table).</summary>
+    public System.Numerics.Vector3 cameraOffset;
     public AlbumSlot[] slots = Array.Empty<AlbumSlot>();
     public UIText pageText = null!;
     public UIText messageText = null!;
@@ -64,6 +66,8 @@ public sealed class AlbumPanel : Behaviour
         if (Photographer != null && Book.Folder != null)
         {
             PhotosAsked++;
+            var level = Flow.LevelManager.Instance?.selectedLevel;
+            camera.Transform.Position = (level?.Transform.Position ?? System.Numerics.Vector3.Zero) + cameraOffset;
             try { Photographer.Take(photo, camera, Book.PathOf(photo)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
