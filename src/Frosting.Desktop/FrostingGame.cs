@@ -36,6 +36,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     private double _lastFlush;
     private Autoplay? _bot;
     private FrameProbe? _probe;
+    private AlbumPhotographer? _album;
 
     /// <summary>The frame time of screenshot runs, so that their pictures are repeatable.</summary>
     public const float ScreenshotFrame = 1f / 60f;
@@ -114,7 +115,8 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _canvas.Upload(icons.Result);
         Scene.Log.Write($"sprites painted in {Lap():0} ms");
         var art = new OffscreenArt(GraphicsDevice, _canvas);
-        _canvas.Resolve = name => art.Make(name, _levels);
+        var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, E.DataPaths.Choose(_options.DataDir).Folder);
+        _canvas.Resolve = name => album?.Load(name) ?? art.Make(name, _levels);
         Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();
         _sound = new SoundBank(Scene.Log);
@@ -349,6 +351,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         Scene.Log.Flush();
+        _album?.Dispose();
         _renderer?.Dispose();
         _canvas?.Dispose();
         _sound?.Dispose();

@@ -29,7 +29,8 @@ public sealed class InputHandler : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) uIManager.closeTopPanel();
+        // The album lies over every other panel, so Esc closes it first.
+        if (Input.GetKeyDown(Key.Escape) && Scene.Singleton<AlbumPanel>()?.Close() != true) uIManager.closeTopPanel();
         if (selectedPlayer != null) ProcessInput();
         if (selectedPlayer != null && selectedPlayer.finishedPath && playerIndex != playercount)
         {
