@@ -42,6 +42,9 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     public const float ScreenshotFrame = 1f / 60f;
 
     public int ExitCode { get; private set; }
+    /// <summary>The player confirmed "Start over": the window closed so the progress can be moved aside.</summary>
+    public bool StartOverRequested { get; private set; }
+    private HostSettings _hostSettings = null!;
     public double FirstFrameSeconds { get; private set; } = -1;
     public Action<FrostingGame>? AfterFrame;
     /// <summary>Runs once the graphics device exists and before the scene is built (the store opens here).</summary>
@@ -121,6 +124,10 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _backdrop = MakeBackdrop();
         _sound = new SoundBank(Scene.Log);
         _sound.Listen(Scene.Cues);
+        var settings = Frosting.Game.Settings.GameSettings.Of(Scene);
+        // Only a store with a file behind it can be moved aside; without one the panel says so.
+        if (_services.Preferences is E.SqlitePreferenceStore { InMemoryOnly: false }) settings.StartOver = () => { StartOverRequested = true; Exit(); };
+        _hostSettings = new HostSettings(settings, _gdm, _options);
         if (_options.Autoplay)
         {
             var bot = _bot = new Autoplay(Scene, _options.Seed);
@@ -248,7 +255,6 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         foreach (var (k, ek) in KeyMap) input.SetKey(ek, keys.IsKeyDown(k));
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) { _gdm.ToggleFullScreen(); }
-        if (Pressed(keys, Keys.M)) { _sound.Muted = !_sound.Muted; Scene.Log.Write(_sound.Muted ? "sound off" : "sound on"); }
         _lastKeys = keys;
     }
 
@@ -301,6 +307,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         ReadInput();
         _host.RunFrame();
         _sound.Quiet = !IsActive; // softer while the window is in the background
+        _hostSettings.Apply(_sound);
         _sound.Update();
         if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1) { Scene.Log.Flush(); _lastFlush = _sinceStart.Elapsed.TotalSeconds; }
         base.Update(gameTime);

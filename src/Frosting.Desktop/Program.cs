@@ -8,7 +8,18 @@ public static class Program
 {
     private static bool _logFile;
 
+    // Set when the player confirmed "Start over": the old store is moved aside once it is closed, then the game is
+    // started again as a new process, so nothing of the old run (scene, store, window, audio) carries over.
+    private static string? _startOverStore;
+
     public static int Main(string[] args)
+    {
+        int code = RunGame(args);
+        if (_startOverStore != null) StartOver.Relaunch(args);
+        return code;
+    }
+
+    private static int RunGame(string[] args)
     {
         var sinceStart = System.Diagnostics.Stopwatch.StartNew();
         Options options;
@@ -57,6 +68,7 @@ public static class Program
             // A store held by another program is waited for with the window already on screen.
             game.BeforeBuild = g => { FirstFrame.Show(g); store.Connect(); };
             game.Run();
+            if (game.StartOverRequested && store is { InMemoryOnly: false }) _startOverStore = store.Path;
             log.Write($"first frame after {game.FirstFrameSeconds:0.000} s");
             return game.ExitCode;
         }
@@ -81,6 +93,7 @@ public static class Program
         {
             log.Flush();
             store?.Dispose();
+            if (_startOverStore != null && !StartOver.MoveAside(_startOverStore, log)) _startOverStore = null;
             log.Dispose();
             folderLock?.Dispose();
         }
@@ -138,5 +151,44 @@ internal static class FirstFrame
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return; }
         game.GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(255, 236, 236));
         game.GraphicsDevice.Present();
+    }
+}
+
+/// <summary>"Start over" from the settings: the closed store is moved aside as --reset-progress does, and the game
+/// starts again through its ordinary start-up.</summary>
+internal static class StartOver
+{
+    public static bool MoveAside(string dbPath, DiagnosticLog log)
+    {
+        if (!File.Exists(dbPath)) return true;
+        try
+        {
+            log.Write($"progress reset from the settings; the old file is at {DataFolder.MoveAside(dbPath, "before-reset")}");
+            log.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"The old progress could not be moved aside ({e.Message}); nothing was reset.");
+            log.Flush();
+            Console.Error.WriteLine($"frosting: the old progress could not be moved aside ({e.Message}); nothing was reset.");
+            return false;
+        }
+    }
+
+    /// <summary>Starts the game again with the same arguments (without --reset-progress: the reset is done).</summary>
+    public static void Relaunch(string[] args)
+    {
+        var exe = Environment.ProcessPath;
+        if (exe == null) return;
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args)
+            if (a != "--reset-progress") psi.ArgumentList.Add(a);
+        try { System.Diagnostics.Process.Start(psi); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"frosting: your progress was reset; start Frosting again to play ({e.Message}).");
+        }
     }
 }

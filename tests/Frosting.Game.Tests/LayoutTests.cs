@@ -74,6 +74,24 @@ public class LayoutTests
         shopGame.Click("keys button");
         shopGame.Host.Advance(0.3f);
         Check(shopGame, "key panel open");
+
+        var settingsGame = TestGame.AtLevel(level);
+        settingsGame.Host.Resize(w, h);
+        settingsGame.Host.Frames(2);
+        settingsGame.Click("settings button");
+        settingsGame.Host.Advance(0.3f);
+        Check(settingsGame, "settings open");
+        settingsGame.Click("start over");
+        settingsGame.Host.Step();
+        Check(settingsGame, "start over confirmation");
+        settingsGame.Click("keep playing");
+        settingsGame.Click("colour marks toggle");
+        settingsGame.Click("settings close");
+        settingsGame.Host.Step();
+        settingsGame.Host.Tap(new Vector2(w / 2f, h * 0.45f));
+        Assert.True(settingsGame.Host.RunUntil(() => settingsGame.Nozzle.isMoving && settingsGame.Host.Find("colour panel").ActiveSelf, 6f), "the colours never showed");
+        settingsGame.Host.Advance(0.2f);
+        Check(settingsGame, "piping with colour marks");
     }
 
     private static void Check(TestGame g, string state)

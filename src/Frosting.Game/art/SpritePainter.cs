@@ -144,6 +144,17 @@ public static class SpriteArt
         [Sprites.CreamShape(2)] = p => DrawShape(p, 2),
         [Sprites.CreamShape(3)] = p => DrawShape(p, 3),
         [Sprites.CreamShape(4)] = p => DrawShape(p, 4),
+        [Sprites.Gear] = ColourMarks.Gear,
+        [Sprites.ColourMark(1)] = p => ColourMarks.Draw(p, 1),
+        [Sprites.ColourMark(2)] = p => ColourMarks.Draw(p, 2),
+        [Sprites.ColourMark(3)] = p => ColourMarks.Draw(p, 3),
+        [Sprites.ColourMark(4)] = p => ColourMarks.Draw(p, 4),
+        [Sprites.ColourMark(5)] = p => ColourMarks.Draw(p, 5),
+        [Sprites.ColourMark(6)] = p => ColourMarks.Draw(p, 6),
+        [Sprites.ColourMark(7)] = p => ColourMarks.Draw(p, 7),
+        [Sprites.ColourMark(8)] = p => ColourMarks.Draw(p, 8),
+        [Sprites.ColourMark(9)] = p => ColourMarks.Draw(p, 9),
+        [Sprites.ColourMark(10)] = p => ColourMarks.Draw(p, 10),
     };
 
     /// <summary>Whether a sprite name has a picture of its own (any other name gets a plain lilac tile).</summary>

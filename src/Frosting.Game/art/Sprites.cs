@@ -34,15 +34,20 @@ public static class Sprites
     public const string Magnifier = "ui/zoom";
     public const string Shine = "ui/shine";
     public const string Heart = "ui/heart";
+    public const string Gear = "ui/gear";
 
     public static string ShopItem(int n) => "ShopItems/icon-" + n;
     public static string LevelPicture(int level) => "ref/level-" + level;
     public static string CreamShape(int n) => "ui/shape-" + n;
+    /// <summary>The colour-blind mark of a cream colour code (1 to 10): a dark symbol on a white disc.</summary>
+    public static string ColourMark(int code) => "ui/mark-" + code;
 
     public static readonly string[] Painted =
     {
         Coin, Burst, OpenedSlot, Gift, Key, ClosedBox, OpenBox, Brush, Flag, Restart, Shop, Spatula, Check, Lock, Glow, Hand,
         Badge, Dot, Ring, CakeIcon, Close, Magnifier, Shine, Heart, CreamShape(1), CreamShape(2), CreamShape(3), CreamShape(4),
+        Gear, ColourMark(1), ColourMark(2), ColourMark(3), ColourMark(4), ColourMark(5), ColourMark(6), ColourMark(7), ColourMark(8),
+        ColourMark(9), ColourMark(10),
     };
 
     public static void RegisterAll(Assets assets, int levelCount)

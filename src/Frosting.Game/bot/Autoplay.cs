@@ -123,6 +123,12 @@ public sealed class Autoplay
         var gm = GameManager.Instance;
         if (lm == null || gm == null) return;
 
+        // The settings (a stray tap may open them) lie over everything: closed first, leaving them as they are.
+        if (Visible(s, "settings panel"))
+        {
+            if (!TapObject(s, "keep playing")) TapObject(s, "settings close");
+            return;
+        }
         // Panels first: the shop and the key prizes.
         if (Visible(s, "RewardPanel")) { InRewardPanel(s); return; }
         if (Visible(s, "ShopPanel")) { InShop(s); return; }

@@ -55,6 +55,7 @@ public static class FrostingScene
         var canvas = HudBuilder.Canvas(scene);
         var hud = HudBuilder.Build(scene, ui, canvas, new LazyList<string>(levels.Count, i => levels[i].Name, keep: 4));
         var albumButton = AlbumBuilder.HudButton(ui, canvas);
+        var gear = SettingsPanelBuilder.Gear(ui, canvas.Canvas);
         var colours = ChooserPanels.Colours(ui, canvas.Canvas, creams.Material, glow);
         var shapes = ChooserPanels.Shapes(ui, canvas.Canvas, creams.Models);
         var confetti = HudBuilder.Confetti(ui, canvas.Canvas);
@@ -62,6 +63,7 @@ public static class FrostingScene
         var shop = Panels.Shop(scene, ui, canvas);
         var reward = RewardPanelBuilder.Build(ui, canvas);
         AlbumBuilder.Build(scene, ui, canvas, levels, albumButton, hud.TapText);
+        SettingsPanelBuilder.Build(ui, canvas.Canvas, gear, levels, colours, hud.Reference);
         SaveNotice.Add(scene, canvas.Canvas);
         var parts = new SceneParts(managers, cameras, table, creams, nosels, levelParts, canvas, hud, colours, shapes, confetti, complete, shop, reward);
         var templates = new LevelRoots(levelParts);
@@ -95,6 +97,7 @@ public static class FrostingScene
 
         p.Managers.Game.uiManager = uim;
         p.Managers.Input.uIManager = uim;
+        p.Managers.Input.settingsPanel = p.Canvas.Canvas.Scene.FindRequired("settings").RequireComponent<Presentation.SettingsPanel>();
 
         uim.tapToPlayText = p.Hud.TapText;
         uim.levelCompletePanel = p.LevelComplete.Panel;

@@ -1,6 +1,7 @@
 using Frosting.Engine;
 using Frosting.Game.Piping;
 using Frosting.Game.Presentation;
+using Frosting.Game.Settings;
 
 namespace Frosting.Game.Flow;
 
@@ -9,6 +10,7 @@ public sealed class InputHandler : Behaviour
 {
     public PlayerController? selectedPlayer;
     public UIManager uIManager = null!;
+    public SettingsPanel? settingsPanel;
     public int playerIndex;
     public bool started;
     public int playercount;
@@ -29,8 +31,15 @@ public sealed class InputHandler : Behaviour
 
     public override void Update()
     {
-        // The album lies over every other panel, so Esc closes it first.
-        if (Input.GetKeyDown(Key.Escape) && Scene.Singleton<AlbumPanel>()?.Close() != true) uIManager.closeTopPanel();
+        // Esc closes the top-most panel: the settings (drawn over everything), the album, then the director's panels.
+        if (Input.GetKeyDown(Key.Escape) && settingsPanel?.CloseTop() != true && Scene.Singleton<AlbumPanel>()?.Close() != true)
+            uIManager.closeTopPanel();
+        if (Input.GetKeyDown(Key.M))
+        {
+            var settings = GameSettings.Of(Scene);
+            settings.Muted = !settings.Muted;
+            Scene.Log.Write(settings.Muted ? "sound off" : "sound on");
+        }
         if (selectedPlayer != null) ProcessInput();
         if (selectedPlayer != null && selectedPlayer.finishedPath && playerIndex != playercount)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Settings;
 using Frosting.Game.Cues;
 using Frosting.Game.Decoration;
 using Frosting.Game.Flow;
@@ -79,7 +80,7 @@ public sealed class PlayerController : Behaviour
             if ((double)fov >= 25.3)
             {
                 fov -= 0.125f;
-                cam.FieldOfView = fov;
+                ApplyBreath(cam);
             }
             Scene.Log.Write(fov.ToString(CultureInfo.InvariantCulture));
         }
@@ -92,12 +93,16 @@ public sealed class PlayerController : Behaviour
             if ((double)fov <= 26.9)
             {
                 fov += 0.125f;
-                cam.FieldOfView = fov;
+                ApplyBreath(cam);
             }
         }
         if (creamFlowing && !laidThisStep) StopCreamCue();
         laidThisStep = false;
     }
+
+    /// <summary>The camera breathes with <see cref="fov"/>; with reduced motion it keeps its rest view instead.</summary>
+    private void ApplyBreath(Camera cam) => cam.FieldOfView = GameSettings.Of(Scene).ReducedMotion ? RestFov : fov;
+    private const float RestFov = 26.9f;
 
     public override void OnDisable()
     {

@@ -56,7 +56,7 @@ public sealed partial class UIManager
 
     private void cameramove()
     {
-        if (StepTimed(ref timer, timespan, ref percent))
+        if (StepTimed(ref timer, Settings.GameSettings.Of(Scene).Glide(timespan), ref percent))
         {
             mainCam.Transform.Position = start + Difference * percent;
             mainCam.Transform.Rotation = Rotation.Euler(startR + DifferenceR * percent);
@@ -96,6 +96,7 @@ public sealed partial class UIManager
 
     private IEnumerator Zoom(int dir, float duration)
     {
+        duration = Settings.GameSettings.Of(Scene).Glide(duration);
         var t = ref_image.Transform;
         var s = t.LocalScale;
         var p = t.LocalPosition;

@@ -250,7 +250,8 @@ public sealed class ShopPanelUpgrade : Behaviour
         var t = RandomButton.Transform;
         _randomHome ??= t.LocalPosition;
         var home = _randomHome.Value;
-        foreach (var dx in new[] { -14f, 12f, -9f, 6f, -3f, 0f })
+        // Reduced motion: the line says why, the button stays still.
+        foreach (var dx in Settings.GameSettings.Of(Scene).ReducedMotion ? new[] { 0f } : new[] { -14f, 12f, -9f, 6f, -3f, 0f })
         {
             t.TweenLocalMove(home + new Vector3(dx, 0, 0), 0.05f);
             yield return new WaitForSeconds(0.05f);
