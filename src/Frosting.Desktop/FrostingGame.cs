@@ -52,6 +52,10 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     public SceneRenderer Renderer => _renderer;
     public FrostingScene.Built Built => _built;
     public E.GameHost Host => _host;
+    /// <summary>Records this game's frames, when set.</summary>
+    public E.ReplayRecorder? Recorder { get; init; }
+    /// <summary>Plays a recorded game instead of reading the player's input, when set.</summary>
+    public E.ReplayPlayer? Player { get; init; }
 
     public FrostingGame(Options options, E.SceneServices services, IReadOnlyList<LevelData> levels, System.Diagnostics.Stopwatch sinceStart)
     {
@@ -111,6 +115,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         // The same host path and 0.02 s physics step as every headless run; the renderer draws what the steps moved
         // part-way between its last two step poses, so motion is smooth at any refresh rate.
         _host = new E.GameHost(Scene, _options.Screenshot != null ? new E.FixedClock(FrameProbe.ScreenshotFrame(ScreenshotFrame)) : _clock);
+        Recorder?.Attach(_host);
         Scene.Motion.Enabled = true;
         Scene.Vibration.Requested += ms => Scene.Log.Write($"vibrate {ms} ms");
         _renderer = new SceneRenderer(GraphicsDevice);
@@ -136,7 +141,18 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _probe = FrameProbe.FromEnvironment();
         _renderer.DisableBatching = _options.BenchUnbatched;
         if (_options.BenchDeposits > 0) BenchDeposits(_options.BenchDeposits);
+        if (Player != null) { Window.Title = "Frosting (replay)"; FollowRecordedSize(Player.FirstScreen); }
         Resize();
+    }
+
+    /// <summary>A replay is drawn at the size it was recorded at, where the window may be made that size.</summary>
+    private void FollowRecordedSize((int W, int H) size)
+    {
+        if (_gdm.IsFullScreen || _options.Windowed != null) return;
+        if (_gdm.PreferredBackBufferWidth == size.W && _gdm.PreferredBackBufferHeight == size.H) return;
+        _gdm.PreferredBackBufferWidth = size.W;
+        _gdm.PreferredBackBufferHeight = size.H;
+        _gdm.ApplyChanges();
     }
 
     /// <summary>Covers the first cake with deposits as a long piping session would: rings and waves over the top at a
@@ -305,7 +321,9 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     {
         Resize();
         ReadInput();
-        _host.RunFrame();
+        if (Player == null) _host.RunFrame();
+        else if (Player.PlayFrame(_host)) FollowRecordedSize((Scene.Screen.Width, Scene.Screen.Height));
+        else { ExitCode = 0; Exit(); }
         _sound.Quiet = !IsActive; // softer while the window is in the background
         _hostSettings.Apply(_sound);
         _sound.Update();
@@ -332,6 +350,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         AfterFrame?.Invoke(this);
         _probe?.AfterDraw(Scene, _host.LastSteps);
         BenchmarkFrame();
+        if (_options.ExitAfterFrames && _framesDrawn >= _options.Frames) { ExitCode = 0; Exit(); }
         if (_options.Screenshot != null && _framesDrawn >= _options.Frames)
         {
             SaveScreenshot(_options.Screenshot);

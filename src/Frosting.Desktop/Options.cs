@@ -24,6 +24,10 @@ public sealed class Options
     public int Seed = Environment.TickCount;
     public (int Cake, string File)? PreviewCake;
     public bool BenchBare;
+    /// <summary>A recorded game to play back instead of playing.</summary>
+    public string? Replay;
+    /// <summary>--frames was given without --screenshot: the game ends after that many frames.</summary>
+    public bool ExitAfterFrames;
 
     public const string KeysLine = "Keys: M mutes the sound, F11 or Alt+Enter toggles full screen, Esc closes a panel.";
 
@@ -37,9 +41,11 @@ public sealed class Options
             { HelpName = "WxH", Description = "window size, for example 1280x720", CustomParser = WindowSize };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 or Alt+Enter toggles)" };
         public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "draw some frames, save the picture as PNG and exit" };
-        public readonly Option<int> Frames = Whole("--frames", 90, 1, 1_000_000, "frames to draw before the screenshot");
+        public readonly Option<int> Frames = Whole("--frames", 90, 1, 1_000_000, "frames to draw before the screenshot (without --screenshot: before the game ends)");
         public readonly Option<bool> Autoplay = new("--autoplay") { Description = "let the bot play (an attract mode)" };
         public readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "random seed, for repeatable autoplay", CustomParser = SeedValue };
+        public readonly Option<string?> Replay = new("--replay")
+            { HelpName = "FILE", Description = "play back a recorded game (the last 20 are kept in the data folder's replays folder)" };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "write the diagnostic log to the console" };
         public readonly Option<(int Cake, string File)?> PreviewCake = new("--preview-cake")
         {
@@ -56,12 +62,20 @@ public sealed class Options
 
         public Line()
         {
-            foreach (var o in new Option[] { DataDir, Reset, Windowed, Fullscreen, Screenshot, Frames, Autoplay, Seed, Verbose, PreviewCake, Benchmark, BenchUnbatched, BenchDeposits, BenchFrames, BenchBare })
+            foreach (var o in new Option[] { DataDir, Reset, Windowed, Fullscreen, Screenshot, Frames, Autoplay, Seed, Replay, Verbose, PreviewCake, Benchmark, BenchUnbatched, BenchDeposits, BenchFrames, BenchBare })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
                 if (r.GetResult(Fullscreen) is { Implicit: false } && r.GetResult(Windowed) is { Implicit: false })
                     r.AddError("--fullscreen and --windowed cannot be used together");
+                if (r.GetResult(Replay) is { Implicit: false } replay)
+                {
+                    // A replay plays what was recorded: the bot or another seed would be a different game.
+                    foreach (var other in new Option[] { Autoplay, Seed })
+                        if (r.GetResult(other) is { Implicit: false }) r.AddError($"--replay and {other.Name} cannot be used together");
+                    string file = replay.GetValueOrDefault<string?>() ?? "";
+                    if (!File.Exists(file)) r.AddError($"--replay wants an existing replay file, got \"{file}\"");
+                }
             });
         }
     }
@@ -132,6 +146,8 @@ public sealed class Options
             BenchFrames = result.GetValue(line.BenchFrames),
             BenchBare = result.GetValue(line.BenchBare),
             PreviewCake = result.GetValue(line.PreviewCake),
+            Replay = result.GetValue(line.Replay),
+            ExitAfterFrames = result.GetResult(line.Frames) is { Implicit: false } && result.GetValue(line.Screenshot) == null,
         };
     }
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Frosting.Engine;
 using Frosting.Game.Levels;
+using Frosting.Game.Replays;
 
 namespace Frosting.Desktop;
 
@@ -46,8 +47,11 @@ public static class Program
         var log = new DiagnosticLog { Console = options.Verbose };
         IDisposable? folderLock = null;
         SqlitePreferenceStore? store = null;
+        ReplayRecorder? recorder = null;
+        PlayState? recorded = null;
         try
         {
+            if (options.Replay != null) return PlayBack(options, log, sinceStart);
             // The data folder comes first: a second copy on the same folder stops here, before any window.
             var (dir, unsaved) = PrepareDataFolder(options, log, out folderLock);
             if (dir != null && unsaved == null && folderLock == null)
@@ -62,9 +66,14 @@ public static class Program
             }
             store = unsaved is { } u ? SqlitePreferenceStore.Unsaved(u.Why, u.Detail, log) : SqlitePreferenceStore.Prepare(Path.Combine(dir!, SqlitePreferenceStore.FileName), log);
             var levels = LevelSequence.Load();
-            var services = new SceneServices { Preferences = store, Log = log, Random = new RandomSource(options.Seed) };
+            // Every game is recorded, as long as its progress has a folder of its own to go with it.
+            if (dir != null && folderLock != null)
+                recorder = ReplayRecorder.InFolder(dir, new ReplayHeader(ReplayVersion.Current, options.Seed, DateTimeOffset.UtcNow), log);
+            var services = new SceneServices { Preferences = recorder?.Watch(store) ?? store, Log = log, Random = new RandomSource(options.Seed) };
             log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}");
-            using var game = new FrostingGame(options, services, levels, sinceStart);
+            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder };
+            if (recorder != null)
+                recorder.StateHash = () => (recorded = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
             // A store held by another program is waited for with the window already on screen.
             game.BeforeBuild = g => { FirstFrame.Show(g); store.Connect(); };
             game.Run();
@@ -91,12 +100,46 @@ public static class Program
         }
         finally
         {
+            // Also after a crash: the replay of a game that failed is the one worth sending.
+            if (recorder?.Finish() != null && recorded != null) Console.WriteLine($"replay saved to {recorder.Path}: {recorded}");
             log.Flush();
             store?.Dispose();
             if (_startOverStore != null && !StartOver.MoveAside(_startOverStore, log)) _startOverStore = null;
             log.Dispose();
             folderLock?.Dispose();
         }
+    }
+
+    /// <summary>--replay: plays a recorded game in the window from the progress it started with, touching nothing in
+    /// the data folder, and prints the state it ends in (exit code 1 when that is not the recorded one).</summary>
+    private static int PlayBack(Options options, DiagnosticLog log, System.Diagnostics.Stopwatch sinceStart)
+    {
+        ReplayPlayer player;
+        try { player = ReplayPlayer.Load(options.Replay!, ReplayVersion.Current); }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine($"frosting: {e.Message}");
+            return 1;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("frosting: no display found (DISPLAY and WAYLAND_DISPLAY are not set); Frosting needs a graphical session.");
+            return 1;
+        }
+        var levels = LevelSequence.Load();
+        var services = new SceneServices { Preferences = player.StartingStore(), Log = log, Random = new RandomSource(player.Header.Seed) };
+        log.Write($"Frosting playing the replay {options.Replay}: {player.FrameCount} frames recorded {player.Header.RecordedAt:yyyy-MM-dd HH:mm} UTC, seed {player.Header.Seed}");
+        using var game = new FrostingGame(options, services, levels, sinceStart) { Player = player };
+        game.Run();
+        if (game.Built?.Scene is not { } scene) return game.ExitCode;
+        var state = PlayState.Of(scene);
+        Console.WriteLine($"replayed {player.FramesPlayed} of {player.FrameCount} frames: {state}");
+        if (player.Done && player.RecordedState is { } want && want != state.Hash)
+        {
+            Console.Error.WriteLine($"frosting: the replay ended in another state than the recording ({want:x16})");
+            return 1;
+        }
+        return game.ExitCode;
     }
 
     /// <summary>Chooses and makes the data folder, takes its lock, attaches the log and moves the old store aside for

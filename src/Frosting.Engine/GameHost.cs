@@ -29,6 +29,9 @@ public sealed class GameHost
     public Action<InputBuilder>? Feed { get; set; }
     /// <summary>Runs after the input is built, before the scene sees it: a fuzzer writing the frame itself.</summary>
     public Action<InputFrame>? Driver { get; set; }
+    /// <summary>Sees each frame once its input is final, with its duration, just before the scene runs it: the replay
+    /// recorder. It only watches.</summary>
+    public Action<GameHost, float>? Observe { get; set; }
     /// <summary>Physics steps run in the last frame.</summary>
     public int LastSteps { get; private set; }
     /// <summary>Physics steps dropped because a frame owed more than the cap, since the start.</summary>
@@ -45,6 +48,7 @@ public sealed class GameHost
         Feed?.Invoke(Input);
         Input.Build(_frame);
         Driver?.Invoke(_frame);
+        Observe?.Invoke(this, seconds);
         Scene.Input.SetFrame(_frame);
         var time = Scene.Time;
         LastSteps = _stepper.Take(seconds, time.FixedDeltaTime, time.MaxStepsPerFrame);

@@ -16,6 +16,8 @@ using Frosting.Game.Shop;
 //   fuzz  --frames N [--seed S]              random input mixed with play; invariants and progress checked every frame
 //   store-writer PATH                        writes coins and keys to a real store forever, printing each acknowledged write
 //   kill  [--kills N] [--seed S]             kills a store writer N times with SIGKILL; no acknowledged write may be lost
+//   replay FILE                              plays a recorded game and prints the state it ends in
+//   record FILE [--frames N] [--seed S]      the bot plays and the game is recorded
 static int Fail(string m) { Console.Error.WriteLine("FAIL: " + m); return 1; }
 
 var levelsOpt = Whole("--levels", 100, 1, "levels the bot plays");
@@ -36,7 +38,7 @@ var writer = new Command("store-writer", "writes coins and keys to a real store 
 writer.SetAction(r => StoreWriter(r.GetValue(pathArg)!));
 var kill = new Command("kill", "kills a store writer at random moments and checks that no acknowledged write is lost") { killsOpt, seedOpt };
 kill.SetAction(r => KillTest.Run(r.GetValue(killsOpt), Seed(r, 1234)));
-var root = new RootCommand("Long runs of the real game, headless.") { soak, fuzz, timeline, writer, kill };
+var root = new RootCommand("Long runs of the real game, headless.") { soak, fuzz, timeline, writer, kill, ReplayVerb.Play(), ReplayVerb.Record(seedOpt) };
 
 var parsed = root.Parse(args.Length == 0 ? ["soak"] : args);
 if (parsed.Errors.Count > 0)
