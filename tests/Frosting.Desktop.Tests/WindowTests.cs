@@ -136,9 +136,10 @@ public class WindowTests
     [Fact]
     public void The_window_steps_physics_at_0_02_s_and_the_spatula_sweeps_19_units()
     {
-        var frames = RunWithProbe("spatula", 420);
+        // Long enough for the bot to reach its first spatula pass whatever hand it pipes with.
+        var frames = RunWithProbe("spatula", 900);
         // 60 frames a second against 50 physics steps a second.
-        Assert.Equal(350, frames.Sum(f => f.Steps));
+        Assert.Equal(750, frames.Sum(f => f.Steps));
         // A pass ends when the spatula snaps back to where it started; the jump is the sweep.
         var sweeps = new List<double>();
         for (int i = 1; i < frames.Count; i++)
