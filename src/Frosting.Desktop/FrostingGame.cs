@@ -144,14 +144,22 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    private readonly List<double> _frameMs = new();
+    private readonly List<double> _frameMs = new(4096);
     private readonly System.Diagnostics.Stopwatch _frameWatch = new();
+    private long _allocStart;
+    private int _allocFrom;
 
     /// <summary>Frame times for the benchmark command: after a warm-up, wall time between drawn frames.</summary>
     private void BenchmarkFrame()
     {
         if (!_options.Benchmark) return;
-        if (_framesDrawn == 60) _frameWatch.Restart();
+        if (_framesDrawn == 60)
+        {
+            _frameWatch.Restart();
+            // Managed bytes allocated by this (the game's) thread per drawn frame once warm: the steady state should be none.
+            _allocStart = GC.GetAllocatedBytesForCurrentThread();
+            _allocFrom = _framesDrawn;
+        }
         else if (_framesDrawn > 60)
         {
             bool piping = _options.Autoplay ? Scene.CountWithTag("clone") > 0 && Scene.Input.TouchCount > 0 : true;
@@ -161,10 +169,11 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         }
         if (_frameMs.Count >= _options.BenchFrames || _framesDrawn > _options.BenchFrames * 20)
         {
+            double allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)Math.Max(1, _framesDrawn - _allocFrom);
             var sorted = _frameMs.OrderBy(x => x).ToList();
             double Pct(double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
             Console.WriteLine(System.FormattableString.Invariant(
-                $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} deposits={Scene.CountWithTag("clone")} first_frame_s={FirstFrameSeconds:0.000} msaa={_msaa}"));
+                $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} deposits={Scene.CountWithTag("clone")} first_frame_s={FirstFrameSeconds:0.000} msaa={_msaa} alloc_bytes_per_frame={allocPerFrame:0}"));
             ExitCode = 0;
             Exit();
         }
