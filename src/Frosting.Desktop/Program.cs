@@ -55,9 +55,13 @@ public static class Program
             log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}");
             using var game = new FrostingGame(options, services, levels, sinceStart);
             // A store held by another program is waited for with the window already on screen.
-            game.BeforeBuild = g => { FirstFrame.Show(g); store.Connect(); };
+            game.BeforeBuild = g =>
+            {
+                if (FirstFrame.Show(g)) g.MarkFramePresented();
+                store.Connect();
+            };
             game.Run();
-            log.Write($"first frame after {game.FirstFrameSeconds:0.000} s");
+            log.Write($"first frame after {game.FirstFrameSeconds:0.000} s, the scene's after {game.FirstSceneSeconds:0.000} s");
             return game.ExitCode;
         }
         catch (LevelFileException e)
@@ -132,11 +136,13 @@ internal static class FirstFrame
     [DllImport("SDL2", EntryPoint = "SDL_ShowWindow")]
     private static extern void ShowWindow(IntPtr window);
 
-    public static void Show(Microsoft.Xna.Framework.Game game)
+    /// <summary>True when the plain frame was presented.</summary>
+    public static bool Show(Microsoft.Xna.Framework.Game game)
     {
         try { ShowWindow(game.Window.Handle); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
         game.GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(255, 236, 236));
         game.GraphicsDevice.Present();
+        return true;
     }
 }
