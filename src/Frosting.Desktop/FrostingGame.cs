@@ -39,6 +39,8 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     public const float ScreenshotFrame = 1f / 60f;
 
     public int ExitCode { get; private set; }
+    /// <summary>The multisample count asked of the back buffer.</summary>
+    public int Multisample => _msaa;
     /// <summary>When the first frame reached the screen (the plain one shown before the scene is built), from process start.</summary>
     public double FirstFrameSeconds { get; private set; } = -1;
     /// <summary>When the first frame of the scene itself was drawn, from process start.</summary>

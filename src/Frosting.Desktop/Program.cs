@@ -53,16 +53,28 @@ public static class Program
             var levels = LevelSequence.Load();
             var services = new SceneServices { Preferences = store, Log = log, Random = new RandomSource(options.Seed) };
             log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}");
-            using var game = new FrostingGame(options, services, levels, sinceStart);
-            // A store held by another program is waited for with the window already on screen.
-            game.BeforeBuild = g =>
+            for (int attempt = 0; ; attempt++)
             {
-                if (FirstFrame.Show(g)) g.MarkFramePresented();
-                store.Connect();
-            };
-            game.Run();
-            log.Write($"first frame after {game.FirstFrameSeconds:0.000} s, the scene's after {game.FirstSceneSeconds:0.000} s");
-            return game.ExitCode;
+                using var game = new FrostingGame(options, services, levels, sinceStart);
+                // A store held by another program is waited for with the window already on screen.
+                bool built = false;
+                game.BeforeBuild = g =>
+                {
+                    built = true;
+                    if (FirstFrame.Show(g)) g.MarkFramePresented();
+                    store.Connect();
+                };
+                try { game.Run(); }
+                catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e) when (!built && attempt == 0 && game.Multisample > 0)
+                {
+                    // A device that refuses the multisampled back buffer: start again without antialiasing.
+                    log.Write($"no {game.Multisample}x multisampled back buffer ({e.Message}); running without antialiasing");
+                    Environment.SetEnvironmentVariable("FROSTING_MSAA", "0");
+                    continue;
+                }
+                log.Write($"first frame after {game.FirstFrameSeconds:0.000} s, the scene's after {game.FirstSceneSeconds:0.000} s");
+                return game.ExitCode;
+            }
         }
         catch (LevelFileException e)
         {
