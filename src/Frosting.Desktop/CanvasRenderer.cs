@@ -86,34 +86,86 @@ public sealed class CanvasRenderer : IDisposable
     public void Draw(E.Scene scene, int width, int height)
     {
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _frameNo++;
+        _partsSeen = 0;
         _ordered.Clear();
         _ordered.AddRange(scene.Canvases);
         // A stable insertion sort: canvases of equal order keep the scene's order, and nothing is allocated.
         for (int i = 1; i < _ordered.Count; i++)
             for (int j = i; j > 0 && _ordered[j - 1].SortOrder > _ordered[j].SortOrder; j--)
                 (_ordered[j - 1], _ordered[j]) = (_ordered[j], _ordered[j - 1]);
-        foreach (var canvas in _ordered)
+        for (int i = 0; i < _ordered.Count; i++)
         {
+            var canvas = _ordered[i];
             if (!canvas.IsActiveAndEnabled) continue;
             _uiScale = canvas.Transform.LocalScale.X;
             DrawNode(canvas.Object.Transform, height, 1f);
         }
         _batch.End();
+        PruneParts();
+    }
+
+    /// <summary>What a canvas node draws with, found once per object rather than looked up every frame; found again
+    /// only when the object's components change. Text keeps its lines split until it changes.</summary>
+    private sealed class Parts
+    {
+        public int ComponentCount = -1;
+        public E.UIRect? Rect;
+        public E.UIImage? Image;
+        public E.UIText? Text;
+        public E.UIButton? Button;
+        public string? SplitOf;
+        public string[] Lines = [];
+        public int SeenFrame;
+        // A painted sprite's texture, kept with the sprite it was found for. Pictures made on demand are always asked
+        // for by name, so their recency stays right and one in use is never the one dropped.
+        public E.Sprite? SpriteOf;
+        public Texture2D? Texture;
+    }
+
+    private readonly Dictionary<E.SceneObject, Parts> _parts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<E.SceneObject> _stale = new();
+    private int _frameNo;
+    private int _partsSeen;
+
+    private Parts PartsOf(E.SceneObject o)
+    {
+        if (!_parts.TryGetValue(o, out var p)) _parts[o] = p = new Parts();
+        if (p.ComponentCount != o.Components.Count)
+        {
+            p.ComponentCount = o.Components.Count;
+            p.Rect = o.GetComponent<E.UIRect>();
+            p.Image = o.GetComponent<E.UIImage>();
+            p.Text = o.GetComponent<E.UIText>();
+            p.Button = o.GetComponent<E.UIButton>();
+        }
+        p.SeenFrame = _frameNo;
+        _partsSeen++;
+        return p;
+    }
+
+    /// <summary>Forgets objects no longer drawn, once they far outnumber the drawn ones.</summary>
+    private void PruneParts()
+    {
+        if (_parts.Count <= 2 * _partsSeen + 64) return;
+        _stale.Clear();
+        foreach (var (o, p) in _parts)
+            if (p.SeenFrame != _frameNo) _stale.Add(o);
+        foreach (var o in _stale) _parts.Remove(o);
     }
 
     private void DrawNode(E.Transform t, int screenH, float parentAlpha)
     {
         var o = t.Object;
         if (!o.ActiveSelf) return;
-        var rect = o.GetComponent<E.UIRect>();
-        if (rect != null)
+        var parts = PartsOf(o);
+        if (parts.Rect is { } rect)
         {
-            var img = o.GetComponent<E.UIImage>();
-            if (img != null && img.Enabled) DrawImage(o, rect, img, screenH);
-            var text = o.GetComponent<E.UIText>();
-            if (text != null && text.Enabled && text.Text.Length > 0) DrawText(rect, text, screenH);
+            if (parts.Image is { Enabled: true } img) DrawImage(o, rect, img, parts.Button, parts, screenH);
+            if (parts.Text is { Enabled: true } text && text.Text.Length > 0) DrawText(rect, text, parts, screenH);
         }
-        foreach (var c in t.Children) DrawNode(c, screenH, parentAlpha);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], screenH, parentAlpha);
     }
 
     private static Microsoft.Xna.Framework.Color Xna(E.Color c, float alphaMul = 1)
@@ -122,12 +174,25 @@ public sealed class CanvasRenderer : IDisposable
         return new Microsoft.Xna.Framework.Color(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
     }
 
-    private void DrawImage(E.SceneObject o, E.UIRect rect, E.UIImage img, int screenH)
+    private Texture2D? TextureOf(E.Sprite sprite, Parts parts)
+    {
+        if (ReferenceEquals(parts.SpriteOf, sprite) && parts.Texture is { IsDisposed: false } known) return known;
+        parts.SpriteOf = null;
+        parts.Texture = null;
+        if (_sprites.TryGetValue(sprite.Name, out var painted))
+        {
+            parts.SpriteOf = sprite;
+            parts.Texture = painted;
+            return painted;
+        }
+        return SpriteTexture(sprite.Name);
+    }
+
+    private void DrawImage(E.SceneObject o, E.UIRect rect, E.UIImage img, E.UIButton? button, Parts parts, int screenH)
     {
         var r = rect.ScreenRect;
         if (r.Width <= 0.5f || r.Height <= 0.5f || img.Color.A <= 0.002f) return;
         var colour = img.Color;
-        var button = o.GetComponent<E.UIButton>();
         float press = 1;
         if (button != null)
         {
@@ -143,7 +208,7 @@ public sealed class CanvasRenderer : IDisposable
         var centre = new Vector2(r.X + r.Width / 2, screenH - (r.Y + r.Height / 2));
         if (img.Sprite != null)
         {
-            var tex = SpriteTexture(img.Sprite.Name);
+            var tex = TextureOf(img.Sprite, parts);
             if (tex == null) return;
             var src = new Rectangle(0, 0, tex.Width, tex.Height);
             float fill = img.Fill == E.FillMode.Horizontal ? Math.Clamp(img.FillAmount, 0, 1) : 1;
@@ -194,14 +259,25 @@ public sealed class CanvasRenderer : IDisposable
         _batch.Draw(_pixel, new Vector2(x, y), null, c, 0, Vector2.Zero, new Vector2(w, h), SpriteEffects.None, 0);
     }
 
-    private void DrawText(E.UIRect rect, E.UIText text, int screenH)
+    // The eight directions of a text's outline.
+    private static readonly Vector2[] OutlineSteps =
+    {
+        new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new Vector2(-1, -1) * 0.7f, new Vector2(1, 1) * 0.7f, new Vector2(1, -1) * 0.7f, new Vector2(-1, 1) * 0.7f,
+    };
+
+    private void DrawText(E.UIRect rect, E.UIText text, Parts parts, int screenH)
     {
         var r = rect.ScreenRect;
         var scale = rect.Transform.LossyScale;
         float px = text.FontSize * MathF.Abs(scale.Y);
         if (px < 4) return;
         var font = Font(px, text.Bold);
-        var lines = text.Text.Split('\n');
+        if (!ReferenceEquals(parts.SplitOf, text.Text))
+        {
+            parts.SplitOf = text.Text;
+            parts.Lines = text.Text.Split('\n');
+        }
+        var lines = parts.Lines;
         float lineH = font.LineHeight;
         float totalH = lineH * lines.Length;
         float top = screenH - (r.Y + r.Height / 2) - totalH / 2;
@@ -219,11 +295,27 @@ public sealed class CanvasRenderer : IDisposable
             {
                 var oc = Xna(text.Outline);
                 float o = MathF.Max(1.5f, px / 18);
-                foreach (var d in new[] { new Vector2(-o, 0), new Vector2(o, 0), new Vector2(0, -o), new Vector2(0, o), new Vector2(-o, -o) * 0.7f, new Vector2(o, o) * 0.7f, new Vector2(o, -o) * 0.7f, new Vector2(-o, o) * 0.7f })
-                    _batch.DrawString(font, lines[i], pos + d, oc);
+                foreach (var d in OutlineSteps) _batch.DrawString(font, lines[i], pos + d * o, oc);
             }
             _batch.DrawString(font, lines[i], pos, Xna(text.Color));
         }
+    }
+
+    /// <summary>The game stands still while the window is in the background: the picture dims and says so.</summary>
+    public void PausedOverlay(int w, int h)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Rect(0, 0, w, h, new Microsoft.Xna.Framework.Color(40, 20, 30) * 0.35f);
+        float px = MathF.Max(24, MathF.Min(w, h) / 9f);
+        var font = Font(px, true);
+        const string label = "Paused";
+        var size = font.MeasureString(label);
+        var pos = new Vector2(MathF.Round((w - size.X) / 2), MathF.Round((h - size.Y) / 2));
+        float o = MathF.Max(1.5f, px / 18);
+        var outline = new Microsoft.Xna.Framework.Color(150, 60, 90);
+        foreach (var d in OutlineSteps) _batch.DrawString(font, label, pos + d * o, outline);
+        _batch.DrawString(font, label, pos, Microsoft.Xna.Framework.Color.White);
+        _batch.End();
     }
 
     /// <summary>Draws a texture over the whole target (the backdrop).</summary>

@@ -24,7 +24,6 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     private SceneRenderer _renderer = null!;
     private CanvasRenderer _canvas = null!;
     private SoundBank _sound = null!;
-    private RenderTarget2D? _frame;
     private Texture2D _backdrop = null!;
     private readonly E.StopwatchClock _clock = new();
     private E.GameHost _host = null!;
@@ -45,7 +44,19 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     /// <summary>The player confirmed "Start over": the window closed so the progress can be moved aside.</summary>
     public bool StartOverRequested { get; private set; }
     private HostSettings _hostSettings = null!;
+    /// <summary>The multisample count asked of the back buffer.</summary>
+    public int Multisample => _msaa;
+    /// <summary>When the first frame reached the screen (the plain one shown before the scene is built), from process start.</summary>
     public double FirstFrameSeconds { get; private set; } = -1;
+    /// <summary>When the first frame of the scene itself was drawn, from process start.</summary>
+    public double FirstSceneSeconds { get; private set; } = -1;
+
+    /// <summary>A frame was presented (the plain frame put up before the scene is built).</summary>
+    public void MarkFramePresented()
+    {
+        if (FirstFrameSeconds < 0) FirstFrameSeconds = BareWindow.SinceProcessStart();
+    }
+
     public Action<FrostingGame>? AfterFrame;
     /// <summary>Runs once the graphics device exists and before the scene is built (the store opens here).</summary>
     public Action<FrostingGame>? BeforeBuild;
@@ -63,15 +74,20 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _services = services;
         _levels = levels;
         _sinceStart = sinceStart;
+        _windowed = (options.Windowed?.W ?? 1280, options.Windowed?.H ?? 720);
         _gdm = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Windowed?.W ?? 1280,
-            PreferredBackBufferHeight = options.Windowed?.H ?? 720,
+            PreferredBackBufferWidth = _windowed.W,
+            PreferredBackBufferHeight = _windowed.H,
             SynchronizeWithVerticalRetrace = !options.Benchmark,
-            PreferMultiSampling = false,
-            IsFullScreen = options.Fullscreen,
+            // The back buffer itself is multisampled: the edges are smooth with no render target and no copy per frame.
+            PreferMultiSampling = _msaa > 0,
+            // Full screen is a borderless window over the desktop, so the back buffer is simply the display's size.
+            HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        _gdm.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = Math.Max(0, _msaa);
+        if (options.Fullscreen) SetFullScreen(true, apply: false);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -79,12 +95,52 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
     }
 
-    /// <summary>The back buffer follows the window when the player resizes it.</summary>
+    private (int W, int H) _windowed;
+
+    /// <summary>Into or out of full screen. The back buffer takes the display's size going in and the window's size
+    /// coming back, in the same change, so the picture is never a stretched or cropped copy of the old size.</summary>
+    private void SetFullScreen(bool on, bool apply = true)
+    {
+        var display = Display();
+        if (on)
+        {
+            if (!_gdm.IsFullScreen) _windowed = (_gdm.PreferredBackBufferWidth, _gdm.PreferredBackBufferHeight);
+            _gdm.PreferredBackBufferWidth = display.Width;
+            _gdm.PreferredBackBufferHeight = display.Height;
+        }
+        else
+        {
+            _gdm.PreferredBackBufferWidth = _windowed.W;
+            _gdm.PreferredBackBufferHeight = _windowed.H;
+        }
+        _gdm.IsFullScreen = on;
+        if (!apply) return;
+        _gdm.ApplyChanges();
+        // SDL takes the window to be display-sized from here on, but it is the window manager that makes it so; with
+        // none (a bare X server) the window would keep its old size and show a corner of the picture. Put it over the
+        // display directly; a window manager has already done the same.
+        if (on) SdlVideo.CoverDisplay(Window.Handle, display);
+        Resize();
+        Scene.Log.Write(FormattableString.Invariant($"{(on ? "full screen" : "windowed")} {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}"));
+    }
+
+    /// <summary>The display the window is on, in desktop coordinates.</summary>
+    private Microsoft.Xna.Framework.Rectangle Display()
+    {
+        if (SdlVideo.DisplayBounds(Window.Handle) is { } r) return r;
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return new Microsoft.Xna.Framework.Rectangle(0, 0, mode.Width, mode.Height);
+    }
+
+    /// <summary>The back buffer follows the window, in full screen too: when the player resizes it, and when a window
+    /// manager does not give full screen the size asked for. Checked every frame, so the picture is never a copy of
+    /// another size.</summary>
     private void FollowWindowSize()
     {
         var b = Window.ClientBounds;
-        if (b.Width < 1 || b.Height < 1 || _gdm.IsFullScreen) return;
-        if (_gdm.PreferredBackBufferWidth == b.Width && _gdm.PreferredBackBufferHeight == b.Height) return;
+        if (b.Width < 1 || b.Height < 1) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height) return;
         _gdm.PreferredBackBufferWidth = b.Width;
         _gdm.PreferredBackBufferHeight = b.Height;
         _gdm.ApplyChanges();
@@ -107,7 +163,7 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         BeforeBuild?.Invoke(this);
         var t = System.Diagnostics.Stopwatch.StartNew();
         double Lap() { double v = t.Elapsed.TotalMilliseconds; t.Restart(); return v; }
-        _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s");
+        _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s, {GraphicsDevice.PresentationParameters.MultiSampleCount}x multisampled");
         // Icons are painted on other cores while this thread builds the scene.
         var icons = Task.Run(CanvasRenderer.PaintIcons);
         _built = FrostingScene.Build(new E.Scene(_services), _levels);
@@ -205,14 +261,22 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         strokes?.Update(1); // at rest
     }
 
-    private readonly List<double> _frameMs = new();
+    private readonly List<double> _frameMs = new(4096);
     private readonly System.Diagnostics.Stopwatch _frameWatch = new();
+    private long _allocStart;
+    private int _allocFrom;
 
     /// <summary>Frame times for the benchmark command: after a warm-up, wall time between drawn frames.</summary>
     private void BenchmarkFrame()
     {
         if (!_options.Benchmark) return;
-        if (_framesDrawn == 60) _frameWatch.Restart();
+        if (_framesDrawn == 60)
+        {
+            _frameWatch.Restart();
+            // Managed bytes allocated by this (the game's) thread per drawn frame once warm: the steady state should be none.
+            _allocStart = GC.GetAllocatedBytesForCurrentThread();
+            _allocFrom = _framesDrawn;
+        }
         else if (_framesDrawn > 60)
         {
             bool piping = _options.Autoplay ? Scene.CountWithTag("clone") > 0 && Scene.Input.TouchCount > 0 : true;
@@ -222,10 +286,11 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         }
         if (_frameMs.Count >= _options.BenchFrames || _framesDrawn > _options.BenchFrames * 20)
         {
+            double allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)Math.Max(1, _framesDrawn - _allocFrom);
             var sorted = _frameMs.OrderBy(x => x).ToList();
             double Pct(double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
             Console.WriteLine(System.FormattableString.Invariant(
-                $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} triangles={_renderer.Triangles} deposits={Scene.CountWithTag("clone")} first_frame_s={FirstFrameSeconds:0.000} msaa={_msaa}"));
+                $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} triangles={_renderer.Triangles} deposits={Scene.CountWithTag("clone")} first_frame_s={FirstFrameSeconds:0.000} first_scene_s={FirstSceneSeconds:0.000} msaa={GraphicsDevice.PresentationParameters.MultiSampleCount} alloc_bytes_per_frame={allocPerFrame:0}"));
             ExitCode = 0;
             Exit();
         }
@@ -240,23 +305,11 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
 
     private void Resize()
     {
+        FollowWindowSize();
         int w = Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferWidth);
         int h = Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferHeight);
         Scene.Screen.Width = w;
         Scene.Screen.Height = h;
-        if (_frame != null && _frame.Width == w && _frame.Height == h) return;
-        _frame?.Dispose();
-        try
-        {
-            _frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24, _msaa, RenderTargetUsage.PreserveContents);
-        }
-        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
-        {
-            // No antialiasing where the device refuses it; never fail to start for it.
-            _msaa = 0;
-            Scene.Log.Write("antialiasing unavailable: " + e.Message);
-            _frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
-        }
     }
 
     // ---- input ------------------------------------------------------------------------------------------
@@ -268,9 +321,9 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         int h = Scene.Screen.Height;
         var keys = Keyboard.GetState();
         if (_bot == null) ReadPointer(input, h);
-        foreach (var (k, ek) in KeyMap) input.SetKey(ek, keys.IsKeyDown(k));
+        for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].Item2, keys.IsKeyDown(KeyMap[i].Item1));
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) { _gdm.ToggleFullScreen(); }
+        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) SetFullScreen(!_gdm.IsFullScreen);
         _lastKeys = keys;
     }
 
@@ -320,6 +373,14 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         Resize();
+        // In the background the game stands still and goes quiet; it picks up where it was when the player comes back.
+        // Benchmark, screenshot and replay runs keep going, so their figures, pictures and states do not depend on the focus.
+        bool away = !IsActive && _options.Screenshot == null && !_options.Benchmark && Player == null;
+        if (away != _host.Paused)
+        {
+            _host.Paused = away;
+            Scene.Log.Write(away ? "paused: the window is in the background" : "resumed");
+        }
         ReadInput();
         if (Player == null) _host.RunFrame();
         else if (Player.PlayFrame(_host)) FollowRecordedSize((Scene.Screen.Width, Scene.Screen.Height));
@@ -334,19 +395,20 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var gd = GraphicsDevice;
-        int w = _frame!.Width, h = _frame.Height;
-        gd.SetRenderTarget(_frame);
+        int w = gd.PresentationParameters.BackBufferWidth, h = gd.PresentationParameters.BackBufferHeight;
+        gd.SetRenderTarget(null);
+        gd.Viewport = new Viewport(0, 0, w, h);
         gd.Clear(Microsoft.Xna.Framework.Color.White);
         _canvas.Backdrop(_backdrop, w, h);
         var cam = Scene.MainCamera;
         if (cam != null) _renderer.Draw(Scene, cam, w, h);
         _canvas.Draw(Scene, w, h);
-        gd.SetRenderTarget(null);
-        _canvas.Backdrop(_frame, gd.PresentationParameters.BackBufferWidth, gd.PresentationParameters.BackBufferHeight);
+        if (_host.Paused) _canvas.PausedOverlay(w, h);
         base.Draw(gameTime);
         _framesDrawn++;
         // Counted from the process start, runtime start-up included, as the benchmark compares it with a bare window.
-        if (FirstFrameSeconds < 0) FirstFrameSeconds = BareWindow.SinceProcessStart();
+        MarkFramePresented();
+        if (FirstSceneSeconds < 0) FirstSceneSeconds = BareWindow.SinceProcessStart();
         AfterFrame?.Invoke(this);
         _probe?.AfterDraw(Scene, _host.LastSteps);
         BenchmarkFrame();
@@ -361,12 +423,15 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
 
     public void SaveScreenshot(string file)
     {
+        // Read from the back buffer just drawn (the multisamples are resolved as it is read), before it is presented.
         var gd = GraphicsDevice;
-        int w = _frame!.Width, h = _frame.Height;
-        using var plain = new RenderTarget2D(gd, w, h, false, SurfaceFormat.Color, DepthFormat.None);
-        gd.SetRenderTarget(plain);
-        _canvas.Backdrop(_frame, w, h);
-        gd.SetRenderTarget(null);
+        int w = gd.PresentationParameters.BackBufferWidth, h = gd.PresentationParameters.BackBufferHeight;
+        var pixels = new Microsoft.Xna.Framework.Color[w * h];
+        gd.GetBackBufferData(pixels);
+        // The picture is the screen: opaque, whatever alpha the blending left behind.
+        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        using var plain = new Texture2D(gd, w, h);
+        plain.SetData(pixels);
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var fs = File.Create(file);
@@ -381,7 +446,6 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _renderer?.Dispose();
         _canvas?.Dispose();
         _sound?.Dispose();
-        _frame?.Dispose();
         _probe?.Dispose();
         base.UnloadContent();
     }
@@ -432,6 +496,62 @@ internal static class SdlVideo
                 if (NativeLibrary.TryLoad(candidate, asm, path, out var h)) return h;
             return IntPtr.Zero;
         });
+    }
+
+    [DllImport("SDL2", EntryPoint = "SDL_GetWindowDisplayIndex")]
+    private static extern int GetWindowDisplayIndex(IntPtr window);
+
+    [DllImport("SDL2", EntryPoint = "SDL_GetDisplayBounds")]
+    private static extern int GetDisplayBounds(int index, out SdlRect rect);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlRect { public int X, Y, W, H; }
+
+    public static Microsoft.Xna.Framework.Rectangle? DisplayBounds(IntPtr window)
+    {
+        try
+        {
+            int i = GetWindowDisplayIndex(window);
+            if (i < 0 || GetDisplayBounds(i, out var r) != 0 || r.W < 1 || r.H < 1) return null;
+            return new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.W, r.H);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [DllImport("SDL2", EntryPoint = "SDL_GetWindowWMInfo")]
+    private static extern bool GetWindowWMInfo(IntPtr window, IntPtr info);
+
+    [DllImport("SDL2", EntryPoint = "SDL_GetVersion")]
+    private static extern void GetVersion(IntPtr version);
+
+    [DllImport("libX11.so.6", EntryPoint = "XMoveResizeWindow")]
+    private static extern int XMoveResizeWindow(IntPtr display, IntPtr window, int x, int y, uint w, uint h);
+
+    [DllImport("libX11.so.6", EntryPoint = "XFlush")]
+    private static extern int XFlush(IntPtr display);
+
+    private const int SysWmX11 = 2;
+
+    /// <summary>On X11, moves the window over the display itself (SDL leaves that to the window manager).</summary>
+    public static void CoverDisplay(IntPtr window, Microsoft.Xna.Framework.Rectangle display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            // SDL_SysWMinfo: the version (3 bytes), the subsystem (an int), then for X11 the display and the window.
+            var info = Marshal.AllocHGlobal(256);
+            try
+            {
+                for (int i = 0; i < 256; i++) Marshal.WriteByte(info, i, 0);
+                GetVersion(info);
+                if (!GetWindowWMInfo(window, info) || Marshal.ReadInt32(info, 4) != SysWmX11) return;
+                IntPtr xdisplay = Marshal.ReadIntPtr(info, 8), xwindow = Marshal.ReadIntPtr(info, 8 + IntPtr.Size);
+                XMoveResizeWindow(xdisplay, xwindow, display.X, display.Y, (uint)display.Width, (uint)display.Height);
+                XFlush(xdisplay);
+            }
+            finally { Marshal.FreeHGlobal(info); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     public static string? CurrentDriver()

@@ -71,15 +71,31 @@ public static class Program
                 recorder = ReplayRecorder.InFolder(dir, new ReplayHeader(ReplayVersion.Current, options.Seed, DateTimeOffset.UtcNow), log);
             var services = new SceneServices { Preferences = recorder?.Watch(store) ?? store, Log = log, Random = new RandomSource(options.Seed) };
             log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}");
-            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder };
-            if (recorder != null)
-                recorder.StateHash = () => (recorded = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
-            // A store held by another program is waited for with the window already on screen.
-            game.BeforeBuild = g => { FirstFrame.Show(g); store.Connect(); };
-            game.Run();
-            if (game.StartOverRequested && store is { InMemoryOnly: false }) _startOverStore = store.Path;
-            log.Write($"first frame after {game.FirstFrameSeconds:0.000} s");
-            return game.ExitCode;
+            for (int attempt = 0; ; attempt++)
+            {
+                using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder };
+                if (recorder != null)
+                    recorder.StateHash = () => (recorded = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
+                // A store held by another program is waited for with the window already on screen.
+                bool built = false;
+                game.BeforeBuild = g =>
+                {
+                    built = true;
+                    if (FirstFrame.Show(g)) g.MarkFramePresented();
+                    store.Connect();
+                };
+                try { game.Run(); }
+                catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e) when (!built && attempt == 0 && game.Multisample > 0)
+                {
+                    // A device that refuses the multisampled back buffer: start again without antialiasing.
+                    log.Write($"no {game.Multisample}x multisampled back buffer ({e.Message}); running without antialiasing");
+                    Environment.SetEnvironmentVariable("FROSTING_MSAA", "0");
+                    continue;
+                }
+                if (game.StartOverRequested && store is { InMemoryOnly: false }) _startOverStore = store.Path;
+                log.Write($"first frame after {game.FirstFrameSeconds:0.000} s, the scene's after {game.FirstSceneSeconds:0.000} s");
+                return game.ExitCode;
+            }
         }
         catch (LevelFileException e)
         {
@@ -188,12 +204,14 @@ internal static class FirstFrame
     [DllImport("SDL2", EntryPoint = "SDL_ShowWindow")]
     private static extern void ShowWindow(IntPtr window);
 
-    public static void Show(Microsoft.Xna.Framework.Game game)
+    /// <summary>True when the plain frame was presented.</summary>
+    public static bool Show(Microsoft.Xna.Framework.Game game)
     {
         try { ShowWindow(game.Window.Handle); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
         game.GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(255, 236, 236));
         game.GraphicsDevice.Present();
+        return true;
     }
 }
 

@@ -54,6 +54,8 @@ public sealed class SoundBank : IDisposable
     }
 
     /// <summary>Keeps a few buffers queued ahead of the device.</summary>
+    private readonly byte[] _pcm = new byte[BufferSamples * 2];
+
     private void Pump()
     {
         if (_out == null) return;
@@ -64,7 +66,7 @@ public sealed class SoundBank : IDisposable
                 while (_out.PendingBufferCount < _queued)
                 {
                     _mixer.Render(_mix);
-                    var pcm = new byte[BufferSamples * 2];
+                    var pcm = _pcm; // the stream copies it in: one buffer serves every submit
                     for (int i = 0; i < BufferSamples; i++)
                     {
                         short s = Wav.ToPcm(_mix[i]);

@@ -39,12 +39,31 @@ public sealed class GameHost
     /// <summary>Seconds of long frames (a debugger pause, a dragged window) the clock left out, since the start.</summary>
     public double HeldBackSeconds => Clock.HeldBackSeconds;
 
-    /// <summary>Runs one frame of the clock's next duration.</summary>
-    public void RunFrame() => RunFrame(Clock.NextFrameDuration());
+    /// <summary>While paused (the window is in the background) frames run no steps, no timers and no input: the
+    /// scene stands still. The paused wall time is never owed: on resume the clock starts afresh.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            if (!value) Clock.Restart();
+        }
+    }
+    private bool _paused;
+
+    /// <summary>Runs one frame of the clock's next duration (nothing while paused).</summary>
+    public void RunFrame()
+    {
+        if (_paused) { LastSteps = 0; return; }
+        RunFrame(Clock.NextFrameDuration());
+    }
 
     /// <summary>Runs one frame of <paramref name="seconds"/>.</summary>
     public void RunFrame(float seconds)
     {
+        if (_paused) { LastSteps = 0; return; }
         Feed?.Invoke(Input);
         Input.Build(_frame);
         Driver?.Invoke(_frame);

@@ -30,6 +30,9 @@ public interface IClock
 
     /// <summary>Seconds of long frames the clock did not pass on, in all.</summary>
     double HeldBackSeconds => 0;
+
+    /// <summary>Forgets the time since the previous call (a pause is over): the next frame is a normal one.</summary>
+    void Restart() { }
 }
 
 public sealed class FixedClock(float frameDuration) : IClock
@@ -54,6 +57,8 @@ public sealed class StopwatchClock : IClock
         if (d > MaxFrame) HeldBackSeconds += d - MaxFrame;
         return (float)Math.Min(d, MaxFrame);
     }
+
+    public void Restart() => _last = _sw.Elapsed.TotalSeconds;
 }
 
 /// <summary>Checks the durations that tweens, delayed calls and timed routines are made with.</summary>

@@ -230,15 +230,30 @@ public sealed class EventSystem
     public List<UIGraphic> Raycast(Vector2 screenPoint)
     {
         var hits = new List<UIGraphic>();
-        foreach (var canvas in _scene.Canvases.OrderByDescending(c => c.SortOrder))
+        RaycastInto(screenPoint, hits);
+        return hits;
+    }
+
+    private readonly List<Canvas> _byOrder = new();
+    private readonly List<UIGraphic> _hits = new();
+
+    /// <summary>Raycast into a list the caller keeps, so the pointer's every-frame test allocates nothing.</summary>
+    private void RaycastInto(Vector2 screenPoint, List<UIGraphic> hits)
+    {
+        hits.Clear();
+        _byOrder.Clear();
+        _byOrder.AddRange(_scene.Canvases);
+        // Highest order first; a stable insertion sort keeps the scene's order among equals.
+        for (int i = 1; i < _byOrder.Count; i++)
+            for (int j = i; j > 0 && _byOrder[j - 1].SortOrder < _byOrder[j].SortOrder; j--)
+                (_byOrder[j - 1], _byOrder[j]) = (_byOrder[j], _byOrder[j - 1]);
+        foreach (var canvas in _byOrder)
         {
             if (!canvas.IsActiveAndEnabled) continue;
-            var list = new List<UIGraphic>();
-            Collect(canvas.Object.Transform, screenPoint, list);
-            list.Reverse(); // later in drawing order = on top
-            hits.AddRange(list);
+            int from = hits.Count;
+            Collect(canvas.Object.Transform, screenPoint, hits);
+            hits.Reverse(from, hits.Count - from); // later in drawing order = on top
         }
-        return hits;
     }
 
     private static void Collect(Transform t, Vector2 p, List<UIGraphic> into)
@@ -250,10 +265,15 @@ public sealed class EventSystem
                 var r = t.Object.GetComponent<UIRect>();
                 if (r != null && r.ScreenRect.Contains(p)) into.Add(g);
             }
-        foreach (var child in t.Children) Collect(child, p, into);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], p, into);
     }
 
-    public bool IsPointerOverUI(Vector2 screenPoint) => Raycast(screenPoint).Count > 0;
+    public bool IsPointerOverUI(Vector2 screenPoint)
+    {
+        RaycastInto(screenPoint, _hits);
+        return _hits.Count > 0;
+    }
 
     private static UIButton? ButtonOf(UIGraphic g)
     {
@@ -276,9 +296,8 @@ public sealed class EventSystem
         bool pressedNow = input.GetMouseButtonDown(0) || (touching && input.GetTouch(0).Phase == TouchPhase.Began);
         var p = input.PrimaryPointer;
 
-        var hits = Raycast(p);
-        UIButton? over = null;
-        foreach (var h in hits) { over = ButtonOf(h); break; }
+        RaycastInto(p, _hits);
+        UIButton? over = _hits.Count > 0 ? ButtonOf(_hits[0]) : null;
         if (_hovered != over)
         {
             if (_hovered != null) _hovered.IsHovered = false;
@@ -319,8 +338,10 @@ public sealed class EventSystem
 
     private static void Layout(Transform t)
     {
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             child.Object.GetComponent<UIRect>()?.FollowAnchors();
             if (child.ChildCount > 0) Layout(child);
         }

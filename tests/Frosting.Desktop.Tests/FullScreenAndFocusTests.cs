@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Frosting.Desktop.Tests;
+
+/// <summary>The real game under a bare X server, driven by key presses and focus changes from xdotool, looked at
+/// through pictures of the whole screen.</summary>
+[Collection("window")]
+public class FullScreenAndFocusTests
+{
+    /// <summary>A virtual screen of 1280×720 with a black root, the game in a 960×540 window, and its log.</summary>
+    private sealed class Session : IDisposable
+    {
+        private readonly Process _xvfb;
+        private readonly Process _game;
+        private readonly System.Text.StringBuilder _output = new();
+        private readonly List<Process> _others = new();
+        public readonly string Display;
+        public readonly string Dir = Directory.CreateTempSubdirectory("frosting-screen-").FullName;
+
+        public Session()
+        {
+            foreach (var tool in new[] { "/usr/bin/Xvfb", "/usr/bin/xdotool", "/usr/bin/import" })
+                Assert.True(File.Exists(tool), $"{tool} is needed (apt-get install -y xvfb xdotool imagemagick)");
+            int n = 340 + Environment.ProcessId % 200;
+            while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+            Display = ":" + n;
+            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{Display} -screen 0 1280x720x24 -br -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
+            Thread.Sleep(800);
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { GameProcess.GameDll, "--verbose", "--windowed", "960x540", "--data-dir", Dir }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = Display;
+            psi.Environment["ALSOFT_DRIVERS"] = "null";
+            _game = Process.Start(psi)!;
+            _game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
+            _game.ErrorDataReceived += (_, _) => { };
+            _game.BeginOutputReadLine();
+            _game.BeginErrorReadLine();
+            var until = DateTime.UtcNow.AddSeconds(40);
+            while (!Log.Contains("first frame") && !Log.Contains("screenshot") && DateTime.UtcNow < until && !_game.HasExited)
+            {
+                if (Run("xdotool", "search", "--name", "^Frosting$").Trim().Length > 0 && Log.Contains("pictures ready")) break;
+                Thread.Sleep(300);
+            }
+            Assert.True(Log.Contains("pictures ready"), "the game did not start:\n" + Log);
+            Thread.Sleep(1500);
+        }
+
+        public string Log { get { lock (_output) return _output.ToString(); } }
+
+        public string Run(string tool, params string[] args)
+        {
+            var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = Display;
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            string o = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(10_000);
+            return o;
+        }
+
+        public void Start(string tool, params string[] args)
+        {
+            var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = Display;
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            _others.Add(Process.Start(psi)!);
+        }
+
+        /// <summary>Holds the keys down for a few frames, as a hand does (the game reads the keyboard once a frame).</summary>
+        public void Press(params string[] keys)
+        {
+            Run("xdotool", "mousemove", "640", "360");
+            foreach (var k in keys) Run("xdotool", "keydown", k);
+            Thread.Sleep(250);
+            foreach (var k in keys.Reverse()) Run("xdotool", "keyup", k);
+            Thread.Sleep(1500);
+        }
+
+        public ImageResult Screen(string name)
+        {
+            string file = Path.Combine(Dir, name + ".png");
+            Run("import", "-window", "root", file);
+            return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
+        }
+
+        public void Dispose()
+        {
+            foreach (var p in _others.Append(_game).Append(_xvfb))
+                if (!p.HasExited) p.Kill(true);
+        }
+    }
+
+    /// <summary>The box of the screen that is not the black root: where the game's picture is.</summary>
+    private static (int X, int Y, int W, int H) Picture(ImageResult img)
+    {
+        int x0 = img.Width, y0 = img.Height, x1 = -1, y1 = -1;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                if (img.Data[i] + img.Data[i + 1] + img.Data[i + 2] < 12) continue;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+        return x1 < 0 ? (0, 0, 0, 0) : (x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+    }
+
+    /// <summary>The share of the picture's top-left and top-right corners (where the coins and the "Make this!"
+    /// card sit) that is not the backdrop's flat pink: a cropped picture loses them.</summary>
+    private static bool CornerHasHud(ImageResult img, (int X, int Y, int W, int H) box, bool right)
+    {
+        int cw = box.W / 6, ch = box.H / 8, x0 = right ? box.X + box.W - cw : box.X;
+        int light = 0;
+        for (int y = box.Y; y < box.Y + ch; y++)
+            for (int x = x0; x < x0 + cw; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                // The coin pill and the picture card are near white; the floor tiles are pink.
+                if (img.Data[i] > 235 && img.Data[i + 1] > 235 && img.Data[i + 2] > 225) light++;
+            }
+        return light > cw * ch / 20;
+    }
+
+    [Fact]
+    public void F11_and_alt_enter_go_full_screen_and_back_with_the_whole_picture_at_the_new_size()
+    {
+        using var s = new Session();
+        var before = Picture(s.Screen("0-windowed"));
+        Assert.Equal((960, 540), (before.W, before.H));
+
+        var steps = new (string[] Keys, string Name, bool Full)[]
+        {
+            (new[] { "F11" }, "1-full", true),
+            (new[] { "alt", "Return" }, "2-windowed", false),
+            (new[] { "alt", "Return" }, "3-full", true),
+            (new[] { "F11" }, "4-windowed", false),
+        };
+        foreach (var (keys, name, full) in steps)
+        {
+            s.Press(keys);
+            var img = s.Screen(name);
+            var box = Picture(img);
+            if (full) Assert.Equal((0, 0, 1280, 720), box);
+            else Assert.Equal(before, box);
+            // The whole frame at that size, not a corner of a bigger one nor a copy of the old one.
+            Assert.True(CornerHasHud(img, box, right: false), $"{name}: the coins at the top left are missing");
+            Assert.True(CornerHasHud(img, box, right: true), $"{name}: the picture card at the top right is missing");
+        }
+        var log = s.Log;
+        Assert.Equal(2, log.Split('\n').Count(l => l.Trim() == "full screen 1280x720"));
+        Assert.Equal(2, log.Split('\n').Count(l => l.Trim() == "windowed 960x540"));
+    }
+
+    [Fact]
+    public void The_game_stands_still_while_another_window_has_the_focus_and_carries_on_after()
+    {
+        using var s = new Session();
+        string game = s.Run("xdotool", "search", "--name", "^Frosting$").Trim().Split('\n')[0];
+        s.Start("xmessage", "-geometry", "120x40+0+0", "elsewhere");
+        string other = "";
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (other.Length == 0 && DateTime.UtcNow < until) { Thread.Sleep(200); other = s.Run("xdotool", "search", "--name", "^xmessage$").Trim(); }
+        Assert.True(other.Length > 0, "the other window did not appear");
+        s.Run("xdotool", "windowfocus", other.Split('\n')[0]);
+        Thread.Sleep(1200);
+        Assert.Contains("paused: the window is in the background", s.Log);
+        var a = s.Screen("paused-a");
+        Thread.Sleep(1000);
+        var b = s.Screen("paused-b");
+        // Nothing moves while paused: the same picture a second later.
+        var box = Picture(a);
+        int changed = 0;
+        for (int y = box.Y + 60; y < box.Y + box.H; y++)
+            for (int x = box.X + 130; x < box.X + box.W; x++)
+            {
+                int i = (y * a.Width + x) * 3;
+                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 6) changed++;
+            }
+        Assert.True(changed == 0, $"{changed} pixels changed while paused");
+        s.Run("xdotool", "windowfocus", game);
+        Thread.Sleep(1200);
+        var log = s.Log;
+        Assert.Contains("resumed", log);
+        Assert.DoesNotContain("physics fell behind", log[log.IndexOf("resumed", StringComparison.Ordinal)..]);
+    }
+}
