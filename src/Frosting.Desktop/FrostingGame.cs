@@ -374,8 +374,9 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
     {
         Resize();
         // In the background the game stands still and goes quiet; it picks up where it was when the player comes back.
-        // Benchmark, screenshot and replay runs keep going, so their figures, pictures and states do not depend on the focus.
-        bool away = !IsActive && _options.Screenshot == null && !_options.Benchmark && Player == null;
+        // Benchmark, screenshot, replay and autoplay runs keep going, so their figures, pictures and states do not depend
+        // on the focus (the attract mode is watched, not played).
+        bool away = !IsActive && _options.Screenshot == null && !_options.Benchmark && Player == null && _bot == null;
         if (away != _host.Paused)
         {
             _host.Paused = away;
