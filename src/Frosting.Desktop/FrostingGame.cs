@@ -13,7 +13,7 @@ using E = Frosting.Engine;
 namespace Frosting.Desktop;
 
 /// <summary>The window: feeds the scene its input and frame time, draws it, plays its sounds. No game logic.</summary>
-public sealed class FrostingGame : Microsoft.Xna.Framework.Game
+public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
 {
     private readonly GraphicsDeviceManager _gdm;
     private readonly Options _options;
@@ -211,91 +211,6 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _gdm.ApplyChanges();
     }
 
-    /// <summary>Covers the first cake with deposits as a long piping session would: rings and waves over the top at a
-    /// drag's pace, one deposit a physics step, each fed to the strokes the way the nozzle feeds them.</summary>
-    private void BenchDeposits(int n)
-    {
-        // Each shape's deposits are clones of its own cream model, as the nozzle makes them.
-        var models = new[] { Scene.FindRequired("designplainuneven") }
-            .Concat(new[] { "model1", "model2", "model3", "model4" }.Select(m => _built.Templates.Transform.FindRequired(m).Object)).ToArray();
-        var material = models[0].GetComponent<E.MeshRenderer>()?.SharedMaterial;
-        var strokes = Scene.Find("GameManager")?.GetComponent<CreamStrokeLayer>()?.Strokes;
-        var rng = new Random(5);
-        long step = 0;
-        int laid = 0, path = 0;
-        while (laid < n)
-        {
-            // A stroke of 60 to 180 steps at about the bot's pace (0.27 a step): a ring round the middle or a wave across.
-            int steps = Math.Min(n - laid, 60 + rng.Next(121));
-            float pace = 0.2f + 0.15f * (float)rng.NextDouble();
-            float r0 = 0.8f + 3.2f * (float)rng.NextDouble(), a0 = (float)(rng.NextDouble() * Math.Tau);
-            float z0 = -3.5f + 7f * (float)rng.NextDouble(), amp = 0.3f + 0.8f * (float)rng.NextDouble();
-            bool ring = path % 2 == 0;
-            var ball = models[path % models.Length];
-            var shape = CreamProfile.ForModel(ball.Name);
-            float along = 0;
-            for (int i = 0; i < steps; i++, along += pace)
-            {
-                System.Numerics.Vector3 p;
-                if (ring)
-                {
-                    float a = a0 + along / r0;
-                    p = new(r0 * MathF.Cos(a), Art.TopY, r0 * MathF.Sin(a));
-                }
-                else
-                {
-                    float x = -4f + along % 8f;
-                    p = new(x, Art.TopY, z0 + amp * MathF.Sin(along * 1.3f));
-                    if (p.X * p.X + p.Z * p.Z > 4.2f * 4.2f) p *= new System.Numerics.Vector3(0.5f, 1, 0.5f);
-                }
-                var c = Scene.Instantiate(ball, p, E.Rotation.Euler(0, (float)(rng.NextDouble() * 360), 0));
-                c.Name = "clone";
-                c.Tag = "clone";
-                strokes?.Deposit(p, shape, material, 0, step++);
-            }
-            strokes?.Lift(0);
-            step += 100; // the next stroke is a new drag
-            laid += steps;
-            path++;
-        }
-        strokes?.Update(1); // at rest
-    }
-
-    private readonly List<double> _frameMs = new(4096);
-    private readonly System.Diagnostics.Stopwatch _frameWatch = new();
-    private long _allocStart;
-    private int _allocFrom;
-
-    /// <summary>Frame times for the benchmark command: after a warm-up, wall time between drawn frames.</summary>
-    private void BenchmarkFrame()
-    {
-        if (!_options.Benchmark) return;
-        if (_framesDrawn == 60)
-        {
-            _frameWatch.Restart();
-            // Managed bytes allocated by this (the game's) thread per drawn frame once warm: the steady state should be none.
-            _allocStart = GC.GetAllocatedBytesForCurrentThread();
-            _allocFrom = _framesDrawn;
-        }
-        else if (_framesDrawn > 60)
-        {
-            bool piping = _options.Autoplay ? Scene.CountWithTag("clone") > 0 && Scene.Input.TouchCount > 0 : true;
-            double ms = _frameWatch.Elapsed.TotalMilliseconds;
-            _frameWatch.Restart();
-            if (piping) _frameMs.Add(ms);
-        }
-        if (_frameMs.Count >= _options.BenchFrames || _framesDrawn > _options.BenchFrames * 20)
-        {
-            double allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)Math.Max(1, _framesDrawn - _allocFrom);
-            var sorted = _frameMs.OrderBy(x => x).ToList();
-            double Pct(double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-            Console.WriteLine(System.FormattableString.Invariant(
-                $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} triangles={_renderer.Triangles} deposits={Scene.CountWithTag("clone")} first_frame_s={FirstFrameSeconds:0.000} first_scene_s={FirstSceneSeconds:0.000} msaa={GraphicsDevice.PresentationParameters.MultiSampleCount} alloc_bytes_per_frame={allocPerFrame:0}"));
-            ExitCode = 0;
-            Exit();
-        }
-    }
-
     private Texture2D MakeBackdrop()
     {
         var p = new Painter(8, 256);
@@ -311,62 +226,6 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         Scene.Screen.Width = w;
         Scene.Screen.Height = h;
     }
-
-    // ---- input ------------------------------------------------------------------------------------------
-
-    /// <summary>Polls the mouse, touch screen and keys onto the host's input builder.</summary>
-    private void ReadInput()
-    {
-        var input = _host.Input;
-        int h = Scene.Screen.Height;
-        var keys = Keyboard.GetState();
-        if (_bot == null) ReadPointer(input, h);
-        for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].Item2, keys.IsKeyDown(KeyMap[i].Item1));
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) SetFullScreen(!_gdm.IsFullScreen);
-        _lastKeys = keys;
-    }
-
-    private void ReadPointer(E.InputBuilder input, int h)
-    {
-        if (!IsActive)
-        {
-            // A window in the background lets go of the pointer.
-            input.Release();
-            return;
-        }
-        var m = Mouse.GetState();
-        var pos = new System.Numerics.Vector2(m.X, h - m.Y);
-        bool down = m.LeftButton == ButtonState.Pressed;
-        // A press and release that both fell between two frames: hold it for this frame, release on the next.
-        int presses = SdlVideo.LeftPresses;
-        bool pressedSince = presses != _pressesSeen;
-        _pressesSeen = presses;
-        if (_heldForShortClick) _heldForShortClick = false;
-        else if (!down && pressedSince && !_mouseWasDown) { down = true; _heldForShortClick = true; }
-        _mouseWasDown = down;
-        input.SetPointer(pos, down);
-        if (!TouchPanel.GetCapabilities().IsConnected) return;
-        foreach (var tl in TouchPanel.GetState())
-        {
-            var phase = tl.State switch
-            {
-                TouchLocationState.Pressed => E.TouchPhase.Began,
-                TouchLocationState.Moved => E.TouchPhase.Moved,
-                TouchLocationState.Released => E.TouchPhase.Ended,
-                _ => E.TouchPhase.Canceled,
-            };
-            input.AddTouch(new E.Touch(tl.Id + 1, new System.Numerics.Vector2(tl.Position.X, h - tl.Position.Y), phase));
-        }
-    }
-
-    private bool Pressed(KeyboardState k, Keys key) => k.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
-
-    private static readonly (Keys, E.Key)[] KeyMap =
-    {
-        (Keys.Space, E.Key.Space), (Keys.Escape, E.Key.Escape), (Keys.M, E.Key.M), (Keys.Enter, E.Key.Enter), (Keys.R, E.Key.R),
-        (Keys.Left, E.Key.Left), (Keys.Right, E.Key.Right), (Keys.Up, E.Key.Up), (Keys.Down, E.Key.Down),
-    };
 
     // ---- frame ----------------------------------------------------------------------------------------------
 
@@ -449,115 +308,5 @@ public sealed class FrostingGame : Microsoft.Xna.Framework.Game
         _sound?.Dispose();
         _probe?.Dispose();
         base.UnloadContent();
-    }
-}
-
-public sealed class StartupException(string message) : Exception(message);
-
-/// <summary>Asks SDL which video driver it picked, so a run without a display is caught instead of running invisibly.</summary>
-internal static class SdlVideo
-{
-    [DllImport("SDL2", EntryPoint = "SDL_GetCurrentVideoDriver")]
-    private static extern IntPtr GetCurrentVideoDriver();
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
-
-    [DllImport("SDL2", EntryPoint = "SDL_AddEventWatch")]
-    private static extern void AddEventWatch(EventFilter filter, IntPtr userdata);
-
-    private static EventFilter? _watch; // kept alive for as long as SDL may call it
-    private const uint MouseButtonDown = 0x401;
-
-    /// <summary>Counts left-button presses as SDL sees them, so a tap shorter than a frame (a touchpad's tap to click,
-    /// a tool's click) is not lost between two polls of the mouse state.</summary>
-    public static int LeftPresses;
-
-    public static bool WatchClicks()
-    {
-        try
-        {
-            _watch = (_, e) =>
-            {
-                if ((uint)Marshal.ReadInt32(e) == MouseButtonDown && Marshal.ReadByte(e, 16) == 1) LeftPresses++;
-                return 1;
-            };
-            AddEventWatch(_watch, IntPtr.Zero);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
-    }
-
-    static SdlVideo()
-    {
-        NativeLibrary.SetDllImportResolver(typeof(SdlVideo).Assembly, (name, asm, path) =>
-        {
-            if (name != "SDL2") return IntPtr.Zero;
-            foreach (var candidate in new[] { "libSDL2-2.0.so.0", "libSDL2.so", "SDL2.dll", "libSDL2.dylib" })
-                if (NativeLibrary.TryLoad(candidate, asm, path, out var h)) return h;
-            return IntPtr.Zero;
-        });
-    }
-
-    [DllImport("SDL2", EntryPoint = "SDL_GetWindowDisplayIndex")]
-    private static extern int GetWindowDisplayIndex(IntPtr window);
-
-    [DllImport("SDL2", EntryPoint = "SDL_GetDisplayBounds")]
-    private static extern int GetDisplayBounds(int index, out SdlRect rect);
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct SdlRect { public int X, Y, W, H; }
-
-    public static Microsoft.Xna.Framework.Rectangle? DisplayBounds(IntPtr window)
-    {
-        try
-        {
-            int i = GetWindowDisplayIndex(window);
-            if (i < 0 || GetDisplayBounds(i, out var r) != 0 || r.W < 1 || r.H < 1) return null;
-            return new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.W, r.H);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
-    }
-
-    [DllImport("SDL2", EntryPoint = "SDL_GetWindowWMInfo")]
-    private static extern bool GetWindowWMInfo(IntPtr window, IntPtr info);
-
-    [DllImport("SDL2", EntryPoint = "SDL_GetVersion")]
-    private static extern void GetVersion(IntPtr version);
-
-    [DllImport("libX11.so.6", EntryPoint = "XMoveResizeWindow")]
-    private static extern int XMoveResizeWindow(IntPtr display, IntPtr window, int x, int y, uint w, uint h);
-
-    [DllImport("libX11.so.6", EntryPoint = "XFlush")]
-    private static extern int XFlush(IntPtr display);
-
-    private const int SysWmX11 = 2;
-
-    /// <summary>On X11, moves the window over the display itself (SDL leaves that to the window manager).</summary>
-    public static void CoverDisplay(IntPtr window, Microsoft.Xna.Framework.Rectangle display)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            // SDL_SysWMinfo: the version (3 bytes), the subsystem (an int), then for X11 the display and the window.
-            var info = Marshal.AllocHGlobal(256);
-            try
-            {
-                for (int i = 0; i < 256; i++) Marshal.WriteByte(info, i, 0);
-                GetVersion(info);
-                if (!GetWindowWMInfo(window, info) || Marshal.ReadInt32(info, 4) != SysWmX11) return;
-                IntPtr xdisplay = Marshal.ReadIntPtr(info, 8), xwindow = Marshal.ReadIntPtr(info, 8 + IntPtr.Size);
-                XMoveResizeWindow(xdisplay, xwindow, display.X, display.Y, (uint)display.Width, (uint)display.Height);
-                XFlush(xdisplay);
-            }
-            finally { Marshal.FreeHGlobal(info); }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    public static string? CurrentDriver()
-    {
-        try { return Marshal.PtrToStringAnsi(GetCurrentVideoDriver()); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 }

@@ -30,25 +30,12 @@ public static class Program
             Console.Error.WriteLine($"frosting: {e.Message}");
             return 2;
         }
-        if (options.Help)
-        {
-            Console.WriteLine(Options.Usage());
-            return 0;
-        }
-
-        if (options.PreviewCake is var (cake, file)) return CakePreview.Run(cake, file);
-        if (options.BenchBare)
-        {
-            int msaa = int.TryParse(Environment.GetEnvironmentVariable("FROSTING_MSAA"), out var m) ? m : 4;
-            using var bare = new BareWindow(options.Windowed?.W ?? 1280, options.Windowed?.H ?? 720, msaa, options.BenchFrames);
-            bare.Run();
-            return 0;
-        }
+        if (OtherCommand(options) is { } done) return done;
         var log = new DiagnosticLog { Console = options.Verbose };
         IDisposable? folderLock = null;
         SqlitePreferenceStore? store = null;
         ReplayRecorder? recorder = null;
-        PlayState? recorded = null;
+        var recorded = new System.Runtime.CompilerServices.StrongBox<PlayState?>();
         try
         {
             if (options.Replay != null) return PlayBack(options, log, sinceStart);
@@ -71,31 +58,7 @@ public static class Program
                 recorder = ReplayRecorder.InFolder(dir, new ReplayHeader(ReplayVersion.Current, options.Seed, DateTimeOffset.UtcNow), log);
             var services = new SceneServices { Preferences = recorder?.Watch(store) ?? store, Log = log, Random = new RandomSource(options.Seed) };
             log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}");
-            for (int attempt = 0; ; attempt++)
-            {
-                using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder };
-                if (recorder != null)
-                    recorder.StateHash = () => (recorded = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
-                // A store held by another program is waited for with the window already on screen.
-                bool built = false;
-                game.BeforeBuild = g =>
-                {
-                    built = true;
-                    if (FirstFrame.Show(g)) g.MarkFramePresented();
-                    store.Connect();
-                };
-                try { game.Run(); }
-                catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e) when (!built && attempt == 0 && game.Multisample > 0)
-                {
-                    // A device that refuses the multisampled back buffer: start again without antialiasing.
-                    log.Write($"no {game.Multisample}x multisampled back buffer ({e.Message}); running without antialiasing");
-                    Environment.SetEnvironmentVariable("FROSTING_MSAA", "0");
-                    continue;
-                }
-                if (game.StartOverRequested && store is { InMemoryOnly: false }) _startOverStore = store.Path;
-                log.Write($"first frame after {game.FirstFrameSeconds:0.000} s, the scene's after {game.FirstSceneSeconds:0.000} s");
-                return game.ExitCode;
-            }
+            return RunWindow(options, services, levels, sinceStart, store, recorder, recorded, log);
         }
         catch (LevelFileException e)
         {
@@ -117,12 +80,59 @@ public static class Program
         finally
         {
             // Also after a crash: the replay of a game that failed is the one worth sending.
-            if (recorder?.Finish() != null && recorded != null) Console.WriteLine($"replay saved to {recorder.Path}: {recorded}");
+            if (recorder?.Finish() != null && recorded.Value != null) Console.WriteLine($"replay saved to {recorder.Path}: {recorded.Value}");
             log.Flush();
             store?.Dispose();
             if (_startOverStore != null && !StartOver.MoveAside(_startOverStore, log)) _startOverStore = null;
             log.Dispose();
             folderLock?.Dispose();
+        }
+    }
+
+    /// <summary>--help, --preview-cake and the benchmark's bare window: each runs instead of the game.</summary>
+    private static int? OtherCommand(Options options)
+    {
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage());
+            return 0;
+        }
+        if (options.PreviewCake is var (cake, file)) return CakePreview.Run(cake, file);
+        if (!options.BenchBare) return null;
+        int msaa = int.TryParse(Environment.GetEnvironmentVariable("FROSTING_MSAA"), out var m) ? m : 4;
+        using var bare = new BareWindow(options.Windowed?.W ?? 1280, options.Windowed?.H ?? 720, msaa, options.BenchFrames);
+        bare.Run();
+        return 0;
+    }
+
+    /// <summary>The game in its window, once, or again without antialiasing when the device refuses it.</summary>
+    private static int RunWindow(Options options, SceneServices services, IReadOnlyList<LevelData> levels, System.Diagnostics.Stopwatch sinceStart,
+        SqlitePreferenceStore store, ReplayRecorder? recorder, System.Runtime.CompilerServices.StrongBox<PlayState?> recorded, DiagnosticLog log)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder };
+            if (recorder != null)
+                recorder.StateHash = () => (recorded.Value = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
+            // A store held by another program is waited for with the window already on screen.
+            bool built = false;
+            game.BeforeBuild = g =>
+            {
+                built = true;
+                if (FirstFrame.Show(g)) g.MarkFramePresented();
+                store.Connect();
+            };
+            try { game.Run(); }
+            catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e) when (!built && attempt == 0 && game.Multisample > 0)
+            {
+                // A device that refuses the multisampled back buffer: start again without antialiasing.
+                log.Write($"no {game.Multisample}x multisampled back buffer ({e.Message}); running without antialiasing");
+                Environment.SetEnvironmentVariable("FROSTING_MSAA", "0");
+                continue;
+            }
+            if (game.StartOverRequested && store is { InMemoryOnly: false }) _startOverStore = store.Path;
+            log.Write($"first frame after {game.FirstFrameSeconds:0.000} s, the scene's after {game.FirstSceneSeconds:0.000} s");
+            return game.ExitCode;
         }
     }
 

@@ -1,0 +1,102 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Frosting.Game.Artwork;
+using Frosting.Game.Decoration;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
+using E = Frosting.Engine;
+
+namespace Frosting.Desktop;
+
+/// <summary>The benchmark's side of the window: deposits laid as a long session would, and frame times.</summary>
+public sealed partial class FrostingGame
+{
+    /// <summary>Covers the first cake with deposits as a long piping session would: rings and waves over the top at a
+    /// drag's pace, one deposit a physics step, each fed to the strokes the way the nozzle feeds them.</summary>
+    private void BenchDeposits(int n)
+    {
+        // Each shape's deposits are clones of its own cream model, as the nozzle makes them.
+        var models = new[] { Scene.FindRequired("designplainuneven") }
+            .Concat(new[] { "model1", "model2", "model3", "model4" }.Select(m => _built.Templates.Transform.FindRequired(m).Object)).ToArray();
+        var material = models[0].GetComponent<E.MeshRenderer>()?.SharedMaterial;
+        var strokes = Scene.Find("GameManager")?.GetComponent<CreamStrokeLayer>()?.Strokes;
+        var rng = new Random(5);
+        long step = 0;
+        int laid = 0, path = 0;
+        while (laid < n)
+        {
+            // A stroke of 60 to 180 steps at about the bot's pace (0.27 a step): a ring round the middle or a wave across.
+            int steps = Math.Min(n - laid, 60 + rng.Next(121));
+            float pace = 0.2f + 0.15f * (float)rng.NextDouble();
+            float r0 = 0.8f + 3.2f * (float)rng.NextDouble(), a0 = (float)(rng.NextDouble() * Math.Tau);
+            float z0 = -3.5f + 7f * (float)rng.NextDouble(), amp = 0.3f + 0.8f * (float)rng.NextDouble();
+            bool ring = path % 2 == 0;
+            var ball = models[path % models.Length];
+            var shape = CreamProfile.ForModel(ball.Name);
+            float along = 0;
+            for (int i = 0; i < steps; i++, along += pace)
+            {
+                System.Numerics.Vector3 p;
+                if (ring)
+                {
+                    float a = a0 + along / r0;
+                    p = new(r0 * MathF.Cos(a), Art.TopY, r0 * MathF.Sin(a));
+                }
+                else
+                {
+                    float x = -4f + along % 8f;
+                    p = new(x, Art.TopY, z0 + amp * MathF.Sin(along * 1.3f));
+                    if (p.X * p.X + p.Z * p.Z > 4.2f * 4.2f) p *= new System.Numerics.Vector3(0.5f, 1, 0.5f);
+                }
+                var c = Scene.Instantiate(ball, p, E.Rotation.Euler(0, (float)(rng.NextDouble() * 360), 0));
+                c.Name = "clone";
+                c.Tag = "clone";
+                strokes?.Deposit(p, shape, material, 0, step++);
+            }
+            strokes?.Lift(0);
+            step += 100; // the next stroke is a new drag
+            laid += steps;
+            path++;
+        }
+        strokes?.Update(1); // at rest
+    }
+
+    private readonly List<double> _frameMs = new(4096);
+    private readonly System.Diagnostics.Stopwatch _frameWatch = new();
+    private long _allocStart;
+    private int _allocFrom;
+
+    /// <summary>Frame times for the benchmark command: after a warm-up, wall time between drawn frames.</summary>
+    private void BenchmarkFrame()
+    {
+        if (!_options.Benchmark) return;
+        if (_framesDrawn == 60)
+        {
+            _frameWatch.Restart();
+            // Managed bytes allocated by this (the game's) thread per drawn frame once warm: the steady state should be none.
+            _allocStart = GC.GetAllocatedBytesForCurrentThread();
+            _allocFrom = _framesDrawn;
+        }
+        else if (_framesDrawn > 60)
+        {
+            bool piping = _options.Autoplay ? Scene.CountWithTag("clone") > 0 && Scene.Input.TouchCount > 0 : true;
+            double ms = _frameWatch.Elapsed.TotalMilliseconds;
+            _frameWatch.Restart();
+            if (piping) _frameMs.Add(ms);
+        }
+        if (_frameMs.Count >= _options.BenchFrames || _framesDrawn > _options.BenchFrames * 20)
+        {
+            double allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)Math.Max(1, _framesDrawn - _allocFrom);
+            var sorted = _frameMs.OrderBy(x => x).ToList();
+            double Pct(double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+            Console.WriteLine(System.FormattableString.Invariant(
+                $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} triangles={_renderer.Triangles} deposits={Scene.CountWithTag("clone")} first_frame_s={FirstFrameSeconds:0.000} first_scene_s={FirstSceneSeconds:0.000} msaa={GraphicsDevice.PresentationParameters.MultiSampleCount} alloc_bytes_per_frame={allocPerFrame:0}"));
+            ExitCode = 0;
+            Exit();
+        }
+    }
+}

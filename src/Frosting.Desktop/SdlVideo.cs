@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Frosting.Game.Artwork;
+using Frosting.Game.Decoration;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Levels;
+using E = Frosting.Engine;
+
+namespace Frosting.Desktop;
+
+public sealed class StartupException(string message) : Exception(message);
+
+/// <summary>Asks SDL which video driver it picked, so a run without a display is caught instead of running invisibly.</summary>
+internal static class SdlVideo
+{
+    [DllImport("SDL2", EntryPoint = "SDL_GetCurrentVideoDriver")]
+    private static extern IntPtr GetCurrentVideoDriver();
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
+
+    [DllImport("SDL2", EntryPoint = "SDL_AddEventWatch")]
+    private static extern void AddEventWatch(EventFilter filter, IntPtr userdata);
+
+    private static EventFilter? _watch; // kept alive for as long as SDL may call it
+    private const uint MouseButtonDown = 0x401;
+
+    /// <summary>Counts left-button presses as SDL sees them, so a tap shorter than a frame (a touchpad's tap to click,
+    /// a tool's click) is not lost between two polls of the mouse state.</summary>
+    public static int LeftPresses;
+
+    public static bool WatchClicks()
+    {
+        try
+        {
+            _watch = (_, e) =>
+            {
+                if ((uint)Marshal.ReadInt32(e) == MouseButtonDown && Marshal.ReadByte(e, 16) == 1) LeftPresses++;
+                return 1;
+            };
+            AddEventWatch(_watch, IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    static SdlVideo()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(SdlVideo).Assembly, (name, asm, path) =>
+        {
+            if (name != "SDL2") return IntPtr.Zero;
+            foreach (var candidate in new[] { "libSDL2-2.0.so.0", "libSDL2.so", "SDL2.dll", "libSDL2.dylib" })
+                if (NativeLibrary.TryLoad(candidate, asm, path, out var h)) return h;
+            return IntPtr.Zero;
+        });
+    }
+
+    [DllImport("SDL2", EntryPoint = "SDL_GetWindowDisplayIndex")]
+    private static extern int GetWindowDisplayIndex(IntPtr window);
+
+    [DllImport("SDL2", EntryPoint = "SDL_GetDisplayBounds")]
+    private static extern int GetDisplayBounds(int index, out SdlRect rect);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlRect { public int X, Y, W, H; }
+
+    public static Microsoft.Xna.Framework.Rectangle? DisplayBounds(IntPtr window)
+    {
+        try
+        {
+            int i = GetWindowDisplayIndex(window);
+            if (i < 0 || GetDisplayBounds(i, out var r) != 0 || r.W < 1 || r.H < 1) return null;
+            return new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.W, r.H);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [DllImport("SDL2", EntryPoint = "SDL_GetWindowWMInfo")]
+    private static extern bool GetWindowWMInfo(IntPtr window, IntPtr info);
+
+    [DllImport("SDL2", EntryPoint = "SDL_GetVersion")]
+    private static extern void GetVersion(IntPtr version);
+
+    [DllImport("libX11.so.6", EntryPoint = "XMoveResizeWindow")]
+    private static extern int XMoveResizeWindow(IntPtr display, IntPtr window, int x, int y, uint w, uint h);
+
+    [DllImport("libX11.so.6", EntryPoint = "XFlush")]
+    private static extern int XFlush(IntPtr display);
+
+    private const int SysWmX11 = 2;
+
+    /// <summary>On X11, moves the window over the display itself (SDL leaves that to the window manager).</summary>
+    public static void CoverDisplay(IntPtr window, Microsoft.Xna.Framework.Rectangle display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            // SDL_SysWMinfo: the version (3 bytes), the subsystem (an int), then for X11 the display and the window.
+            var info = Marshal.AllocHGlobal(256);
+            try
+            {
+                for (int i = 0; i < 256; i++) Marshal.WriteByte(info, i, 0);
+                GetVersion(info);
+                if (!GetWindowWMInfo(window, info) || Marshal.ReadInt32(info, 4) != SysWmX11) return;
+                IntPtr xdisplay = Marshal.ReadIntPtr(info, 8), xwindow = Marshal.ReadIntPtr(info, 8 + IntPtr.Size);
+                XMoveResizeWindow(xdisplay, xwindow, display.X, display.Y, (uint)display.Width, (uint)display.Height);
+                XFlush(xdisplay);
+            }
+            finally { Marshal.FreeHGlobal(info); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    public static string? CurrentDriver()
+    {
+        try { return Marshal.PtrToStringAnsi(GetCurrentVideoDriver()); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+}
