@@ -1,13 +1,5 @@
-using System.Runtime.InteropServices;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
-using Frosting.Game.Artwork;
-using Frosting.Game.Decoration;
-using Frosting.Game.Bot;
-using Frosting.Game.Composition;
-using Frosting.Game.Levels;
 using E = Frosting.Engine;
 
 namespace Frosting.Desktop;
