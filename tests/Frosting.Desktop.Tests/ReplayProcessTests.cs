@@ -22,13 +22,16 @@ public class ReplayProcessTests
         var dir = TempDir();
         // Without antialiasing the software renderer draws fast enough for the bot to finish the first cake.
         var env = new Dictionary<string, string?> { ["FROSTING_MSAA"] = "0" };
-        var game = GameProcess.Run(true, env, "--data-dir", dir, "--autoplay", "--seed", "11", "--frames", "400");
+        // Frame times are the wall clock's, so how far 1,000 frames get depends on the machine. The bot's first cake
+        // holds cream from about 4 s to 8 s and its stars are saved by 10 s, so unless the window draws over 100
+        // frames a second the state shows one or the other, which a fresh game's does not.
+        var game = GameProcess.Run(true, env, "--data-dir", dir, "--autoplay", "--seed", "11", "--frames", "1000");
         Assert.True(game.ExitCode == 0, game.Stderr);
         var files = Directory.GetFiles(Path.Combine(dir, "replays"), "*.replay");
         var file = Assert.Single(files);
         Assert.Contains($"replay saved to {file}: ", game.Stdout);
         string recorded = StateOf(game.Stdout);
-        // The bot piped (and perhaps smoothed and was scored), so more than a fresh game's state is compared.
+        // The bot piped or was scored, so more than a fresh game's state is compared.
         Assert.Matches(@"stars [1-9]|deposits [1-9]", recorded);
 
         var replay = GameProcess.RunDll(GameProcess.SoakDll, "replay", file);
