@@ -5,64 +5,98 @@ using E = Frosting.Engine;
 
 namespace Frosting.Desktop;
 
-/// <summary>Draws continuous cream strokes, one draw each, lit per pixel for a soft highlight along the line. Every
-/// stroke keeps a GPU copy as big as its own arrays; each frame only the range the stroke marked as changed is sent
-/// (new rings, the live end, the settling tail), so a long stroke costs no more to grow than a short one.</summary>
+/// <summary>Draws a cake's continuous cream strokes. Cream is lit once on the CPU, with the scene's lights and a soft
+/// highlight seen from the camera, and the GPU only passes colours on: a cake heavy with cream then costs little more to
+/// draw than a bare one.
+/// <para>Strokes that are finished and at rest (all but the newest one or two) are sealed into one shared buffer, drawn
+/// in a single call: a lean copy of each (rings only where the line bends, see <see cref="CreamStroke.LeanRings"/>),
+/// without the faces turned away from the camera. The strokes still growing or settling keep a buffer each, of which
+/// only the range the stroke marked as changed is sent every frame.</para></summary>
 public sealed class CreamStrokeDrawer : IDisposable
 {
     private readonly GraphicsDevice _gd;
+
+    // The sealed strokes: a prefix of the cake's list, each with the version it had (and its cream's) when sealed.
+    private readonly List<CreamStroke> _sealed = new();
+    private readonly List<(int Stroke, int Material)> _sealedVersions = new();
+    private readonly CreamMesh _lean = new();
+    private readonly List<int> _kept = new();
+    private VertexPositionColor[] _sealedCpu = new VertexPositionColor[1024];
+    private DynamicVertexBuffer? _sealedVB;
+    private DynamicIndexBuffer? _sealedIB;
+    private Vector3 _sealedEye;
+
     private readonly Dictionary<CreamStroke, Gpu> _gpu = new();
     private readonly List<CreamStroke> _gone = new();
-    private VertexPNC[] _scratch = new VertexPNC[1024];
+    private VertexPositionColor[] _scratch = new VertexPositionColor[1024];
     private long _frame;
+    private Light _light;
+
+    /// <summary>Once the camera has moved this far from where the sealed cream was lit (and its far flanks left out),
+    /// it is built again.</summary>
+    public const float RelightDistance = 1f;
 
     public int Triangles { get; private set; }
     public int DrawCalls { get; private set; }
     public int Vertices { get; private set; }
+    /// <summary>Strokes drawn from the shared buffer this frame.</summary>
+    public int SealedStrokes => _sealed.Count;
 
     private sealed class Gpu
     {
         public DynamicVertexBuffer? VB;
         public DynamicIndexBuffer? IB;
         public int Version = -1;
+        public E.Material? Material;
+        public int MaterialVersion = -1;
         public int Vertices, Indices;
         public long LastDrawn;
         public void Dispose() { VB?.Dispose(); IB?.Dispose(); }
     }
 
+    /// <summary>The scene's lights and one cream's surface, as the lit effect has them.</summary>
+    private struct Light
+    {
+        public Vector3 Eye, Ambient, Albedo, Glow, Specular;
+        public float Power;
+        public Vector3 D0, D1, D2, C0, C1, C2, S0, S1, S2;
+    }
+
     public CreamStrokeDrawer(GraphicsDevice gd) => _gd = gd;
 
     /// <summary>Draws with the scene's lit effect, its view and projection already set; <paramref name="apply"/> sets a
-    /// stroke's material on it.</summary>
+    /// stroke's material on it (it is read back, for the light, and the effect is left unlit for the draw).</summary>
     public void Draw(CreamStrokes strokes, BasicEffect fx, Action<E.Material> apply)
     {
         _frame++;
         Triangles = 0;
         DrawCalls = 0;
         Vertices = 0;
-        bool perPixel = fx.PreferPerPixelLighting;
-        fx.PreferPerPixelLighting = true;
+        var eye = Matrix.Invert(fx.View).Translation;
+        Seal(strokes.Strokes, strokes.Live, fx, apply, eye);
+
+        // Colours are already lit: the effect passes them on.
+        fx.LightingEnabled = false;
+        fx.DiffuseColor = Vector3.One;
+        fx.EmissiveColor = Vector3.Zero;
+        fx.Alpha = 1;
         fx.World = Matrix.Identity;
-        foreach (var s in strokes.Strokes)
+        if (_lean.IndexCount > 0) DrawBuffers(_sealedVB!, _sealedIB!, _lean.IndexCount / 3, fx, _lean.VertexCount);
+        var list = strokes.Strokes;
+        for (int i = _sealed.Count; i < list.Count; i++)
         {
+            var s = list[i];
             if (s.IndexCount == 0 || s.Material == null) continue;
             if (!_gpu.TryGetValue(s, out var g)) _gpu[s] = g = new Gpu();
-            Upload(s, g);
-            apply(s.Material);
-            _gd.SetVertexBuffer(g.VB);
-            _gd.Indices = g.IB;
-            foreach (var pass in fx.CurrentTechnique.Passes)
-            {
-                pass.Apply();
-                _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, s.IndexCount / 3);
-            }
+            Upload(s, g, fx, apply, eye);
+            fx.LightingEnabled = false;
+            fx.DiffuseColor = Vector3.One;
+            fx.EmissiveColor = Vector3.Zero;
+            DrawBuffers(g.VB!, g.IB!, s.IndexCount / 3, fx, s.VertexCount);
             g.LastDrawn = _frame;
-            Triangles += s.TriangleCount;
-            Vertices += s.VertexCount;
-            DrawCalls++;
         }
-        fx.PreferPerPixelLighting = perPixel;
-        // Strokes of a cleared cake go back to their pool; their GPU copies are let go once unused for a while.
+        fx.LightingEnabled = true;
+        // Buffers of strokes now sealed or cleared away are let go once unused for a while.
         if (_frame % 300 == 0)
         {
             foreach (var (s, g) in _gpu) if (_frame - g.LastDrawn > 300) _gone.Add(s);
@@ -71,32 +105,101 @@ public sealed class CreamStrokeDrawer : IDisposable
         }
     }
 
-    private void Upload(CreamStroke s, Gpu g)
+    private void DrawBuffers(VertexBuffer vb, IndexBuffer ib, int triangles, BasicEffect fx, int vertices)
+    {
+        _gd.SetVertexBuffer(vb);
+        _gd.Indices = ib;
+        foreach (var pass in fx.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
+        }
+        DrawCalls++;
+        Triangles += triangles;
+        Vertices += vertices;
+    }
+
+    /// <summary>Keeps the sealed prefix true to the strokes (starting over for a cleared cake, changed cream or a camera
+    /// that moved on) and, when more strokes have come to rest, builds the shared buffer again. Newest strokes go
+    /// first, so where two creams meet at the same depth the newer one shows.</summary>
+    private void Seal(IReadOnlyList<CreamStroke> list, CreamStroke? live, BasicEffect fx, Action<E.Material> apply, Vector3 eye)
+    {
+        bool valid = _sealed.Count <= list.Count && Vector3.Distance(eye, _sealedEye) <= RelightDistance;
+        for (int i = 0; valid && i < _sealed.Count; i++)
+        {
+            var s = list[i];
+            valid = ReferenceEquals(s, _sealed[i]) && s.Version == _sealedVersions[i].Stroke
+                && (s.Material?.Version ?? -1) == _sealedVersions[i].Material;
+        }
+        int count = valid ? _sealed.Count : 0;
+        while (count < list.Count && !ReferenceEquals(list[count], live) && list[count].Finished && !list[count].Settling) count++;
+        if (valid && count == _sealed.Count) return;
+
+        _sealed.Clear();
+        _sealedVersions.Clear();
+        _lean.Clear();
+        _sealedEye = eye;
+        for (int i = 0; i < count; i++)
+        {
+            _sealed.Add(list[i]);
+            _sealedVersions.Add((list[i].Version, list[i].Material?.Version ?? -1));
+        }
+        for (int i = count - 1; i >= 0; i--)
+        {
+            var s = list[i];
+            if (s.Material == null || s.IndexCount == 0) continue;
+            int from = _lean.VertexCount;
+            s.AppendLean(_lean, _kept, new System.Numerics.Vector3(eye.X, eye.Y, eye.Z));
+            LightFor(s.Material, fx, apply, eye);
+            if (_sealedCpu.Length < _lean.VertexCount) Array.Resize(ref _sealedCpu, Math.Max(_lean.VertexCount, _sealedCpu.Length * 2));
+            for (int v = from; v < _lean.VertexCount; v++)
+            {
+                var p = ToXna(_lean.Positions[v]);
+                _sealedCpu[v] = new VertexPositionColor(p, Shade(ToXna(_lean.Normals[v]), p, _lean.Colors[v]));
+            }
+        }
+        if (_lean.IndexCount == 0) return;
+        if (_sealedVB == null || _sealedVB.VertexCount < _lean.VertexCount || _sealedIB!.IndexCount < _lean.IndexCount)
+        {
+            _sealedVB?.Dispose();
+            _sealedIB?.Dispose();
+            _sealedVB = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, Math.Max(4096, _lean.Positions.Length), BufferUsage.WriteOnly);
+            _sealedIB = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, Math.Max(16384, _lean.Indices.Length), BufferUsage.WriteOnly);
+        }
+        _sealedVB.SetData(_sealedCpu, 0, _lean.VertexCount, SetDataOptions.Discard);
+        _sealedIB!.SetData(_lean.Indices, 0, _lean.IndexCount, SetDataOptions.Discard);
+    }
+
+    private void Upload(CreamStroke s, Gpu g, BasicEffect fx, Action<E.Material> apply, Vector3 eye)
     {
         bool fresh = g.VB == null || g.VB.VertexCount < s.Positions.Length || g.IB!.IndexCount < s.Indices.Length;
         if (fresh)
         {
             g.Dispose();
-            g.VB = new DynamicVertexBuffer(_gd, VertexPNC.Declaration, s.Positions.Length, BufferUsage.WriteOnly);
+            g.VB = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, s.Positions.Length, BufferUsage.WriteOnly);
             g.IB = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, s.Indices.Length, BufferUsage.WriteOnly);
             g.Vertices = g.Indices = 0;
         }
-        if (g.Version == s.Version && !fresh) return;
+        // Another cream, or the same cream recoloured: every vertex is lit again.
+        if (!ReferenceEquals(g.Material, s.Material) || g.MaterialVersion != s.Material!.Version)
+        {
+            g.Material = s.Material;
+            g.MaterialVersion = s.Material!.Version;
+            g.Vertices = 0;
+        }
+        if (g.Version == s.Version && g.Vertices == s.VertexCount && !fresh) return;
         // From the first changed entry, or from where this copy stopped if it is behind (a new buffer, a reused stroke).
         int v0 = Math.Min(s.DirtyVertexStart, g.Vertices), n = s.VertexCount - v0;
         if (n > 0)
         {
+            LightFor(s.Material, fx, apply, eye);
             if (_scratch.Length < n) Array.Resize(ref _scratch, Math.Max(n, _scratch.Length * 2));
             for (int i = 0; i < n; i++)
             {
-                var p = s.Positions[v0 + i];
-                var q = s.Normals[v0 + i];
-                var c = s.Colors[v0 + i];
-                _scratch[i].Position = new Vector3(p.X, p.Y, p.Z);
-                _scratch[i].Normal = new Vector3(q.X, q.Y, q.Z);
-                _scratch[i].Color = new Color(c.R, c.G, c.B);
+                var p = ToXna(s.Positions[v0 + i]);
+                _scratch[i] = new VertexPositionColor(p, Shade(ToXna(s.Normals[v0 + i]), p, s.Colors[v0 + i]));
             }
-            g.VB!.SetData(v0 * 28, _scratch, 0, n, 28, SetDataOptions.NoOverwrite);
+            g.VB!.SetData(v0 * 16, _scratch, 0, n, 16, SetDataOptions.NoOverwrite);
         }
         int i0 = Math.Min(s.DirtyIndexStart, g.Indices), ni = s.IndexCount - i0;
         if (ni > 0) g.IB!.SetData(i0 * sizeof(int), s.Indices, i0, ni, SetDataOptions.NoOverwrite);
@@ -106,9 +209,59 @@ public sealed class CreamStrokeDrawer : IDisposable
         s.ClearDirty();
     }
 
+    /// <summary>Reads one cream's surface and the scene's lights off the effect.</summary>
+    private void LightFor(E.Material material, BasicEffect fx, Action<E.Material> apply, Vector3 eye)
+    {
+        apply(material);
+        _light = new Light
+        {
+            Eye = eye, Ambient = fx.AmbientLightColor, Albedo = fx.DiffuseColor, Glow = fx.EmissiveColor,
+            Specular = fx.SpecularColor, Power = fx.SpecularPower,
+            D0 = fx.DirectionalLight0.Enabled ? fx.DirectionalLight0.Direction : Vector3.Zero,
+            D1 = fx.DirectionalLight1.Enabled ? fx.DirectionalLight1.Direction : Vector3.Zero,
+            D2 = fx.DirectionalLight2.Enabled ? fx.DirectionalLight2.Direction : Vector3.Zero,
+            C0 = fx.DirectionalLight0.DiffuseColor, C1 = fx.DirectionalLight1.DiffuseColor, C2 = fx.DirectionalLight2.DiffuseColor,
+            S0 = fx.DirectionalLight0.SpecularColor, S1 = fx.DirectionalLight1.SpecularColor, S2 = fx.DirectionalLight2.SpecularColor,
+        };
+    }
+
+    /// <summary>The lit effect's light at one vertex: ambient and three directional lights on the cream's colour (shaded
+    /// where it meets the cake), plus a highlight toward the eye.</summary>
+    private Color Shade(Vector3 n, Vector3 p, E.Color tint)
+    {
+        ref readonly var l = ref _light;
+        var toEye = l.Eye - p;
+        toEye = toEye.LengthSquared() > 1e-12f ? Vector3.Normalize(toEye) : Vector3.UnitY;
+        var diffuse = l.Ambient;
+        var spec = Vector3.Zero;
+        Add(l.D0, l.C0, l.S0, ref diffuse, ref spec, n, toEye, l.Power);
+        Add(l.D1, l.C1, l.S1, ref diffuse, ref spec, n, toEye, l.Power);
+        Add(l.D2, l.C2, l.S2, ref diffuse, ref spec, n, toEye, l.Power);
+        var vc = new Vector3(Math.Clamp(tint.R, 0, 1), Math.Clamp(tint.G, 0, 1), Math.Clamp(tint.B, 0, 1));
+        var c = vc * l.Albedo * diffuse + l.Glow + spec * l.Specular;
+        return new Color(Vector3.Clamp(c, Vector3.Zero, Vector3.One));
+    }
+
+    private static void Add(Vector3 dir, Vector3 colour, Vector3 specular, ref Vector3 diffuse, ref Vector3 spec, Vector3 n, Vector3 toEye, float power)
+    {
+        if (dir == Vector3.Zero) return;
+        float dl = Vector3.Dot(n, -dir);
+        if (dl <= 0) return;
+        diffuse += colour * dl;
+        if (specular == Vector3.Zero) return;
+        var h = toEye - dir;
+        if (h.LengthSquared() < 1e-12f) return;
+        float dh = Vector3.Dot(Vector3.Normalize(h), n);
+        if (dh > 0) spec += specular * MathF.Pow(dh, power);
+    }
+
+    private static Vector3 ToXna(System.Numerics.Vector3 v) => new(v.X, v.Y, v.Z);
+
     public void Dispose()
     {
         foreach (var g in _gpu.Values) g.Dispose();
         _gpu.Clear();
+        _sealedVB?.Dispose();
+        _sealedIB?.Dispose();
     }
 }

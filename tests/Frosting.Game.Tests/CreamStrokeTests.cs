@@ -7,10 +7,10 @@ namespace Frosting.Game.Tests;
 
 public class CreamStrokeTests
 {
-    private const float Top = 3f;
+    internal const float Top = 3f;
     private const float Step = 0.02f;
     /// <summary>Deposits this far apart are the game's own pace: the bot drags 9 pixels a frame, about 0.27 a physics step.</summary>
-    private const float NormalPace = 0.27f;
+    internal const float NormalPace = 0.27f;
 
     public static IEnumerable<object[]> Shapes() => Enum.GetValues<CreamShape>().Select(s => new object[] { s });
 
@@ -18,7 +18,7 @@ public class CreamStrokeTests
         from s in Enum.GetValues<CreamShape>() from p in new[] { 0.01f, NormalPace, 1.5f } select new object[] { s, p };
 
     /// <summary>A gentle wave across the cake, sampled every <paramref name="pace"/> along x.</summary>
-    private static List<Vector3> Wave(float pace, float from = -3, float to = 3)
+    internal static List<Vector3> Wave(float pace, float from = -3, float to = 3)
     {
         var list = new List<Vector3>();
         for (float x = from; x <= to + 1e-4f; x += pace) list.Add(new Vector3(x, Top, 0.4f * MathF.Sin(1.7f * x)));
@@ -26,7 +26,7 @@ public class CreamStrokeTests
     }
 
     /// <summary>Sharp zigzag corners, a loop smaller than the cream is wide, and a run that doubles straight back.</summary>
-    private static List<Vector3> Turns(float pace)
+    internal static List<Vector3> Turns(float pace)
     {
         var corners = new List<Vector3>();
         for (int k = 0; k < 6; k++) corners.Add(new Vector3(-3 + 0.5f * k, Top, k % 2 == 0 ? -0.3f : 0.3f));
@@ -40,7 +40,7 @@ public class CreamStrokeTests
         return Resample(corners, pace);
     }
 
-    private static List<Vector3> Resample(List<Vector3> corners, float pace)
+    internal static List<Vector3> Resample(List<Vector3> corners, float pace)
     {
         var list = new List<Vector3>();
         for (int k = 0; k + 1 < corners.Count; k++)
@@ -52,7 +52,7 @@ public class CreamStrokeTests
         return list;
     }
 
-    private static CreamStroke Pipe(CreamShape shape, IEnumerable<Vector3> points, bool finish = true, float settleFor = 1)
+    internal static CreamStroke Pipe(CreamShape shape, IEnumerable<Vector3> points, bool finish = true, float settleFor = 1)
     {
         var s = new CreamStroke(CreamProfile.Get(shape));
         float t = 0;
@@ -62,21 +62,25 @@ public class CreamStrokeTests
         return s;
     }
 
-    private static bool Degenerate(CreamStroke s, int i) =>
-        Vector3.Cross(s.Positions[s.Indices[i + 1]] - s.Positions[s.Indices[i]], s.Positions[s.Indices[i + 2]] - s.Positions[s.Indices[i]]).LengthSquared() < 1e-14f;
+    private static bool Degenerate(CreamStroke s, int i) => Degenerate(s.Positions, s.Indices, i);
+
+    internal static bool Degenerate(Vector3[] pos, int[] idx, int i) =>
+        Vector3.Cross(pos[idx[i + 1]] - pos[idx[i]], pos[idx[i + 2]] - pos[idx[i]]).LengthSquared() < 1e-14f;
 
     /// <summary>Every edge off the cake top is shared by exactly two faces: no gap, no hole, no loose flap anywhere.</summary>
-    private static void AssertClosedAboveTheCake(CreamStroke s)
+    private static void AssertClosedAboveTheCake(CreamStroke s) => AssertClosedAboveTheCake(s.Positions, s.Indices, s.IndexCount);
+
+    internal static void AssertClosedAboveTheCake(Vector3[] pos, int[] idx, int count)
     {
         static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 1e4f), (int)MathF.Round(p.Y * 1e4f), (int)MathF.Round(p.Z * 1e4f));
         var edges = new Dictionary<((int, int, int), (int, int, int)), int>();
-        for (int i = 0; i < s.IndexCount; i += 3)
+        for (int i = 0; i < count; i += 3)
         {
-            if (Degenerate(s, i)) continue;
+            if (Degenerate(pos, idx, i)) continue;
             for (int e = 0; e < 3; e++)
             {
-                var a = Key(s.Positions[s.Indices[i + e]]);
-                var b = Key(s.Positions[s.Indices[i + (e + 1) % 3]]);
+                var a = Key(pos[idx[i + e]]);
+                var b = Key(pos[idx[i + (e + 1) % 3]]);
                 if (a == b) continue;
                 var k = a.CompareTo(b) < 0 ? (a, b) : (b, a);
                 edges[k] = edges.GetValueOrDefault(k) + 1;

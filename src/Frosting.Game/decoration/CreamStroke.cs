@@ -11,7 +11,7 @@ namespace Frosting.Game.Decoration;
 /// still settling; everything before stays as it was. The arrays are kept between strokes (see <see cref="Reset"/>) and
 /// only grow, so a stroke in progress allocates nothing once they are big enough. A renderer uploads the range from
 /// <see cref="DirtyVertexStart"/> and <see cref="DirtyIndexStart"/> to the end, then calls <see cref="ClearDirty"/>.</para></summary>
-public sealed class CreamStroke
+public sealed partial class CreamStroke
 {
     /// <summary>Rings in each rounded end, the tip included.</summary>
     public const int CapRings = 2;
@@ -381,17 +381,17 @@ public sealed class CreamStroke
     }
 
     /// <summary>Faces between two rings. A ring shrunk to a point (a cap's tip) needs only half of them.</summary>
-    private int Band(int k, int fromSlot, int toSlot, bool apexFirst, bool apexLast)
+    private int Band(int k, int fromSlot, int toSlot, bool apexFirst, bool apexLast) =>
+        Band(Profile, Indices, k, fromSlot * Profile.RingVertices, toSlot * Profile.RingVertices, apexFirst, apexLast);
+
+    private static int Band(CreamProfile p, int[] indices, int k, int a0, int b0, bool apexFirst, bool apexLast)
     {
-        var p = Profile;
-        int rv = p.RingVertices;
-        int a0 = fromSlot * rv, b0 = toSlot * rv;
         for (int s = 0; s < p.Segments; s++)
         {
             int a = a0 + p.SegmentA[s], a1 = a0 + p.SegmentB[s], b = b0 + p.SegmentA[s], b1 = b0 + p.SegmentB[s];
             // Clockwise seen from outside: (b − a) × (c − a) points out.
-            if (!apexFirst) { Indices[k++] = a; Indices[k++] = b; Indices[k++] = a1; }
-            if (!apexLast) { Indices[k++] = a1; Indices[k++] = b; Indices[k++] = b1; }
+            if (!apexFirst) { indices[k++] = a; indices[k++] = b; indices[k++] = a1; }
+            if (!apexLast) { indices[k++] = a1; indices[k++] = b; indices[k++] = b1; }
         }
         return k;
     }
@@ -430,20 +430,4 @@ public sealed class CreamStroke
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
     private static float DistXZ2(Vector3 a, Vector3 b) { float x = a.X - b.X, z = a.Z - b.Z; return x * x + z * z; }
     private static float DistXZ(Vector3 a, Vector3 b) => MathF.Sqrt(DistXZ2(a, b));
-
-    /// <summary>A copy as an engine mesh (for a finished stroke drawn like any other, or for tools).</summary>
-    public Mesh ToMesh(string name = "cream stroke")
-    {
-        var m = new Mesh
-        {
-            Name = name,
-            Vertices = Positions.AsSpan(0, VertexCount).ToArray(),
-            Normals = Normals.AsSpan(0, VertexCount).ToArray(),
-            UV = new Vector2[VertexCount],
-            Colors = Colors.AsSpan(0, VertexCount).ToArray(),
-        };
-        m.SetTriangles(Indices.AsSpan(0, IndexCount).ToArray(), 0);
-        m.RecalculateBounds();
-        return m;
-    }
 }
