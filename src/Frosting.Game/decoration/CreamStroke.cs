@@ -246,35 +246,6 @@ public sealed partial class CreamStroke
         Version++;
     }
 
-    // ---- settling -----------------------------------------------------------------------------------------------------
-
-    /// <summary>Scale of the cross-section (across, up) <paramref name="age"/> seconds after it was piped: fresh cream stands
-    /// a little taller and narrower, then slumps to rest with an ease-out.</summary>
-    public static Vector2 Settle(float age)
-    {
-        float u = Math.Clamp(age / SettleTime, 0, 1);
-        float e = 1 - (1 - u) * (1 - u) * (1 - u);
-        return new Vector2(0.86f + 0.14f * e, 1.22f - 0.22f * e);
-    }
-
-    /// <summary>Eases the newest rings toward rest.</summary>
-    public void Update(float now)
-    {
-        if (_firstUnsettled >= _rings) return;
-        // Rings beyond the settling limit go straight to rest.
-        if (_rings - _firstUnsettled > MaxSettlingRings)
-        {
-            int rest = _rings - MaxSettlingRings;
-            for (int i = _firstUnsettled; i < rest; i++) { _born[i] = float.NegativeInfinity; WriteRing(i, now); }
-            _firstUnsettled = rest;
-        }
-        for (int i = _firstUnsettled; i < _rings; i++) WriteRing(i, now);
-        if (_firstUnsettled == 0) WriteStartCap(now);
-        while (_firstUnsettled < _rings && now - _born[_firstUnsettled] >= SettleTime) _firstUnsettled++;
-        WriteEnd(live: !Finished, now);
-        Version++;
-    }
-
     // ---- writing rings ------------------------------------------------------------------------------------------------
 
     private Vector2 ScaleOf(int ring, float now)
@@ -394,37 +365,6 @@ public sealed partial class CreamStroke
             if (!apexLast) { indices[k++] = a1; indices[k++] = b; indices[k++] = b1; }
         }
         return k;
-    }
-
-    private void MarkIndices(int from)
-    {
-        if (from < DirtyIndexStart) DirtyIndexStart = from;
-    }
-
-    private void EnsureVertices(int n)
-    {
-        if (Positions.Length >= n) return;
-        int cap = Math.Max(256, Positions.Length * 2);
-        while (cap < n) cap *= 2;
-        Array.Resize(ref Positions, cap);
-        Array.Resize(ref Normals, cap);
-        Array.Resize(ref Colors, cap);
-    }
-
-    private void EnsureIndices(int n)
-    {
-        if (Indices.Length >= n) return;
-        int cap = Math.Max(1024, Indices.Length * 2);
-        while (cap < n) cap *= 2;
-        Array.Resize(ref Indices, cap);
-    }
-
-    private static void Grow<T>(ref T[] a, int n)
-    {
-        if (a.Length >= n) return;
-        int cap = Math.Max(64, a.Length * 2);
-        while (cap < n) cap *= 2;
-        Array.Resize(ref a, cap);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
