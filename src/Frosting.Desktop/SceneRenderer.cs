@@ -195,7 +195,7 @@ public sealed class SceneRenderer : IDisposable
             if (!r.Enabled || r.Object.IsDestroyed || !r.Object.ActiveInHierarchy) continue;
             // Deposits stay in the scene for the piping rules; the strokes draw them.
             if (layer != null && r.Batched && r.Object.Tag == "clone") continue;
-            var mesh = r.Object.GetComponent<E.MeshFilter>()?.SharedMesh;
+            var mesh = r.Filter?.SharedMesh;
             if (mesh == null || mesh.Vertices.Length == 0 || r.SharedMaterials.Length == 0) continue;
             if (r.Batched && !DisableBatching)
             {
@@ -228,7 +228,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawOne(E.Scene scene, E.MeshRenderer r)
     {
-        var mesh = r.Object.GetComponent<E.MeshFilter>()!.SharedMesh!;
+        var mesh = r.Filter!.SharedMesh!;
         var g = Upload(mesh);
         if (g.VB == null) return;
         // Between physics steps, what the last step moved is drawn part-way along that move.

@@ -185,6 +185,20 @@ public sealed class MeshRenderer : Component
     {
         _materials = (Material[])_materials.Clone();
         _ownsInstance = false;
+        _filter = null;
+    }
+
+    [NotCloned] private MeshFilter? _filter;
+
+    /// <summary>The object's mesh filter, found once and kept while it stays on this object, so drawing a frame looks
+    /// nothing up.</summary>
+    public MeshFilter? Filter
+    {
+        get
+        {
+            if (_filter != null && _filter.IsAttached && ReferenceEquals(_filter.Object, Object)) return _filter;
+            return _filter = IsAttached ? Object.GetComponent<MeshFilter>() : null;
+        }
     }
 
     public Material[] SharedMaterials

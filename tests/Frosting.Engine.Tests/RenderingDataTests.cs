@@ -111,4 +111,20 @@ public class RenderingDataTests
         Assert.Empty(m.GetTriangles(0));
         Assert.Equal(new[] { 0, 1, 2 }, m.GetTriangles(1));
     }
+
+    [Fact]
+    public void A_renderer_finds_its_own_objects_mesh_filter_also_when_cloned_or_added_later()
+    {
+        var scene = new Scene();
+        var o = scene.CreateObject("bead");
+        var r = o.AddComponent<MeshRenderer>();
+        Assert.Null(r.Filter);
+        var f = o.AddComponent<MeshFilter>();
+        Assert.Same(f, r.Filter);
+        var clone = scene.Instantiate(o);
+        var cr = clone.GetComponent<MeshRenderer>()!;
+        Assert.Same(clone.GetComponent<MeshFilter>(), cr.Filter);
+        Assert.NotSame(f, cr.Filter);
+        Assert.Same(f, r.Filter);
+    }
 }
