@@ -7,7 +7,7 @@ namespace Frosting.Game.Tests;
 /// <summary>The customer who comments on a finished cake, and the comment, are seen whole at any window shape.</summary>
 public class CustomerInViewTests
 {
-    private sealed record Seen(ScreenRect Customer, ScreenRect Comment, Vector3 Spot);
+    private sealed record Seen(ScreenRect Customer, ScreenRect Head, ScreenRect Comment, Vector3 Spot, float Scale);
 
     /// <summary>Plays the first cake at the window size and gathers, every frame the comment is up, where the customer
     /// and the comment's card are on screen.</summary>
@@ -22,10 +22,13 @@ public class CustomerInViewTests
         g.Host.BeforeFrame += host =>
         {
             if (!card.ActiveInHierarchy) return;
-            var meshes = customer.GetComponentsInChildren<MeshRenderer>(includeInactive: false).Select(r => r.Object);
+            var meshes = customer.GetComponentsInChildren<MeshRenderer>(includeInactive: false).Select(r => r.Object).ToList();
             var at = CakeOnScreen.Project(g.Scene.MainCamera!, meshes);
+            // The hearts float up past the comment; the customer's head stays clear of it.
+            var head = CakeOnScreen.Project(g.Scene.MainCamera!, meshes.Where(o => o.Transform.Parent!.Name != "hearts"));
             Assert.NotNull(at); // in front of the camera
-            seen.Add(new Seen(at.Value, card.RequireComponent<UIRect>().ScreenRect, customer.Transform.LocalPosition));
+            seen.Add(new Seen(at.Value, head!.Value, card.RequireComponent<UIRect>().ScreenRect, customer.Transform.LocalPosition,
+                customer.Transform.LocalScale.X));
         };
         g.Host.Tap(new Vector2(w / 2f, h * 0.45f));
         var want = g.Level.correctcolorscheck;
@@ -35,6 +38,9 @@ public class CustomerInViewTests
         Assert.True(seen.Count > 30, $"the comment was up for {seen.Count} frames only");
         return seen;
     }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        MathF.Min(a.X + a.Width, b.X + b.Width) > MathF.Max(a.X, b.X) && MathF.Min(a.Y + a.Height, b.Y + b.Height) > MathF.Max(a.Y, b.Y);
 
     private static string Fmt(ScreenRect r) => $"({r.X:0},{r.Y:0} {r.Width:0}×{r.Height:0})";
 
@@ -56,6 +62,7 @@ public class CustomerInViewTests
             {
                 foreach (var (what, r) in new[] { ("the customer", s.Customer), ("the comment", s.Comment) })
                     if (r.X < 0 || r.Y < 0 || r.X + r.Width > w || r.Y + r.Height > h) faults.Add($"{what} is cut at {Fmt(r)}");
+                if (Overlap(s.Head, s.Comment)) faults.Add($"the comment {Fmt(s.Comment)} covers the customer {Fmt(s.Head)}");
             }
             Assert.True(faults.Count == 0, $"{w}×{h}, {(perfect ? "hearts" : "no hearts")}:\n" + string.Join("\n", faults.Distinct().Take(8)));
         }
@@ -69,6 +76,7 @@ public class CustomerInViewTests
             {
                 Assert.Equal(-9.6f, s.Spot.X, 1e-4f);
                 Assert.Equal(2.6f, s.Spot.Z, 1e-4f);
+                Assert.Equal(1f, s.Scale);
             }
     }
 
@@ -76,11 +84,11 @@ public class CustomerInViewTests
     public void The_spot_moves_smoothly_with_the_window_shape_and_only_once_it_would_be_cut()
     {
         var home = new Vector3(-9.6f, 0, 2.6f);
-        var extent = new CustomerSpot.Extent(1.4f, 0, 7f);
+        var extent = new CustomerSpot.Extent(1.4f, 0, 7f, 5f);
         Vector3? last = null;
         for (int w = 1400; w >= 500; w -= 10)
         {
-            var spot = CustomerSpot.For(home, extent, w, 800);
+            var spot = CustomerSpot.For(home, extent, w, 800).Spot;
             Assert.True(CustomerSpot.Overflow(spot, extent, w, 800) <= 1e-4f, $"cut at {w}×800");
             // The same distance from the cake's centre: the customer walks round it, never into it.
             Assert.Equal(home.Length(), new Vector2(spot.X, spot.Z).Length(), 1e-3f);

@@ -76,22 +76,26 @@ public sealed class CustomerCharacter : Behaviour
     public const float HeartsHeight = 5.4f, HopHeight = 0.9f;
     [NotCloned] private Vector3 _home;
     [NotCloned] private CustomerSpot.Extent _extent;
-    [NotCloned] private (int W, int H) _placedFor;
+    [NotCloned] private (int W, int H, ScreenRect Comment) _placedFor;
+    [NotCloned] private UIRect? _comment;
 
     public override void Start()
     {
         _home = _base = Transform.LocalPosition;
         _extent = CustomerSpot.Measure(Object, hearts.Transform, HeartsHeight, HopHeight);
+        _comment = Scene.Find("bubble_text")?.Transform.GetChild(0).Object.GetComponent<UIRect>();
     }
 
     public override void Update()
     {
         _t += Time.DeltaTime;
-        // Seen whole at any window shape: placed again when the window changes.
-        if (_placedFor != (Scene.Screen.Width, Scene.Screen.Height))
+        // Seen whole at any window shape, clear of the comment: placed again when the window or the card changes.
+        var placeFor = (Scene.Screen.Width, Scene.Screen.Height, _comment?.ScreenRect ?? default);
+        if (_placedFor != placeFor)
         {
-            _placedFor = (Scene.Screen.Width, Scene.Screen.Height);
-            _base = CustomerSpot.For(_home, _extent, Scene.Screen.Width, Scene.Screen.Height);
+            _placedFor = placeFor;
+            (_base, float scale) = CustomerSpot.For(_home, _extent, placeFor.Width, placeFor.Height, _comment?.ScreenRect);
+            Transform.LocalScale = new Vector3(scale, scale, scale);
         }
 
         bool done = animator.GetInteger("complete") == 2;
