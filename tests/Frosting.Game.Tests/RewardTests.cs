@@ -100,6 +100,88 @@ public class ShopTests
         Assert.Equal("450", shop.coinLabel.Text);
     }
 
+    // Closed at these frames after the tap (the glow steps come every 9 frames, the purchase at frame 144), by the
+    // close button, Esc, or by going over to the key prizes and back.
+    [Theory]
+    [InlineData(0, "close")]
+    [InlineData(1, "esc")]
+    [InlineData(9, "close")]
+    [InlineData(10, "keys")]
+    [InlineData(75, "esc")]
+    [InlineData(140, "close")]
+    public void Closing_the_shop_during_a_purchase_completes_it_once_and_the_button_buys_again_after_reopening(int frames, string how)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("TotalCoinsCount", 500);
+        var (g, shop) = OpenShop(prefs);
+        g.Click("RandomButton");
+        Assert.True(shop.isRandomLocked);
+        int tapWrites = prefs.Writes.Count;
+        g.Host.Frames(frames);
+        switch (how)
+        {
+            case "close": g.Host.TapUI(g.UI.ShopPanel.Object.Transform.FindRequired("card/close").Object); break;
+            case "esc":
+                g.Host.HoldKey(Key.Escape);
+                g.Host.Step();
+                g.Host.ReleaseKey(Key.Escape);
+                g.Host.Step();
+                break;
+            case "keys": g.Click("keys button"); break;
+        }
+        Assert.False(g.UI.ShopPanel.Object.ActiveSelf);
+        g.Host.Advance(3f); // longer than the glow would have lasted: nothing more happens later
+        var writes = prefs.Writes.Skip(tapWrites).ToList();
+        Assert.Equal(new[] { ("TotalCoinsCount", 450) }, writes.Where(w => w.Key == "TotalCoinsCount"));
+        Assert.Equal(new[] { ("basepricekey", 100) }, writes.Where(w => w.Key == "basepricekey"));
+        var unlocked = writes.Where(w => w.Key.EndsWith("unlocked")).ToList();
+        Assert.Single(unlocked);
+        Assert.Equal(1, unlocked[0].Value);
+        int bought = prefs.GetInt("selectedBallNo");
+        Assert.NotEqual(0, bought);
+        Assert.Equal(shop.getKeyName(bought), unlocked[0].Key);
+        Assert.Equal(2, Enumerable.Range(0, 9).Count(i => prefs.GetInt(shop.getKeyName(i)) == 1));
+
+        if (how == "keys") TapCloseOf(g, "RewardPanel"); // back to the shop
+        else g.Click("shop button");
+        g.Host.Step();
+        Assert.True(g.UI.ShopPanel.Object.ActiveSelf);
+        Assert.False(shop.isRandomLocked);
+        Assert.Equal("450", shop.coinLabel.Text);
+        Assert.Equal("100", shop.menuBallPrice.Text);
+        Assert.DoesNotContain(shop.allBallItem, b => b.Transform.FindRequired("imgGlow").Object.ActiveSelf);
+        var item = shop.allBallItem[bought].Transform;
+        Assert.True(item.FindRequired("ballImage").Object.ActiveSelf && item.FindRequired("imgSelected").Object.ActiveSelf);
+        Assert.False(item.FindRequired("imgUnlocked").Object.ActiveSelf);
+
+        g.Click("RandomButton");
+        Assert.True(shop.isRandomLocked);
+        g.Host.Advance(3f);
+        Assert.False(shop.isRandomLocked);
+        Assert.Equal(350, prefs.GetInt("TotalCoinsCount"));
+        Assert.Equal(3, Enumerable.Range(0, 9).Count(i => prefs.GetInt(shop.getKeyName(i)) == 1));
+    }
+
+    [Fact]
+    public void A_purchase_closed_under_after_the_coins_fell_below_the_price_charges_nothing_and_unlocks_the_button()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("TotalCoinsCount", 60);
+        var (g, shop) = OpenShop(prefs);
+        g.Click("RandomButton");
+        g.Host.Frames(20);
+        prefs.SetInt("TotalCoinsCount", 30);
+        g.UI.hideShopPanel();
+        g.Host.Advance(3f);
+        Assert.Equal(30, prefs.GetInt("TotalCoinsCount"));
+        Assert.Equal(1, Enumerable.Range(0, 9).Count(i => prefs.GetInt(shop.getKeyName(i)) == 1));
+        Assert.Equal(50, prefs.GetInt("basepricekey"));
+        Assert.False(shop.isRandomLocked);
+    }
+
+    private static void TapCloseOf(TestGame g, string panel) =>
+        g.Host.TapUI(g.Host.Find(panel).Transform.FindRequired("card/close").Object);
+
     [Fact]
     public void Prices_double_with_each_purchase_and_nothing_is_sold_once_all_are_owned()
     {

@@ -25,7 +25,6 @@ public sealed class Autoplay
     private PlayerController? _colourChosenFor;
     private bool _visitedShop = true;
     private int _shopActions;
-    private int _lockedChecks;
 
     /// <summary>How often (0..1) the bot picks a colour other than the expected one.</summary>
     public double WrongColourChance { get; set; } = 0.25;
@@ -167,10 +166,8 @@ public sealed class Autoplay
             _shopActions++;
             if (Wallet.Coins(s) >= shop.getPurchasePrice() && Visible(s, "ImageGreen")) { TapObject(s, "RandomButton", 200); return; }
         }
-        // A purchase's glow lasts under three seconds. One that never ends (its routine stopped when the panel
-        // was closed under it) is given up on, as a person would, instead of being waited for forever.
-        if (shop != null && shop.isRandomLocked && ++_lockedChecks < 30) { _wait = 10; return; }
-        if (shop != null && !shop.isRandomLocked) _lockedChecks = 0;
+        // A purchase's glow lasts under three seconds: watched to its end, as a person would.
+        if (shop != null && shop.isRandomLocked) { _wait = 10; return; }
         if (_shopActions == 1 && shop != null)
         {
             _shopActions++;

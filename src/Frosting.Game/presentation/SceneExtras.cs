@@ -72,12 +72,32 @@ public sealed class CustomerCharacter : Behaviour
     private float _react;
     private Vector3 _base;
     private bool _reacted;
+    /// <summary>Where the hearts appear above the customer, and the highest a happy hop lifts them.</summary>
+    public const float HeartsHeight = 5.4f, HopHeight = 0.9f;
+    [NotCloned] private Vector3 _home;
+    [NotCloned] private CustomerSpot.Extent _extent;
+    [NotCloned] private (int W, int H, ScreenRect Comment) _placedFor;
+    [NotCloned] private UIRect? _comment;
 
-    public override void Start() => _base = Transform.LocalPosition;
+    public override void Start()
+    {
+        _home = _base = Transform.LocalPosition;
+        _extent = CustomerSpot.Measure(Object, hearts.Transform, HeartsHeight, HopHeight);
+        _comment = Scene.Find("bubble_text")?.Transform.GetChild(0).Object.GetComponent<UIRect>();
+    }
 
     public override void Update()
     {
         _t += Time.DeltaTime;
+        // Seen whole at any window shape, clear of the comment: placed again when the window or the card changes.
+        var placeFor = (Scene.Screen.Width, Scene.Screen.Height, _comment?.ScreenRect ?? default);
+        if (_placedFor != placeFor)
+        {
+            _placedFor = placeFor;
+            (_base, float scale) = CustomerSpot.For(_home, _extent, placeFor.Width, placeFor.Height, _comment?.ScreenRect);
+            Transform.LocalScale = new Vector3(scale, scale, scale);
+        }
+
         bool done = animator.GetInteger("complete") == 2;
         if (done && !_reacted)
         {
@@ -91,8 +111,8 @@ public sealed class CustomerCharacter : Behaviour
         if (_reacted)
         {
             _react += Time.DeltaTime;
-            hop = level.points == level.players.Count ? MathF.Abs(MathF.Sin(_react * 7f)) * 0.9f * MathF.Max(0, 1 - _react / 4f) : 0;
-            if (hearts.ActiveSelf) hearts.Transform.LocalPosition = new Vector3(0, 5.4f + _react * 0.4f, 0);
+            hop = level.points == level.players.Count ? MathF.Abs(MathF.Sin(_react * 7f)) * HopHeight * MathF.Max(0, 1 - _react / 4f) : 0;
+            if (hearts.ActiveSelf) hearts.Transform.LocalPosition = new Vector3(0, HeartsHeight + _react * 0.4f, 0);
         }
         Transform.LocalPosition = _base + new Vector3(0, 0.08f * MathF.Sin(_t * 2.2f) + hop, 0);
         Transform.LocalRotation = Rotation.Euler(0, 10 * MathF.Sin(_t * 0.9f) + (_reacted ? _react * 200 * MathF.Max(0, 1 - _react) : 0), 0);

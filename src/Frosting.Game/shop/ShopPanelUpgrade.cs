@@ -38,6 +38,7 @@ public sealed class ShopPanelUpgrade : Behaviour
     /// <summary>The line under the buy button that says why a purchase was refused.</summary>
     public UIText? refusalText;
     [NotCloned] private Vector3? _randomHome;
+    [NotCloned] private Routine? _purchase;
     [NotCloned] private int _refusals;
 
     public ShopPanelUpgrade()
@@ -175,7 +176,7 @@ public sealed class ShopPanelUpgrade : Behaviour
         {
             randomCountUnlocktoOpen = 2 * tempAllBallItem.Count;
             Scene.Cues.Raise(new PurchaseStarted(basePrice, tempAllBallItem.Count));
-            StartRoutine(coinUpdater());
+            _purchase = StartRoutine(coinUpdater());
         }
         else Refuse(tempAllBallItem.Count == 0 ? RefusalReason.NothingLeftToBuy : RefusalReason.NotEnoughCoins, coins);
     }
@@ -195,6 +196,13 @@ public sealed class ShopPanelUpgrade : Behaviour
             seq.AppendInterval(0.1f);
             seq.OnComplete(() => glow.SetActive(false));
         }
+        finishRandomPurchase();
+    }
+
+    /// <summary>The end of a random purchase: the lock is released and the winner bought.</summary>
+    private void finishRandomPurchase()
+    {
+        _purchase = null;
         isRandomLocked = false;
         var winner = tempAllBallItem[Scene.Random.NewGenerator().Next(0, tempAllBallItem.Count)];
         Scene.Log.Write("purchase Item is -> " + winner.Name);
@@ -233,7 +241,8 @@ public sealed class ShopPanelUpgrade : Behaviour
             RefusalReason.NothingLeftToBuy => "You own every nozzle here",
             _ => null,
         };
-        if (why_ == null) return;
+        // A purchase finished as the panel closed has no button on screen to shake.
+        if (why_ == null || !Object.ActiveInHierarchy) return;
         if (refusalText != null)
         {
             refusalText.Text = why_;
@@ -264,6 +273,14 @@ public sealed class ShopPanelUpgrade : Behaviour
 
     public override void OnDisable()
     {
+        // The panel closed under a running purchase: the glow is only a show, so the purchase the player asked for
+        // is made now instead of being dropped with the routine (which would leave the buy button locked).
+        if (isRandomLocked)
+        {
+            if (_purchase != null) StopRoutine(_purchase);
+            foreach (var b in tempAllBallItem) b.Transform.FindRequired("imgGlow").Object.SetActive(false);
+            finishRandomPurchase();
+        }
         refusalText?.Object.SetActive(false);
         if (_randomHome is { } home) RandomButton.Transform.LocalPosition = home;
     }

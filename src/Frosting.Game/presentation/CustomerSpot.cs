@@ -1,0 +1,165 @@
+using System.Numerics;
+using Frosting.Engine;
+using Frosting.Game.Composition;
+
+namespace Frosting.Game.Presentation;
+
+/// <summary>Where the customer stands so that the resting camera sees all of them at the window's shape, clear of
+/// their comment's card. The customer keeps their own spot beside the cake while it is in view and clear (16:9 and
+/// other shapes near it); in a narrower window they walk round the cake towards its back, at the same distance from
+/// it, just far enough to be seen whole: in a tall window they look over the cake's back from its left. In a very
+/// wide window they step a little towards the front, below the comment. Where no spot on the way is clear (a
+/// phone-shaped window) they are also drawn smaller, no smaller than needed.</summary>
+public static class CustomerSpot
+{
+    /// <summary>The main camera's field of view at rest, as the scoring moment sees it.</summary>
+    public const float RestFieldOfView = 26.9f;
+    /// <summary>How far the customer may walk round, in degrees: at most to straight behind the cake.</summary>
+    public const float MaxTurn = 90f;
+    /// <summary>How far the customer may walk round towards the front, in degrees: short of the candies there.</summary>
+    public const float MaxFrontTurn = 25f;
+    /// <summary>The room kept free between the customer and the screen's edges, in pixels.</summary>
+    public const float MarginPixels = 12f;
+    /// <summary>The smallest the customer is drawn to make room, as a share of their size.</summary>
+    public const float MinScale = 0.6f;
+
+    /// <summary>The customer's extent around their feet, turned any way: how far out from their middle they reach,
+    /// their lowest and highest points (the hearts above the head included), the top of the head alone, and how high
+    /// a happy hop lifts all of it. Only the head is kept clear of the comment: the hearts float up past it.</summary>
+    public readonly record struct Extent(float Radius, float Bottom, float Top, float HeadTop, float Hop = 0)
+    {
+        /// <summary>The extent of the customer drawn at <paramref name="scale"/>, scaled about their feet; the hop
+        /// stays as high.</summary>
+        public Extent Scaled(float scale) => this with { Radius = Radius * scale, Bottom = Bottom * scale, Top = Top * scale, HeadTop = HeadTop * scale };
+    }
+
+    /// <summary>The spot, in the level's own space (the cake's centre at its origin, the resting camera at
+    /// <see cref="FrostingScene.CameraRest"/>), and the size to draw the customer at, for a window of
+    /// <paramref name="width"/> by <paramref name="height"/> with the comment's card at <paramref name="keepOut"/>
+    /// (screen pixels, origin bottom left).</summary>
+    public static (Vector3 Spot, float Scale) For(Vector3 home, Extent extent, int width, int height, ScreenRect? keepOut = null)
+    {
+        if (width <= 0 || height <= 0) return (home, 1);
+        var (spot, overflow) = Walk(home, extent, width, height, keepOut);
+        if (overflow <= 0) return (spot, 1);
+        // Smaller, but no smaller than needed: halve between a size that does not fit and one that does.
+        var (small, smallOverflow) = Walk(home, extent.Scaled(MinScale), width, height, keepOut);
+        if (smallOverflow > 0) return overflow <= smallOverflow ? (spot, 1) : (small, MinScale);
+        float lo = MinScale, hi = 1;
+        for (int k = 0; k < 10; k++)
+        {
+            float mid = (lo + hi) / 2;
+            if (Walk(home, extent.Scaled(mid), width, height, keepOut).Overflow <= 0) lo = mid; else hi = mid;
+        }
+        return (Walk(home, extent.Scaled(lo), width, height, keepOut).Spot, lo);
+    }
+
+    /// <summary>The nearest spot round the cake from <paramref name="home"/> where the customer fits, or the least
+    /// cut-off one, with how far it still reaches out (zero or less: it fits). Towards the back makes room at the
+    /// sides; a little towards the front clears the comment in a very wide window.</summary>
+    private static (Vector3 Spot, float Overflow) Walk(Vector3 home, Extent extent, int width, int height, ScreenRect? keepOut)
+    {
+        float distance = MathF.Sqrt(home.X * home.X + home.Z * home.Z);
+        float from = MathF.Atan2(home.Z, home.X);
+        // The way round towards the back is the one that brings the spot nearest to straight behind.
+        float towardBack = MathF.PI / 2 - from;
+        float back = towardBack >= 0 ? 1 : -1;
+        float maxBack = MathF.Min(MathF.Abs(towardBack), MaxTurn * Rotation.Deg2Rad), maxFront = MaxFrontTurn * Rotation.Deg2Rad;
+        Vector3 At(float turn)
+        {
+            float a = from + back * turn;
+            return new Vector3(distance * MathF.Cos(a), home.Y, distance * MathF.Sin(a));
+        }
+        float O(float turn) => Overflow(At(turn), extent, width, height, keepOut);
+
+        float atHome = O(0);
+        if (atHome <= 0) return (home, atHome);
+        float best = 0, bestOverflow = atHome;
+        const int Steps = 180;
+        float step = MathF.Max(maxBack, maxFront) / Steps;
+        for (int i = 1; i <= Steps; i++)
+        {
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                float turn = sign * step * i;
+                if (turn > maxBack || -turn > maxFront) continue;
+                float o = O(turn);
+                if (o <= 0)
+                {
+                    // The first fitting step; halve back between it and the one before, so the spot changes
+                    // smoothly with the window's shape.
+                    float lo = turn - sign * step, hi = turn;
+                    for (int k = 0; k < 12; k++)
+                    {
+                        float mid = (lo + hi) / 2;
+                        if (O(mid) <= 0) hi = mid; else lo = mid;
+                    }
+                    return (At(hi), O(hi));
+                }
+                if (o < bestOverflow) { bestOverflow = o; best = turn; }
+            }
+        }
+        return (At(best), bestOverflow);
+    }
+
+    /// <summary>How far (in screen halves) the customer standing at <paramref name="spot"/> reaches past the margins
+    /// of the resting camera's view or into the card kept clear; zero or less when all of them is in view and clear.</summary>
+    public static float Overflow(Vector3 spot, Extent extent, int width, int height, ScreenRect? keepOut = null)
+    {
+        float aspect = (float)width / height;
+        float tan = MathF.Tan(RestFieldOfView * 0.5f * Rotation.Deg2Rad);
+        var toCamera = Quaternion.Inverse(Rotation.Euler(FrostingScene.CameraPitch, 0, 0));
+        float mx = 1 - 2 * MarginPixels / width, my = 1 - 2 * MarginPixels / height;
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue, head = float.MinValue;
+        // An octagon drawn round the customer's circle, at their feet, at the top of the head and at their top.
+        float round = extent.Radius / MathF.Cos(MathF.PI / 8);
+        for (int k = 0; k < 24; k++)
+        {
+            float a = (k % 8) * MathF.PI / 4;
+            float y = k < 8 ? extent.Bottom : (k < 16 ? extent.HeadTop : extent.Top) + extent.Hop;
+            var corner = spot + new Vector3(round * MathF.Cos(a), y, round * MathF.Sin(a));
+            var local = Vector3.Transform(corner - FrostingScene.CameraRest, toCamera);
+            if (local.Z <= 0.01f) return float.MaxValue;
+            float nx = local.X / (local.Z * tan * aspect), ny = local.Y / (local.Z * tan);
+            x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
+            y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
+            if (k < 16) head = MathF.Max(head, ny);
+        }
+        float worst = MathF.Max(MathF.Max(-mx - x0, x1 - mx), MathF.Max(-my - y0, y1 - my));
+        if (keepOut is { } r && r.Width > 0 && r.Height > 0)
+        {
+            // Into the card by the shortest way out of it, margins included.
+            float gx = 2 * MarginPixels / width, gy = 2 * MarginPixels / height;
+            float kx0 = 2 * r.X / width - 1 - gx, kx1 = 2 * (r.X + r.Width) / width - 1 + gx;
+            float ky0 = 2 * r.Y / height - 1 - gy, ky1 = 2 * (r.Y + r.Height) / height - 1 + gy;
+            float into = MathF.Min(MathF.Min(x1 - kx0, kx1 - x0), MathF.Min(head - ky0, ky1 - y0));
+            worst = MathF.Max(worst, into);
+        }
+        return worst;
+    }
+
+    /// <summary>The extent of the meshes under <paramref name="customer"/>, measured in its own space, turned any way.</summary>
+    public static Extent Measure(SceneObject customer, Transform? hearts, float heartsHeight, float hop)
+    {
+        float r = 0, bottom = float.MaxValue, top = float.MinValue, headTop = float.MinValue;
+        var toLocal = Matrix4x4.Invert(customer.Transform.WorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+        foreach (var f in customer.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+        {
+            if (f.SharedMesh == null) continue;
+            var m = f.Transform.WorldMatrix * toLocal;
+            // The hearts are measured where they appear, above the head.
+            bool heart = hearts != null && f.Transform.IsChildOf(hearts);
+            if (heart) m *= Matrix4x4.CreateTranslation(0, heartsHeight - hearts!.LocalPosition.Y, 0);
+            foreach (var v in f.SharedMesh.Vertices)
+            {
+                var p = Vector3.Transform(v, m);
+                r = MathF.Max(r, MathF.Sqrt(p.X * p.X + p.Z * p.Z));
+                bottom = MathF.Min(bottom, p.Y);
+                top = MathF.Max(top, p.Y);
+                if (!heart) headTop = MathF.Max(headTop, p.Y);
+            }
+        }
+        if (bottom > top) return new Extent(0, 0, 0, 0, hop);
+        return new Extent(r, bottom, top, MathF.Max(headTop, bottom), hop);
+    }
+}
