@@ -219,10 +219,13 @@ public class SettingsTests
             while (g.UI.moveactive && t < 5) { g.Host.Step(); t += g.Host.FrameTime; }
             return t;
         }
+        // The usual game first: the game keeps its level and game managers in statics, so the one played on is the
+        // last one made.
+        float longGlide = GlideSeconds(new TestGame());
         var store = new MemoryPreferenceStore();
         store.SetInt(GameSettings.ReducedMotionKey, 1);
         var reduced = new TestGame(store);
-        float shortGlide = GlideSeconds(reduced), longGlide = GlideSeconds(new TestGame());
+        float shortGlide = GlideSeconds(reduced);
         Assert.InRange(longGlide, 0.95f, 1.2f);
         Assert.InRange(shortGlide, 0.2f, 0.6f);
         Assert.True(reduced.Built.Parts.Hud.Restart.ActiveSelf, "the restart button comes with the end of the glide");
