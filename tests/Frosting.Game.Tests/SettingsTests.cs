@@ -1,3 +1,4 @@
+using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Artwork;
 using Frosting.Game.Presentation;
@@ -300,5 +301,23 @@ public class SettingsTests
                 for (int i = 3; i < pictures[a].Length; i += 4) if (Math.Abs(pictures[a][i - 3] - pictures[b][i - 3]) > 100) differing++;
                 Assert.True(differing > 40, $"marks {a + 1} and {b + 1} are too alike ({differing} pixels differ)");
             }
+    }
+
+    [Fact]
+    public void A_tap_on_the_open_settings_does_not_start_the_cake_behind_them()
+    {
+        var g = new TestGame();
+        g.Click("settings button");
+        g.Host.Step();
+        // A blank spot of the card, then the dimmed screen beside it.
+        var card = g.Host.Find("settings panel").Transform.FindRequired("card").Object;
+        var rect = card.RequireComponent<UIRect>().ScreenRect;
+        g.Host.Tap(new Vector2(rect.X + 20, rect.Y + rect.Height / 2));
+        g.Host.Tap(new Vector2(rect.X - 40, rect.Y + rect.Height / 2));
+        g.Host.Advance(0.5f);
+        Assert.False(g.Input.started, "the cake started behind the settings");
+        g.Click("settings close");
+        g.TapToStart();
+        Assert.True(g.Input.started, "the cake did not start once the settings closed");
     }
 }

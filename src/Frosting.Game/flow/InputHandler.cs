@@ -72,6 +72,8 @@ public sealed class InputHandler : Behaviour
             bool noUiSelected = Scene.UI.CurrentSelected == null;
             bool pressed = Input.GetMouseButtonDown(0) || Input.TouchCount > 0;
             if (!(noUiSelected && pressed && cameradone && nextcamactive)) return;
+            // A tap on the open settings (its card or the dimmed screen around it) is not a tap on the cake.
+            if (settingsPanel?.IsOpen == true) return;
             uIManager.maincamactive();
             var gm = GameManager.Instance!;
             if (gm.gameState == GameState.None) gm.StartGame();
