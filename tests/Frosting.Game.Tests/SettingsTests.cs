@@ -320,4 +320,37 @@ public class SettingsTests
         g.TapToStart();
         Assert.True(g.Input.started, "the cake did not start once the settings closed");
     }
+
+    public static readonly TheoryData<int, int, bool> WindowSizes = new()
+    {
+        { 1280, 720, false }, { 1920, 1080, false }, { 800, 800, false }, { 1280, 480, true }, { 1600, 420, true }, { 400, 900, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void The_settings_and_the_confirmation_fit_in_the_window_and_shrink_only_when_they_must(int w, int h, bool shrinks)
+    {
+        var g = new TestGame();
+        g.Host.Resize(w, h);
+        g.Host.Frames(2);
+        g.Click("settings button");
+        g.Host.Step();
+        void Fits(string modal)
+        {
+            var card = g.Host.Find(modal).Transform.FindRequired("card");
+            var r = card.Object.RequireComponent<UIRect>().ScreenRect;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"{modal} at {w}x{h} runs off the screen: {r}");
+            if (!shrinks && modal == "settings panel") Assert.Equal(1f, card.LocalScale.X);
+        }
+        Fits("settings panel");
+        Assert.Equal(shrinks, g.Host.Find("settings panel").Transform.FindRequired("card").LocalScale.X < 1);
+        // The shrunk switches are still where a click lands.
+        g.Click("vsync toggle");
+        Assert.False(GameSettings.Of(g.Scene).VSync);
+        g.Click("start over");
+        g.Host.Step();
+        Fits("start over confirm");
+        g.Click("keep playing");
+        Assert.False(Panel(g).IsConfirming);
+    }
 }
