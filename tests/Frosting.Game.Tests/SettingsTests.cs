@@ -303,22 +303,38 @@ public class SettingsTests
             }
     }
 
-    [Fact]
-    public void A_tap_on_the_open_settings_does_not_start_the_cake_behind_them()
+    public static readonly TheoryData<string, string?, string> OpenPanels = new()
+    {
+        { "settings button", null, "settings panel" },
+        { "shop button", null, "ShopPanel" },
+        { "shop button", "keys button", "RewardPanel" },
+        { Composition.AlbumBuilder.ButtonName, null, Composition.AlbumBuilder.PanelName },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpenPanels))]
+    public void A_tap_on_an_open_panel_does_not_start_the_cake_behind_it(string button, string? then, string panelName)
     {
         var g = new TestGame();
-        g.Click("settings button");
+        g.Click(button);
+        if (then != null) g.Click(then);
         g.Host.Step();
-        // A blank spot of the card, then the dimmed screen beside it.
-        var card = g.Host.Find("settings panel").Transform.FindRequired("card").Object;
-        var rect = card.RequireComponent<UIRect>().ScreenRect;
-        g.Host.Tap(new Vector2(rect.X + 20, rect.Y + rect.Height / 2));
-        g.Host.Tap(new Vector2(rect.X - 40, rect.Y + rect.Height / 2));
+        var panel = g.Host.Find(panelName);
+        Assert.True(panel.ActiveSelf, $"{panelName} did not open");
+        // A blank spot of the card (nothing there but the card), then the dimmed screen beside it.
+        var card = panel.Transform.FindRequired("card").Object;
+        var r = card.RequireComponent<UIRect>().ScreenRect;
+        var blank = Enumerable.Range(1, 19).SelectMany(i => Enumerable.Range(1, 19).Select(j => new Vector2(r.X + r.Width * i / 20, r.Y + r.Height * j / 20)))
+            .First(p => g.Scene.UI.Raycast(p) is [var top, ..] && top.Object == card);
+        g.Host.Tap(blank);
+        Assert.False(g.Input.started, $"a tap on the {panelName} card started the cake");
+        g.Host.Tap(new Vector2(4, r.Y + r.Height / 2));
         g.Host.Advance(0.5f);
-        Assert.False(g.Input.started, "the cake started behind the settings");
-        g.Click("settings close");
+        Assert.False(g.Input.started, $"a tap beside the {panelName} card started the cake");
+        Panels.Set(panel, false);
+        g.Host.Step();
         g.TapToStart();
-        Assert.True(g.Input.started, "the cake did not start once the settings closed");
+        Assert.True(g.Input.started, "the cake did not start once the panel closed");
     }
 
     public static readonly TheoryData<int, int, bool> WindowSizes = new()
