@@ -43,6 +43,9 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     public int ExitCode { get; private set; }
     /// <summary>The player confirmed "Start over": the window closed so the progress can be moved aside.</summary>
     public bool StartOverRequested { get; private set; }
+    /// <summary>Whether the progress has a file behind it that "Start over" can move aside; asked once the store is
+    /// open (the game's own store is wrapped by the replay recorder, so it cannot be told from the services).</summary>
+    public Func<bool>? CanStartOver { get; init; }
     private HostSettings _hostSettings = null!;
     /// <summary>The multisample count asked of the back buffer.</summary>
     public int Multisample => _msaa;
@@ -187,8 +190,9 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _sound.Listen(Scene.Cues);
         var settings = Frosting.Game.Settings.GameSettings.Of(Scene);
         // Only a store with a file behind it can be moved aside; without one the panel says so.
-        if (_services.Preferences is E.SqlitePreferenceStore { InMemoryOnly: false }) settings.StartOver = () => { StartOverRequested = true; Exit(); };
-        _hostSettings = new HostSettings(settings, _gdm, _options);
+        if (CanStartOver?.Invoke() ?? _services.Preferences is E.SqlitePreferenceStore { InMemoryOnly: false })
+            settings.StartOver = () => { StartOverRequested = true; Exit(); };
+        _hostSettings = new HostSettings(settings, _gdm, _options, on => SetFullScreen(on), Scene.Log);
         if (_options.Autoplay)
         {
             var bot = _bot = new Autoplay(Scene, _options.Seed);

@@ -9,20 +9,32 @@ internal sealed class HostSettings
 {
     private readonly GameSettings _settings;
     private readonly GraphicsDeviceManager _gdm;
+    private readonly Action<bool> _setFullScreen;
+    private readonly Frosting.Engine.DiagnosticLog _log;
     private readonly bool _benchmark;
     private bool _fullScreen, _vsync;
 
-    /// <summary>A window mode given on the command line wins for this run; otherwise the saved one is used.</summary>
-    public HostSettings(GameSettings settings, GraphicsDeviceManager gdm, Options options)
+    /// <summary>A window mode given on the command line wins for this run; otherwise the saved one is used. Full screen
+    /// goes through <paramref name="setFullScreen"/>, the window's own way in and out (the one F11 takes), so the
+    /// window, the back buffer and the remembered windowed size change together.</summary>
+    public HostSettings(GameSettings settings, GraphicsDeviceManager gdm, Options options, Action<bool> setFullScreen,
+        Frosting.Engine.DiagnosticLog log)
     {
         _settings = settings;
         _gdm = gdm;
+        _setFullScreen = setFullScreen;
+        _log = log;
         _benchmark = options.Benchmark;
         bool commandLine = options.Windowed != null || options.Fullscreen;
-        if (!commandLine && settings.FullScreen != gdm.IsFullScreen) gdm.ToggleFullScreen();
+        if (!commandLine && settings.FullScreen != gdm.IsFullScreen) setFullScreen(settings.FullScreen);
         _fullScreen = commandLine ? gdm.IsFullScreen : settings.FullScreen;
         _vsync = !_benchmark;
-        if (settings.VSync != _vsync && !_benchmark) { gdm.SynchronizeWithVerticalRetrace = _vsync = settings.VSync; gdm.ApplyChanges(); }
+        if (settings.VSync != _vsync && !_benchmark)
+        {
+            gdm.SynchronizeWithVerticalRetrace = _vsync = settings.VSync;
+            gdm.ApplyChanges();
+            log.Write(_vsync ? "vsync on" : "vsync off");
+        }
     }
 
     /// <summary>Once a frame.</summary>
@@ -34,7 +46,7 @@ internal sealed class HostSettings
         if (_settings.FullScreen != _fullScreen)
         {
             _fullScreen = _settings.FullScreen;
-            if (_gdm.IsFullScreen != _fullScreen) _gdm.ToggleFullScreen();
+            if (_gdm.IsFullScreen != _fullScreen) _setFullScreen(_fullScreen);
         }
         else if (_gdm.IsFullScreen != _fullScreen) _settings.FullScreen = _fullScreen = _gdm.IsFullScreen;
         bool vsync = _settings.VSync && !_benchmark;
@@ -43,6 +55,7 @@ internal sealed class HostSettings
             _vsync = vsync;
             _gdm.SynchronizeWithVerticalRetrace = vsync;
             _gdm.ApplyChanges();
+            _log.Write(vsync ? "vsync on" : "vsync off");
         }
     }
 }

@@ -111,7 +111,7 @@ public static class Program
     {
         for (int attempt = 0; ; attempt++)
         {
-            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder };
+            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder, CanStartOver = () => !store.InMemoryOnly };
             if (recorder != null)
                 recorder.StateHash = () => (recorded.Value = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
             // A store held by another program is waited for with the window already on screen.

@@ -16,10 +16,13 @@ public class FullScreenAndFocusTests
         private readonly System.Text.StringBuilder _output = new();
         private readonly List<Process> _others = new();
         public readonly string Display;
-        public readonly string Dir = Directory.CreateTempSubdirectory("frosting-screen-").FullName;
+        public readonly string Dir;
 
-        public Session()
+        /// <summary>A fresh data folder unless given one (to start again on the same store); in the 960×540 window
+        /// unless told to leave the window to the saved settings.</summary>
+        public Session(string? dir = null, bool windowed = true)
         {
+            Dir = dir ?? Directory.CreateTempSubdirectory("frosting-screen-").FullName;
             foreach (var tool in new[] { "/usr/bin/Xvfb", "/usr/bin/xdotool", "/usr/bin/import" })
                 Assert.True(File.Exists(tool), $"{tool} is needed (apt-get install -y xvfb xdotool imagemagick)");
             int n = 340 + Environment.ProcessId % 200;
@@ -28,7 +31,8 @@ public class FullScreenAndFocusTests
             _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{Display} -screen 0 1280x720x24 -br -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
             Thread.Sleep(800);
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { GameProcess.GameDll, "--verbose", "--windowed", "960x540", "--data-dir", Dir }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { GameProcess.GameDll, "--verbose", "--data-dir", Dir }) psi.ArgumentList.Add(a);
+            if (windowed) { psi.ArgumentList.Add("--windowed"); psi.ArgumentList.Add("960x540"); }
             psi.Environment["DISPLAY"] = Display;
             psi.Environment["ALSOFT_DRIVERS"] = "null";
             _game = Process.Start(psi)!;
@@ -47,6 +51,7 @@ public class FullScreenAndFocusTests
         }
 
         public string Log { get { lock (_output) return _output.ToString(); } }
+        public bool Exited => _game.HasExited;
 
         public string Run(string tool, params string[] args)
         {
@@ -182,5 +187,147 @@ public class FullScreenAndFocusTests
         var log = s.Log;
         Assert.Contains("resumed", log);
         Assert.DoesNotContain("physics fell behind", log[log.IndexOf("resumed", StringComparison.Ordinal)..]);
+    }
+
+    /// <summary>Checks again and again, for up to a generous time, so a slow machine only makes the test slower.</summary>
+    private static bool WaitFor(Func<bool> condition, double seconds = 40)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Thread.Sleep(250);
+        }
+        return condition();
+    }
+
+    private static string GameWindow(Session s) => s.Run("xdotool", "search", "--name", "^Frosting$").Trim().Split('\n')[0];
+
+    /// <summary>The window's place and size on the screen, as the X server has it.</summary>
+    private static (int X, int Y, int W, int H) Geometry(Session s, string window)
+    {
+        var o = s.Run("xdotool", "getwindowgeometry", "--shell", window);
+        int Field(string name) => int.Parse(o.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..].Trim());
+        return (Field("X"), Field("Y"), Field("WIDTH"), Field("HEIGHT"));
+    }
+
+    /// <summary>A point of the canvas, in its 1280×720 units from the window's centre (y up), on the screen.</summary>
+    private static (int X, int Y) OnScreen((int X, int Y, int W, int H) g, float dx, float dy)
+    {
+        float scale = g.W / 1280f; // the window and the screen are 16:9, where the canvas scales with the width
+        return ((int)MathF.Round(g.X + g.W / 2f + dx * scale), (int)MathF.Round(g.Y + g.H / 2f - dy * scale));
+    }
+
+    private static void Click(Session s, string window, float dx, float dy)
+    {
+        var (x, y) = OnScreen(Geometry(s, window), dx, dy);
+        s.Run("xdotool", "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        s.Run("xdotool", "mousedown", "1");
+        Thread.Sleep(150);
+        s.Run("xdotool", "mouseup", "1");
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult img, (int X, int Y) p)
+    {
+        int i = (p.Y * img.Width + p.X) * 3;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    // Where the settings are: the gear (top right of the HUD), a blank spot of the panel's card, and the left part of
+    // the full-screen and vsync switches (clear of their captions).
+    private const float GearX = 640 - 222, GearY = 360 - 104, CardX = -292, SwitchX = 125, FullScreenY = 28, VSyncY = -28;
+
+    /// <summary>The left and right edges of the settings card on the row through the window's centre (clear of
+    /// every control on the card).</summary>
+    private static (int Left, int Right) CardSpan(ImageResult img, (int X, int Y, int W, int H) g)
+    {
+        var (cx, cy) = OnScreen(g, 0, 0);
+        int l = cx, r = cx;
+        while (l > 0 && IsCard(Pixel(img, (l - 1, cy)))) l--;
+        while (r < img.Width - 1 && IsCard(Pixel(img, (r + 1, cy)))) r++;
+        return (l, r);
+    }
+
+    private sealed class EdgeTolerance(int pixels) : IEqualityComparer<(int, int)>
+    {
+        public bool Equals((int, int) a, (int, int) b) => Math.Abs(a.Item1 - b.Item1) <= pixels && Math.Abs(a.Item2 - b.Item2) <= pixels;
+        public int GetHashCode((int, int) v) => 0;
+    }
+
+    private static bool IsCard((int R, int G, int B) c) => c.R > 240 && c.G > 235 && c.B > 228;
+    private static bool IsOn((int R, int G, int B) c) => c.G - c.R > 50;
+    private static bool IsOff((int R, int G, int B) c) => c.R > 150 && c.G < c.R && Math.Abs(c.R - c.B) < 30;
+
+    /// <summary>Waits until the screen shows the settings at the window's present size with both switches as asked.</summary>
+    private static bool ShowsSettings(Session s, string window, string name, bool full, bool vsync)
+    {
+        int shot = 0;
+        return WaitFor(() =>
+        {
+            var g = Geometry(s, window);
+            var img = s.Screen($"{name}-{shot++}");
+            var fs = Pixel(img, OnScreen(g, SwitchX, FullScreenY));
+            var vs = Pixel(img, OnScreen(g, SwitchX, VSyncY));
+            return IsCard(Pixel(img, OnScreen(g, CardX, 0))) && (full ? IsOn(fs) : IsOff(fs)) && (vsync ? IsOn(vs) : IsOff(vs));
+        });
+    }
+
+    [Fact]
+    public void The_settings_switch_full_screen_and_vsync_in_the_real_window_and_keep_them_for_the_next_start()
+    {
+        string dir;
+        (int, int, int, int) windowed;
+        using (var s = new Session())
+        {
+            dir = s.Dir;
+            string w = GameWindow(s);
+            windowed = Geometry(s, w);
+            Assert.Equal((960, 540), (windowed.Item3, windowed.Item4));
+            Click(s, w, GearX, GearY);
+            Assert.True(ShowsSettings(s, w, "0-open", full: false, vsync: true), "the gear did not open the settings");
+
+            Click(s, w, SwitchX, FullScreenY);
+            Assert.True(WaitFor(() => Geometry(s, w) == (0, 0, 1280, 720)), $"the window did not cover the screen: {Geometry(s, w)}");
+            Assert.True(WaitFor(() => s.Log.Contains("full screen 1280x720")), "no full-screen line in the log:\n" + s.Log);
+            // Drawn again at the new size: the whole screen, the switch now on, and the panel's card laid out for
+            // 1280×720 (a corner of a bigger frame or the old frame would put its edges elsewhere).
+            Assert.True(ShowsSettings(s, w, "1-full", full: true, vsync: true), "the full screen does not show the settings with full screen on");
+            var img = s.Screen("1-full-check");
+            Assert.Equal((0, 0, 1280, 720), Picture(img));
+            Assert.Equal((330, 950), CardSpan(img, Geometry(s, w)), new EdgeTolerance(3));
+
+            Click(s, w, SwitchX, VSyncY);
+            Assert.True(WaitFor(() => s.Log.Contains("vsync off")), "vsync was not switched off:\n" + s.Log);
+            Assert.True(ShowsSettings(s, w, "2-vsync-off", full: true, vsync: false), "the vsync switch does not show off");
+            Click(s, w, SwitchX, VSyncY);
+            Assert.True(WaitFor(() => s.Log.Contains("vsync on")), "vsync was not switched back on:\n" + s.Log);
+            Assert.True(ShowsSettings(s, w, "3-vsync-on", full: true, vsync: true), "the vsync switch does not show on");
+
+            Click(s, w, SwitchX, FullScreenY);
+            Assert.True(WaitFor(() => Geometry(s, w) == windowed), $"the window did not come back to {windowed}: {Geometry(s, w)}");
+            Assert.True(WaitFor(() => s.Log.Contains("windowed 960x540")), "no windowed line in the log:\n" + s.Log);
+            Assert.True(ShowsSettings(s, w, "4-windowed", full: false, vsync: true), "the window does not show the settings at its own size");
+            var back = Geometry(s, w);
+            Assert.Equal((back.X + 480 - 232, back.X + 480 + 232), CardSpan(s.Screen("4-windowed-check"), back), new EdgeTolerance(3));
+
+            // Leave full screen on and vsync off for the next start.
+            Click(s, w, SwitchX, FullScreenY);
+            Assert.True(WaitFor(() => Geometry(s, w) == (0, 0, 1280, 720)), "the window did not go full screen a second time");
+            Click(s, w, SwitchX, VSyncY);
+            Assert.True(ShowsSettings(s, w, "5-left", full: true, vsync: false), "the settings to keep did not show");
+            Assert.False(s.Exited, "the game stopped:\n" + s.Log);
+            Assert.DoesNotContain("exception", s.Log, StringComparison.OrdinalIgnoreCase);
+        }
+
+        // Started again on the same store, with no window size given: full screen, vsync off, as left.
+        using (var s = new Session(dir, windowed: false))
+        {
+            string w = GameWindow(s);
+            Assert.True(WaitFor(() => Geometry(s, w) == (0, 0, 1280, 720)), $"the saved full screen was not used: {Geometry(s, w)}");
+            Assert.True(WaitFor(() => s.Log.Contains("vsync off")), "the saved vsync was not used:\n" + s.Log);
+            Click(s, w, GearX, GearY);
+            Assert.True(ShowsSettings(s, w, "6-restarted", full: true, vsync: false), "the restarted game's settings do not show what was left");
+            Assert.False(s.Exited, "the game stopped:\n" + s.Log);
+        }
     }
 }

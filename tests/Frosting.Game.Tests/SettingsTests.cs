@@ -1,3 +1,4 @@
+using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Artwork;
 using Frosting.Game.Presentation;
@@ -219,10 +220,13 @@ public class SettingsTests
             while (g.UI.moveactive && t < 5) { g.Host.Step(); t += g.Host.FrameTime; }
             return t;
         }
+        // The usual game first: the game keeps its level and game managers in statics, so the one played on is the
+        // last one made.
+        float longGlide = GlideSeconds(new TestGame());
         var store = new MemoryPreferenceStore();
         store.SetInt(GameSettings.ReducedMotionKey, 1);
         var reduced = new TestGame(store);
-        float shortGlide = GlideSeconds(reduced), longGlide = GlideSeconds(new TestGame());
+        float shortGlide = GlideSeconds(reduced);
         Assert.InRange(longGlide, 0.95f, 1.2f);
         Assert.InRange(shortGlide, 0.2f, 0.6f);
         Assert.True(reduced.Built.Parts.Hud.Restart.ActiveSelf, "the restart button comes with the end of the glide");
@@ -297,5 +301,72 @@ public class SettingsTests
                 for (int i = 3; i < pictures[a].Length; i += 4) if (Math.Abs(pictures[a][i - 3] - pictures[b][i - 3]) > 100) differing++;
                 Assert.True(differing > 40, $"marks {a + 1} and {b + 1} are too alike ({differing} pixels differ)");
             }
+    }
+
+    public static readonly TheoryData<string, string?, string> OpenPanels = new()
+    {
+        { "settings button", null, "settings panel" },
+        { "shop button", null, "ShopPanel" },
+        { "shop button", "keys button", "RewardPanel" },
+        { Composition.AlbumBuilder.ButtonName, null, Composition.AlbumBuilder.PanelName },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpenPanels))]
+    public void A_tap_on_an_open_panel_does_not_start_the_cake_behind_it(string button, string? then, string panelName)
+    {
+        var g = new TestGame();
+        g.Click(button);
+        if (then != null) g.Click(then);
+        g.Host.Step();
+        var panel = g.Host.Find(panelName);
+        Assert.True(panel.ActiveSelf, $"{panelName} did not open");
+        // A blank spot of the card (nothing there but the card), then the dimmed screen beside it.
+        var card = panel.Transform.FindRequired("card").Object;
+        var r = card.RequireComponent<UIRect>().ScreenRect;
+        var blank = Enumerable.Range(1, 19).SelectMany(i => Enumerable.Range(1, 19).Select(j => new Vector2(r.X + r.Width * i / 20, r.Y + r.Height * j / 20)))
+            .First(p => g.Scene.UI.Raycast(p) is [var top, ..] && top.Object == card);
+        g.Host.Tap(blank);
+        Assert.False(g.Input.started, $"a tap on the {panelName} card started the cake");
+        g.Host.Tap(new Vector2(4, r.Y + r.Height / 2));
+        g.Host.Advance(0.5f);
+        Assert.False(g.Input.started, $"a tap beside the {panelName} card started the cake");
+        Panels.Set(panel, false);
+        g.Host.Step();
+        g.TapToStart();
+        Assert.True(g.Input.started, "the cake did not start once the panel closed");
+    }
+
+    public static readonly TheoryData<int, int, bool> WindowSizes = new()
+    {
+        { 1280, 720, false }, { 1920, 1080, false }, { 800, 800, false }, { 1280, 480, true }, { 1600, 420, true }, { 400, 900, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void The_settings_and_the_confirmation_fit_in_the_window_and_shrink_only_when_they_must(int w, int h, bool shrinks)
+    {
+        var g = new TestGame();
+        g.Host.Resize(w, h);
+        g.Host.Frames(2);
+        g.Click("settings button");
+        g.Host.Step();
+        void Fits(string modal)
+        {
+            var card = g.Host.Find(modal).Transform.FindRequired("card");
+            var r = card.Object.RequireComponent<UIRect>().ScreenRect;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"{modal} at {w}x{h} runs off the screen: {r}");
+            if (!shrinks && modal == "settings panel") Assert.Equal(1f, card.LocalScale.X);
+        }
+        Fits("settings panel");
+        Assert.Equal(shrinks, g.Host.Find("settings panel").Transform.FindRequired("card").LocalScale.X < 1);
+        // The shrunk switches are still where a click lands.
+        g.Click("vsync toggle");
+        Assert.False(GameSettings.Of(g.Scene).VSync);
+        g.Click("start over");
+        g.Host.Step();
+        Fits("start over confirm");
+        g.Click("keep playing");
+        Assert.False(Panel(g).IsConfirming);
     }
 }

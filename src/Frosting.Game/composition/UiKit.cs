@@ -100,6 +100,7 @@ public sealed class UiKit(Scene scene)
     public (SceneObject Panel, SceneObject Card) Modal(string name, SceneObject canvas, Vector2 cardSize)
     {
         var panel = Stretch(name, canvas);
+        panel.AddComponent<Presentation.ModalPanel>();
         Image(panel, Dim);
         var card = Rect("card", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
         Image(card, PanelColour, 40);

@@ -95,7 +95,7 @@ public static class WorldBuilders
         var anim = o.AddComponent<Animation>();
         anim.AddClip(new AnimationClip("bounci", 0.6f, true, (t, time) =>
         {
-            float s = 1 + 0.07f * MathF.Sin(time / 0.6f * MathF.Tau);
+            float s = 1 + Settings.GameSettings.Of(t.Object.Scene).Swing(0.07f) * MathF.Sin(time / 0.6f * MathF.Tau);
             t.LocalScale = new Vector3(s, 2 - s, s);
         }));
         return o;

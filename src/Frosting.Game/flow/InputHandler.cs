@@ -48,6 +48,15 @@ public sealed class InputHandler : Behaviour
         }
     }
 
+    private bool OverOpenPanel()
+    {
+        var hits = Scene.UI.Raycast(Input.PrimaryPointer);
+        if (hits.Count == 0) return false;
+        for (Transform? t = hits[0].Transform; t != null; t = t.Parent)
+            if (t.Object.GetComponent<ModalPanel>() != null) return true;
+        return false;
+    }
+
     public void SelectPlayerToMove()
     {
         playerIndex = 0;
@@ -72,6 +81,8 @@ public sealed class InputHandler : Behaviour
             bool noUiSelected = Scene.UI.CurrentSelected == null;
             bool pressed = Input.GetMouseButtonDown(0) || Input.TouchCount > 0;
             if (!(noUiSelected && pressed && cameradone && nextcamactive)) return;
+            // A tap on an open panel (its card or the dimmed screen around it) is not a tap on the cake.
+            if (OverOpenPanel()) return;
             uIManager.maincamactive();
             var gm = GameManager.Instance!;
             if (gm.gameState == GameState.None) gm.StartGame();

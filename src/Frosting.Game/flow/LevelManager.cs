@@ -111,8 +111,9 @@ public sealed class LevelManager : Behaviour
         setemmission();
         Scene.Preferences.SetInt("level", levelIndex);
         float to = mainCam.Transform.Position.X + levelOffset.X;
-        mainCam.Transform.TweenMoveX(to, 1.25f);
-        sideCam.Transform.TweenMoveX(to, 1.25f);
+        float glide = Settings.GameSettings.Of(Scene).Glide(1.25f);
+        mainCam.Transform.TweenMoveX(to, glide);
+        sideCam.Transform.TweenMoveX(to, glide);
         Markers();
         yield return new WaitForSeconds(waitTime);
 

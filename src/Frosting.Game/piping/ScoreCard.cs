@@ -40,7 +40,8 @@ public sealed class ScoreCard : Behaviour
         {
             var t = stars[i].Transform;
             float at = FirstStarAt + i * StarGap;
-            seq.Insert(at, t.TweenScale(new Vector3(1.3f, 1.3f, 1), PopTime).SetEase(Ease.OutQuad));
+            // With reduced motion a star grows in to its size and does not overshoot.
+            seq.Insert(at, t.TweenScale(Settings.GameSettings.Of(Scene).Swing(Vector3.One, new Vector3(1.3f, 1.3f, 1)), PopTime).SetEase(Ease.OutQuad));
             seq.Insert(at + PopTime, t.TweenScale(Vector3.One, SettleTime).SetEase(Ease.InOutSine));
         }
         _show = seq;

@@ -14,7 +14,8 @@ public static class Hops
     {
         var p = icon.Position;
         var hop = scene.Tweens.Sequence();
-        hop.Append(icon.TweenMove(p + new Vector3(0, Height, 0), HalfSeconds));
+        // With reduced motion the hop keeps its time (its end is waited on) but stays in place.
+        hop.Append(icon.TweenMove(p + new Vector3(0, Settings.GameSettings.Of(scene).Swing(Height), 0), HalfSeconds));
         hop.Append(icon.TweenMove(p, HalfSeconds));
         hop.SetEase(Ease.Linear);
         return hop;

@@ -3,6 +3,10 @@ using Frosting.Game.Cues;
 
 namespace Frosting.Game.Presentation;
 
+/// <summary>Marks a panel that covers the whole screen (dimmed) while it is open: a tap on it is a tap on the panel,
+/// never on the cake behind it.</summary>
+public sealed class ModalPanel : Behaviour { }
+
 /// <summary>Showing and hiding the game's panels (the shop, the key prizes, the level-complete card).</summary>
 public static class Panels
 {

@@ -114,8 +114,10 @@ public sealed class CustomerCharacter : Behaviour
             hop = level.points == level.players.Count ? MathF.Abs(MathF.Sin(_react * 7f)) * HopHeight * MathF.Max(0, 1 - _react / 4f) : 0;
             if (hearts.ActiveSelf) hearts.Transform.LocalPosition = new Vector3(0, HeartsHeight + _react * 0.4f, 0);
         }
-        Transform.LocalPosition = _base + new Vector3(0, 0.08f * MathF.Sin(_t * 2.2f) + hop, 0);
-        Transform.LocalRotation = Rotation.Euler(0, 10 * MathF.Sin(_t * 0.9f) + (_reacted ? _react * 200 * MathF.Max(0, 1 - _react) : 0), 0);
+        // With reduced motion the customer stands still: no bob, sway, hop or twirl (the hearts still rise).
+        float swing = Settings.GameSettings.Of(Scene).Swing(1f);
+        Transform.LocalPosition = _base + new Vector3(0, swing * (0.08f * MathF.Sin(_t * 2.2f) + hop), 0);
+        Transform.LocalRotation = Rotation.Euler(0, swing * (10 * MathF.Sin(_t * 0.9f) + (_reacted ? _react * 200 * MathF.Max(0, 1 - _react) : 0)), 0);
         // The customer keeps looking at the player: the face (the head's −z side) turns to the camera.
         var cam = Scene.MainCamera;
         if (cam != null)
@@ -192,7 +194,7 @@ public sealed class Breathe : Behaviour
     public override void Update()
     {
         _t += Time.DeltaTime;
-        float s = 1 + amount * MathF.Sin(_t * speed);
+        float s = 1 + Settings.GameSettings.Of(Scene).Swing(amount) * MathF.Sin(_t * speed);
         Transform.LocalScale = new Vector3(s, s, 1);
     }
 }

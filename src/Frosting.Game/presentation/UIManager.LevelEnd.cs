@@ -111,7 +111,7 @@ public sealed partial class UIManager
         var g = giftIcon.Transform;
         while (giftmoveactive && levelCompletePanel.ActiveSelf)
         {
-            g.TweenScale(new Vector3(1.1f, 1.1f, 1), 0.45f);
+            g.TweenScale(Settings.GameSettings.Of(Scene).Swing(Vector3.One, new Vector3(1.1f, 1.1f, 1)), 0.45f);
             yield return new WaitForSeconds(0.45f);
             g.TweenScale(Vector3.One, 0.45f);
             yield return new WaitForSeconds(0.45f);
@@ -131,13 +131,14 @@ public sealed partial class UIManager
                          (new Vector3(0, 0, r.Z + 15), 0.15f), (new Vector3(0, 0, r.Z - 15), 0.15f),
                      })
             {
-                g.TweenRotate(e, d);
+                // With reduced motion the steps keep their time but hold the gift upright.
+                g.TweenRotate(Settings.GameSettings.Of(Scene).Swing(new Vector3(r.X, 0, 0), e), d);
                 yield return new WaitForSeconds(d);
             }
         }
         foreach (var y in new[] { 180f, 360f, 180f, 360f })
         {
-            g.TweenRotate(new Vector3(0, r.Y + y, 0), 0.25f);
+            g.TweenRotate(Settings.GameSettings.Of(Scene).Swing(new Vector3(0, r.Y, 0), new Vector3(0, r.Y + y, 0)), 0.25f);
             yield return new WaitForSeconds(0.25f);
         }
     }
@@ -152,7 +153,7 @@ public sealed partial class UIManager
     {
         while (paintmoveactive)
         {
-            var grow = new Vector3(0.2f, 0.6f, 0);
+            var grow = Settings.GameSettings.Of(Scene).Swing(Vector3.Zero, new Vector3(0.2f, 0.6f, 0));
             paintIcon.Transform.TweenScale(psize + grow, 0.5f);
             finishIcon.Transform.TweenScale(psizef + grow, 0.5f);
             yield return new WaitForSeconds(0.4f);

@@ -112,7 +112,7 @@ public sealed partial class UIManager
     private void stencilmovestart()
     {
         if (timerst == 0) ShowStencilSheet(stencilpos!);
-        if (StepTimed(ref timerst, timespanststart, ref percentst))
+        if (StepTimed(ref timerst, Settings.GameSettings.Of(Scene).Glide(timespanststart), ref percentst))
         {
             stencilpos!.Position = startstencil + stencilfront * percentst;
             return;
@@ -183,14 +183,16 @@ public sealed partial class UIManager
 
     private void stencilmove()
     {
-        if (StepTimed(ref timerst, timespanst, ref percentst))
+        // Moved a step at a time: a shortened lift takes longer steps, so the sheet still leaves the picture.
+        var motion = Settings.GameSettings.Of(Scene);
+        if (StepTimed(ref timerst, motion.Glide(timespanst), ref percentst))
         {
-            if (timerst <= 0.5f)
+            if (timerst <= motion.Glide(0.5f))
             {
-                stencilpos!.Position += new Vector3(0, 0.2f, 0);
-                stencilpos.Rotation = stencilpos.Rotation * Rotation.Euler(-2, 0, 0);
+                stencilpos!.Position += new Vector3(0, motion.GlideStep(0.2f), 0);
+                stencilpos.Rotation = stencilpos.Rotation * Rotation.Euler(-motion.GlideStep(2), 0, 0);
             }
-            else stencilpos!.Position += new Vector3(0, 0, -0.6f);
+            else stencilpos!.Position += new Vector3(0, 0, -motion.GlideStep(0.6f));
             return;
         }
         stencilactive = false;

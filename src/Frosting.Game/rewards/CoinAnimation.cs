@@ -69,12 +69,14 @@ public sealed class CoinAnimation : Behaviour
         img.RaycastTarget = false;
         resourceSprite.Add(coin);
 
+        var motion = Settings.GameSettings.Of(Scene);
         var flight = Scene.Tweens.Sequence();
-        flight.Append(coin.Transform.TweenMove(spread, afterBornMove));
-        flight.Append(coin.Transform.TweenMove(endPos, moveTocounter));
+        flight.Append(coin.Transform.TweenMove(spread, motion.Glide(afterBornMove)));
+        flight.Append(coin.Transform.TweenMove(endPos, motion.Glide(moveTocounter)));
         flight.SetEase(Ease.Linear);
         flight.OnComplete(() => FinishFlying(coin));
 
+        if (motion.ReducedMotion) return;
         var spin = Scene.Tweens.Sequence();
         spin.Append(coin.Transform.TweenRotate(new Vector3(0, 180, 0), 0.5f));
         spin.Append(coin.Transform.TweenRotate(new Vector3(0, 360, 0), 0.5f));

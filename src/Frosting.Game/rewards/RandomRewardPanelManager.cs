@@ -138,7 +138,7 @@ public sealed class RandomRewardPanelManager : Behaviour
         if (target.IsDestroyed) yield break;
         var seq = Scene.Tweens.Sequence();
         seq.AppendInterval(2f);
-        seq.Append(target.Transform.TweenScale(new Vector3(0.9f, 0.9f, 1), 0.4f));
+        seq.Append(target.Transform.TweenScale(Settings.GameSettings.Of(Scene).Swing(Vector3.One, new Vector3(0.9f, 0.9f, 1)), 0.4f));
         seq.Append(target.Transform.TweenScale(new Vector3(1, 1, 1), 0.4f));
         seq.SetLoops(-1);
     }
@@ -253,7 +253,7 @@ public sealed class RandomRewardPanelManager : Behaviour
         key.SetActive(true);
         key.Transform.Position = source.Position;
         var seq = Scene.Tweens.Sequence();
-        seq.Append(key.Transform.TweenMove(button.Transform.Position, 0.5f));
+        seq.Append(key.Transform.TweenMove(button.Transform.Position, Settings.GameSettings.Of(Scene).Glide(0.5f)));
         seq.OnComplete(() =>
         {
             if (Object.IsDestroyed || !Object.ActiveInHierarchy) { Scene.Destroy(key); canItemOpenNow = true; return; }
@@ -289,7 +289,7 @@ public sealed class RandomRewardPanelManager : Behaviour
         img.Sprite = Scene.Assets.Load<Sprite>("RewardPanel/star-blust");
         burst.SetActive(true);
         var seq = Scene.Tweens.Sequence();
-        seq.Append(burst.Transform.TweenScale(new Vector3(3, 3, 1), 0.3f));
+        seq.Append(burst.Transform.TweenScale(Settings.GameSettings.Of(Scene).Swing(burst.Transform.LocalScale, new Vector3(3, 3, 1)), 0.3f));
         seq.OnComplete(() => burst.SetActive(false));
         img.TweenFade(0.7f, 0.2f);
     }
@@ -302,7 +302,8 @@ public sealed class RandomRewardPanelManager : Behaviour
         fly.RequireComponent<CoinAnimation>().Initialize(1, resCount, button.Transform.Position, CoinImage.Transform.Position);
         int ticks = Math.Min(resCount, CoinAnimation.MaxCoins);
         var pause = Scene.Tweens.Sequence();
-        pause.AppendInterval(CoinAnimation.afterBornMove + CoinAnimation.moveTocounter);
+        // The count starts as the coins land, which is sooner when their flight is shortened.
+        pause.AppendInterval(Settings.GameSettings.Of(Scene).Glide(CoinAnimation.afterBornMove + CoinAnimation.moveTocounter));
         pause.OnComplete(() =>
         {
             if (!Object.IsDestroyed && Object.ActiveInHierarchy) StartRoutine(coinUpdater(CoinAnimation.coingenerateTime, ticks));
@@ -315,7 +316,7 @@ public sealed class RandomRewardPanelManager : Behaviour
         for (int i = 0; i < res; i++)
         {
             var pulse = Scene.Tweens.Sequence();
-            pulse.Append(coinCounterText.Transform.TweenScale(new Vector3(1.2f, 1.2f, 1), 0.02f));
+            pulse.Append(coinCounterText.Transform.TweenScale(Settings.GameSettings.Of(Scene).Swing(Vector3.One, new Vector3(1.2f, 1.2f, 1)), 0.02f));
             pulse.Append(coinCounterText.Transform.TweenScale(new Vector3(1, 1, 1), 0.02f));
             vibrate();
             updateScoreberIncremently();

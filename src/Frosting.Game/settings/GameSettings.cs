@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Frosting.Engine;
 
@@ -62,6 +63,16 @@ public sealed class GameSettings
 
     /// <summary>A glide's length as played: shortened with reduced motion, as it was made otherwise.</summary>
     public float Glide(float seconds) => _reducedMotion ? seconds * ReducedGlide : seconds;
+
+    /// <summary>A glide moved by a fixed amount each physics step goes this much each step: further with reduced motion,
+    /// so its shortened run still ends where the full one does.</summary>
+    public float GlideStep(float perStep) => _reducedMotion ? perStep / ReducedGlide : perStep;
+
+    /// <summary>How far a shake, wobble, bounce or pulse swings: not at all with reduced motion.</summary>
+    public float Swing(float amount) => _reducedMotion ? 0 : amount;
+
+    /// <summary>Where a shake, wobble, bounce or pulse swings to: with reduced motion it stays at rest.</summary>
+    public Vector3 Swing(Vector3 rest, Vector3 swung) => _reducedMotion ? rest : swung;
 
     private void Set(ref int field, int value, string key)
     {
