@@ -118,6 +118,14 @@ public abstract class Behaviour : Component
         return c;
     }
 
+    /// <summary>The same for an optional component: none found is not kept, so one added later is found.</summary>
+    protected static T? GetComponent<T>(SceneObject owner, ref T? kept) where T : Component
+    {
+        var c = kept;
+        if (c == null || !ReferenceEquals(c.Object, owner)) kept = c = owner.GetComponent<T>();
+        return c;
+    }
+
     /// <summary>Starts a timed routine owned by this behaviour; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine, null);
 

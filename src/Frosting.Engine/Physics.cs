@@ -40,7 +40,7 @@ public abstract class Collider : Component
         {
             for (var t = Transform; t != null; t = t.Parent)
             {
-                var rb = t.Object.GetComponent<Rigidbody>();
+                var rb = t.Object.Body;
                 if (rb != null) return rb;
             }
             return null;

@@ -76,6 +76,26 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => ComponentList;
 
+    // The first of the components the frame loop asks every object for (layout, raycasts, physics), noted as they
+    // are added. Components are never removed, so the first one found stays the first.
+    internal UIRect? Rect { get; private set; }
+    internal Rigidbody? Body { get; private set; }
+    internal UIButton? Button { get; private set; }
+    internal Canvas? CanvasHere { get; private set; }
+    internal CanvasScaler? Scaler { get; private set; }
+
+    internal void NoteComponent(Component c)
+    {
+        switch (c)
+        {
+            case UIRect r: Rect ??= r; break;
+            case Rigidbody b: Body ??= b; break;
+            case UIButton u: Button ??= u; break;
+            case Canvas k: CanvasHere ??= k; break;
+            case CanvasScaler z: Scaler ??= z; break;
+        }
+    }
+
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -96,6 +116,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object \"{Name}\".");
         c.Attach(this);
         ComponentList.Add(c);
+        NoteComponent(c);
         if (Registered) Scene.OnComponentAdded(c);
     }
 

@@ -11,9 +11,18 @@ public sealed class CoinCounterLabel : Behaviour
     public UIText label = null!;
     public override void Update()
     {
-        var t = Wallet.Coins(Scene).ToString();
-        if (label.Text != t) label.Text = t;
+        // The figure is written out again only when the total changed.
+        int coins = Wallet.Coins(Scene);
+        if (text == null || coins != textOf)
+        {
+            text = coins.ToString();
+            textOf = coins;
+        }
+        if (label.Text != text) label.Text = text;
     }
+
+    [NotCloned] private string? text;
+    [NotCloned] private int textOf;
 }
 
 /// <summary>Shows which level is being played, and beside its name the best stars the player has earned on it

@@ -103,7 +103,7 @@ public sealed class BubblePlacer : Behaviour
     {
         var inner = CakeOnScreen.ChildOrNull(Transform, 0)?.Object;
         if (inner == null || !inner.ActiveSelf) return;
-        var rect = inner.GetComponent<UIRect>();
+        var rect = GetComponent(inner, ref innerRect);
         if (rect == null) return;
         float s = Transform.LossyScale.X;
         var cake = CakeOnScreen.Bounds(Scene);
@@ -119,6 +119,8 @@ public sealed class BubblePlacer : Behaviour
         Fits = fits;
         foreach (var g in inner.GetComponentsInChildren<UIGraphic>()) g.Enabled = fits;
     }
+
+    [NotCloned] private UIRect? innerRect;
 }
 
 /// <summary>The drag hint (the text and the pointing hand) shows only while dragging over the stencil is what the
@@ -133,13 +135,16 @@ public sealed class DragHint : Behaviour
     public override void Update()
     {
         var lm = LevelManager.Instance;
-        var nozzle = lm?.selectedLevel?.GetComponent<Level>()?.selectedplayer;
+        var level = lm?.selectedLevel;
+        var nozzle = level != null ? GetComponent(level, ref keptLevel)?.selectedplayer : null;
         bool on = GameManager.Instance?.gameState == GameState.Running && nozzle != null && nozzle.isMoving && !nozzle.finishedPath
                   && !tools.ActiveInHierarchy;
         if (on == Showing) return;
         Showing = on;
         foreach (var g in graphics) g.Enabled = on;
     }
+
+    [NotCloned] private Level? keptLevel;
 }
 
 /// <summary>Stacks the banners at the top of the screen so two shown at once never run into each other: each shown
@@ -153,7 +158,7 @@ public sealed class BannerStack : Behaviour
 
     public override void Update()
     {
-        float half = (GetComponent<UIRect>()?.Height ?? 720) / 2;
+        float half = (GetComponent(Object, ref ownRect)?.Height ?? 720) / 2;
         float y = top;
         UIRect? previous = null;
         foreach (var b in banners)
@@ -165,6 +170,8 @@ public sealed class BannerStack : Behaviour
             previous = b;
         }
     }
+
+    [NotCloned] private UIRect? ownRect;
 }
 
 /// <summary>Draws a label only while another object is shown: the "pick a shape" line only while the shapes can be
