@@ -100,6 +100,32 @@ public abstract class Behaviour : Component
     protected SceneObject? Find(string name) => Scene.Find(name);
     protected SceneObject FindRequired(string name) => Scene.FindRequired(name);
 
+    /// <summary><see cref="FindRequired(string)"/> for code that asks every frame: the object found last time is kept
+    /// in <paramref name="kept"/> and used while it is alive, active and still so named; otherwise it is looked up again.</summary>
+    protected SceneObject FindRequired(string name, ref SceneObject? kept)
+    {
+        var o = kept;
+        if (o == null || o.IsDestroyed || o.Name != name || !o.ActiveInHierarchy) kept = o = Scene.FindRequired(name);
+        return o;
+    }
+
+    /// <summary>The first <typeparamref name="T"/> on <paramref name="owner"/>, kept in <paramref name="kept"/> while it
+    /// is the same object's (components are only ever added, so the first one found stays the first).</summary>
+    protected static T RequireComponent<T>(SceneObject owner, ref T? kept) where T : Component
+    {
+        var c = kept;
+        if (c == null || !ReferenceEquals(c.Object, owner)) kept = c = owner.RequireComponent<T>();
+        return c;
+    }
+
+    /// <summary>The same for an optional component: none found is not kept, so one added later is found.</summary>
+    protected static T? GetComponent<T>(SceneObject owner, ref T? kept) where T : Component
+    {
+        var c = kept;
+        if (c == null || !ReferenceEquals(c.Object, owner)) kept = c = owner.GetComponent<T>();
+        return c;
+    }
+
     /// <summary>Starts a timed routine owned by this behaviour; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine, null);
 

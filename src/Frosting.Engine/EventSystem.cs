@@ -55,7 +55,7 @@ public sealed class EventSystem
         foreach (var c in t.Object.ComponentList)
             if (c is UIGraphic g && g.Enabled && g.RaycastTarget)
             {
-                var r = t.Object.GetComponent<UIRect>();
+                var r = t.Object.Rect;
                 if (r != null && r.ScreenRect.Contains(p)) into.Add(g);
             }
         var children = t.Children;
@@ -72,9 +72,9 @@ public sealed class EventSystem
     {
         for (Transform? t = g.Transform; t != null; t = t.Parent)
         {
-            var b = t.Object.GetComponent<UIButton>();
+            var b = t.Object.Button;
             if (b != null && b.Enabled) return b;
-            if (t.Object.GetComponent<Canvas>() != null) break;
+            if (t.Object.CanvasHere != null) break;
         }
         return null;
     }
@@ -135,7 +135,7 @@ public sealed class EventSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            child.Object.GetComponent<UIRect>()?.FollowAnchors();
+            child.Object.Rect?.FollowAnchors();
             if (child.ChildCount > 0) Layout(child);
         }
     }

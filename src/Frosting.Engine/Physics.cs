@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Frosting.Engine;
@@ -39,7 +40,7 @@ public abstract class Collider : Component
         {
             for (var t = Transform; t != null; t = t.Parent)
             {
-                var rb = t.Object.GetComponent<Rigidbody>();
+                var rb = t.Object.Body;
                 if (rb != null) return rb;
             }
             return null;
@@ -148,13 +149,14 @@ public sealed class PhysicsWorld
     }
 
     private readonly List<Rigidbody> _moving = new();
+    private readonly List<Collider> _own = new();
     private readonly List<(Collider A, Collider B, bool Trigger, bool Began)> _events = new();
 
     /// <summary>Every collider of the body against every other live collider: new overlaps, triggers that go on.</summary>
     private void FindOverlaps(Rigidbody body)
     {
-        var own = body.Object.GetComponentsInChildren<Collider>(false);
-        foreach (var a in own)
+        body.Object.GetComponentsInChildren(_own, false);
+        foreach (var a in _own)
         {
             if (!a.Live || a.AttachedBody != body) continue;
             var ab = a.WorldBounds;
@@ -203,13 +205,28 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Sends a trigger event to the behaviours of the collider's object and, if different, of its body's object.</summary>
+    /// <summary>Sends a trigger event to the behaviours of the collider's object and, if different, of its body's object
+    /// (looked up after the first object's handlers ran, as they may move things).</summary>
     private static void Dispatch(Collider self, Collider other, int kind)
     {
-        foreach (var target in Receivers(self))
-            foreach (var c in target.ComponentList.ToArray())
+        if (!self.IsAttached || self.Object.IsDestroyed) return;
+        DispatchTrigger(self.Object, other, kind);
+        if (BodyObjectBeside(self) is { } second) DispatchTrigger(second, other, kind);
+    }
+
+    private static void DispatchTrigger(SceneObject target, Collider other, int kind)
+    {
+        // The behaviours as they were when the event began: one added or removed by a handler does not shift the
+        // others. The copy is rented, as trigger stays are sent every physics step.
+        var list = target.ComponentList;
+        int n = list.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
             {
-                if (c is not Behaviour beh || !beh.IsActiveAndEnabled) continue;
+                if (copy[i] is not Behaviour beh || !beh.IsActiveAndEnabled) continue;
                 switch (kind)
                 {
                     case 0: beh.OnTriggerEnter(other); break;
@@ -217,21 +234,28 @@ public sealed class PhysicsWorld
                     default: beh.OnTriggerExit(other); break;
                 }
             }
+        }
+        finally { ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
     }
 
     private static void DispatchContact(Collider self, Collider other)
     {
         var collision = new Collision(self, other);
-        foreach (var target in Receivers(self))
-            foreach (var c in target.ComponentList.ToArray())
-                if (c is Behaviour beh && beh.IsActiveAndEnabled) beh.OnCollisionEnter(collision);
+        if (!self.IsAttached || self.Object.IsDestroyed) return;
+        DispatchContact(self.Object, collision);
+        if (BodyObjectBeside(self) is { } second) DispatchContact(second, collision);
     }
 
-    private static IEnumerable<SceneObject> Receivers(Collider c)
+    private static void DispatchContact(SceneObject target, Collision collision)
     {
-        if (!c.IsAttached || c.Object.IsDestroyed) yield break;
-        yield return c.Object;
+        foreach (var c in target.ComponentList.ToArray())
+            if (c is Behaviour beh && beh.IsActiveAndEnabled) beh.OnCollisionEnter(collision);
+    }
+
+    /// <summary>The object of the collider's body when that is not the collider's own object.</summary>
+    private static SceneObject? BodyObjectBeside(Collider c)
+    {
         var body = c.AttachedBody;
-        if (body != null && body.Object != c.Object) yield return body.Object;
+        return body != null && body.Object != c.Object ? body.Object : null;
     }
 }

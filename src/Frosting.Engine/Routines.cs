@@ -34,7 +34,7 @@ public sealed class RoutineRunner
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _calls = new();
     private readonly List<DelayedCall> _due = new();
-    private static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
+    private static readonly Dictionary<(Type, string, int), MethodInfo> Methods = new();
     private static readonly object Gate = new();
 
     internal RoutineRunner(Scene scene) => _scene = scene;
@@ -61,11 +61,11 @@ public sealed class RoutineRunner
     {
         lock (Gate)
         {
-            if (Methods.TryGetValue((type, name + "/" + argCount), out var m)) return m;
+            if (Methods.TryGetValue((type, name, argCount), out var m)) return m;
             m = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                     .FirstOrDefault(x => x.Name == name && x.GetParameters().Length == argCount)
                 ?? throw new MissingMethodException($"{type.Name} has no method \"{name}\" taking {argCount} argument(s).");
-            Methods[(type, name + "/" + argCount)] = m;
+            Methods[(type, name, argCount)] = m;
             return m;
         }
     }

@@ -49,6 +49,7 @@ public sealed partial class Scene
         {
             var cc = c.CloneFor(dst);
             dst.ComponentList.Add(cc);
+            dst.NoteComponent(cc);
             map.Components[c] = cc;
         }
         foreach (var child in src.Transform.Children)

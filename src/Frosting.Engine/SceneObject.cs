@@ -76,6 +76,26 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => ComponentList;
 
+    // The first of the components the frame loop asks every object for (layout, raycasts, physics), noted as they
+    // are added. Components are never removed, so the first one found stays the first.
+    internal UIRect? Rect { get; private set; }
+    internal Rigidbody? Body { get; private set; }
+    internal UIButton? Button { get; private set; }
+    internal Canvas? CanvasHere { get; private set; }
+    internal CanvasScaler? Scaler { get; private set; }
+
+    internal void NoteComponent(Component c)
+    {
+        switch (c)
+        {
+            case UIRect r: Rect ??= r; break;
+            case Rigidbody b: Body ??= b; break;
+            case UIButton u: Button ??= u; break;
+            case Canvas k: CanvasHere ??= k; break;
+            case CanvasScaler z: Scaler ??= z; break;
+        }
+    }
+
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -96,6 +116,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object \"{Name}\".");
         c.Attach(this);
         ComponentList.Add(c);
+        NoteComponent(c);
         if (Registered) Scene.OnComponentAdded(c);
     }
 
@@ -121,9 +142,11 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        // By index: a foreach over the read-only view would box its enumerator on every call.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var r = child.Object.GetComponentInChildren<T>(includeInactive);
+            var r = children[i].Object.GetComponentInChildren<T>(includeInactive);
             if (r != null) return r;
         }
         return null;
@@ -136,13 +159,22 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>The same components as <see cref="GetComponentsInChildren{T}(bool)"/>, into a list the caller keeps
+    /// (cleared first), for code that asks every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = true) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in ComponentList)
             if (c is T t) list.Add(t);
-        foreach (var child in Transform.Children)
-            child.Object.CollectInChildren(list, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].Object.CollectInChildren(list, includeInactive);
     }
 
     public override string ToString() => $"SceneObject(\"{Name}\")";

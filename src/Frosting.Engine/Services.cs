@@ -32,9 +32,19 @@ public sealed class DiagnosticLog : IDisposable
             // Count only short messages, so numbers written into messages don't grow the table without end.
             var key = message.Length <= 48 ? message : message[..48];
             if (_counts.Count < 512 || _counts.ContainsKey(key)) _counts[key] = _counts.GetValueOrDefault(key) + 1;
-            _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {message}");
+            if (_file != null) WriteLine(_file, message);
             if (Console) System.Console.WriteLine(message);
         }
+    }
+
+    // "HH:mm:ss.fff message", formatted on the stack: some messages are written every physics step.
+    private static void WriteLine(TextWriter file, string message)
+    {
+        Span<char> stamp = stackalloc char[16];
+        if (!DateTime.Now.TryFormat(stamp, out int n, "HH:mm:ss.fff", System.Globalization.CultureInfo.CurrentCulture)) n = 0;
+        file.Write(stamp[..n]);
+        file.Write(' ');
+        file.WriteLine(message);
     }
 
     /// <summary>Writes buffered lines to the file; the host calls it now and then.</summary>

@@ -33,16 +33,21 @@ public sealed class Transform
     /// <summary>Direct child by name, or a path of names separated by '/'.</summary>
     public Transform? Find(string name)
     {
-        Transform? current = this;
-        foreach (var part in name.Split('/'))
+        // Walks the path a part at a time without splitting it into new strings: some callers ask every frame.
+        Transform current = this;
+        ReadOnlySpan<char> rest = name;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in current!._children)
-                if (c.Object.Name == part) { next = c; break; }
+            foreach (var c in current._children)
+                if (part.SequenceEqual(c.Object.Name)) { next = c; break; }
             if (next == null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public Transform FindRequired(string name) =>

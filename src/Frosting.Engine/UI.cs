@@ -13,12 +13,12 @@ public sealed class Canvas : Behaviour
     internal void Fit()
     {
         var screen = Scene.Screen;
-        float s = GetComponent<CanvasScaler>()?.ScaleFactor(screen.Width, screen.Height) ?? 1f;
+        float s = Object.Scaler?.ScaleFactor(screen.Width, screen.Height) ?? 1f;
         var wanted = new Vector3(screen.Width / 2f, screen.Height / 2f, 0);
         if (Transform.LocalPosition != wanted) Transform.LocalPosition = wanted;
         var ws = new Vector3(s, s, 1);
         if (Transform.LocalScale != ws) Transform.LocalScale = ws;
-        var rect = GetComponent<UIRect>();
+        var rect = Object.Rect;
         if (rect != null)
         {
             var size = new Vector2(screen.Width / s, screen.Height / s);
@@ -71,7 +71,7 @@ public sealed class UIRect : Component
         }
     }
 
-    internal UIRect? ParentRect => Transform.Parent?.Object.GetComponent<UIRect>();
+    internal UIRect? ParentRect => Transform.Parent?.Object.Rect;
 
     /// <summary>Anchors relative to the parent's centre, in the parent's units.</summary>
     internal Vector2 AnchorOffset()
@@ -257,7 +257,7 @@ public sealed class ScrollSnap : Behaviour
     public override void Update()
     {
         if (Content == null || _pages <= 1) return;
-        var rect = GetComponent<UIRect>();
+        var rect = Object.Rect;
         var p = Input.PrimaryPointer;
         bool down = Input.GetMouseButton(0) || Input.TouchCount > 0;
         if (!_dragging && (Input.GetMouseButtonDown(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began))

@@ -13,6 +13,8 @@ public sealed class SaveNotice : Behaviour
 
     private SceneObject _strip = null!;
     private UIText _text = null!;
+    // The message made for the reason shown, so it is not built again every frame while the problem lasts.
+    [NotCloned] private string? _reasonShown, _shown;
     private string? _seenFailure;
     private double _shownSince = double.NegativeInfinity;
 
@@ -42,7 +44,12 @@ public sealed class SaveNotice : Behaviour
             _shownSince = Scene.Time.Now;
         }
         string? reason = prefs.SaveProblem ?? (Scene.Time.Now - _shownSince < SecondsAfterFix ? _seenFailure : null);
-        if (reason != null) _text.Text = Prefix + reason;
+        if (reason != null && !ReferenceEquals(reason, _reasonShown))
+        {
+            _shown = Prefix + reason;
+            _reasonShown = reason;
+        }
+        if (reason != null && _text.Text != _shown) _text.Text = _shown!;
         if (_strip.ActiveSelf != (reason != null)) _strip.SetActive(reason != null);
     }
 }

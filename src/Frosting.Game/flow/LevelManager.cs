@@ -18,6 +18,8 @@ public sealed class LevelManager : Behaviour
     public IReadOnlyList<SceneObject> levelsList = new List<SceneObject>();
     public List<SceneObject> nosels = new();
     public SceneObject selectedLevel = null!;
+    // The current level's Level, kept while selectedLevel stays the same object.
+    [NotCloned] private Level? keptLevel;
     public int noselno;
     public Color laserem;
     public Vector3 levelOffset;
@@ -54,7 +56,7 @@ public sealed class LevelManager : Behaviour
 
     public override void Update()
     {
-        var level = selectedLevel.RequireComponent<Level>();
+        var level = RequireComponent(selectedLevel, ref keptLevel);
         var gm = GameManager.Instance!;
         if (level.levelFinished && gm.gameState == GameState.Running) gm.LevelComplete();
     }

@@ -83,8 +83,13 @@ public sealed class LazyList<T>(int count, Func<int, T> make, int keep = int.Max
             if (index < 0 || index >= count) throw new ArgumentOutOfRangeException(nameof(index));
             if (_made.TryGetValue(index, out var item))
             {
-                _recent.Remove(index);
-                _recent.AddLast(index);
+                // Moved to the back in its own node: read every frame, this allocates nothing.
+                var node = _recent.FindLast(index)!;
+                if (node != _recent.Last)
+                {
+                    _recent.Remove(node);
+                    _recent.AddLast(node);
+                }
                 return item;
             }
             item = make(index);

@@ -40,6 +40,10 @@ public sealed class PlayerController : Behaviour
     private bool laidThisStep;
     // Where the window draws this cake's cream as continuous strokes; only fed from here, never read.
     [NotCloned] private CreamStrokes? strokes;
+    // Looked up once and kept while they stay the same objects: these are used every physics step.
+    [NotCloned] private Animation? keptAnimation;
+    [NotCloned] private SceneObject? keptCanvas;
+    [NotCloned] private UIManager? keptUI;
 
     // Read-only views for tests and tools.
     public Vector3 Target => target;
@@ -72,7 +76,7 @@ public sealed class PlayerController : Behaviour
     public override void FixedUpdate()
     {
         var cam = Scene.MainCamera!;
-        var anim = Transform.GetChild(0).Object.RequireComponent<Animation>();
+        var anim = RequireComponent(Transform.GetChild(0).Object, ref keptAnimation);
         if (!IsPointerOverUIObject() && isMoving && Input.TouchCount == 1)
         {
             MovePlayer();
@@ -82,7 +86,7 @@ public sealed class PlayerController : Behaviour
                 fov -= 0.125f;
                 ApplyBreath(cam);
             }
-            Scene.Log.Write(fov.ToString(CultureInfo.InvariantCulture));
+            Scene.Log.Write(FovText());
         }
         else
         {
@@ -99,6 +103,21 @@ public sealed class PlayerController : Behaviour
         if (creamFlowing && !laidThisStep) StopCreamCue();
         laidThisStep = false;
     }
+
+    // fov in decimal for the log, written every piping step. It moves in 0.125 steps between two bounds, so the
+    // values met are few and each is formatted once, for every nozzle (a bound keeps values set from outside from
+    // growing the table without end).
+    private string FovText()
+    {
+        int bits = BitConverter.SingleToInt32Bits(fov);
+        if (!FovTexts.TryGetValue(bits, out var text))
+        {
+            text = fov.ToString(CultureInfo.InvariantCulture);
+            if (FovTexts.Count < 1024) FovTexts.TryAdd(bits, text);
+        }
+        return text;
+    }
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> FovTexts = new();
 
     /// <summary>The camera breathes with <see cref="fov"/>; with reduced motion it keeps its rest view instead.</summary>
     private void ApplyBreath(Camera cam) => cam.FieldOfView = GameSettings.Of(Scene).ReducedMotion ? RestFov : fov;
@@ -155,7 +174,7 @@ public sealed class PlayerController : Behaviour
             strokes?.Deposit(clone.Transform.Position, CreamProfile.ForModel(ball.Object.Name),
                 clone.GetComponent<MeshRenderer>()?.SharedMaterial, Time.TimeSinceStart, Time.FixedStepCount, this);
             DepositCue();
-            var ui = FindRequired("Canvas").RequireComponent<UIManager>();
+            var ui = RequireComponent(FindRequired("Canvas", ref keptCanvas), ref keptUI);
             ui.progressbarupdate(colcount / totalchildcollider);
             if (colliders.Transform.ChildCount == 0 && !paintactive)
             {
@@ -206,7 +225,7 @@ public sealed class PlayerController : Behaviour
         done = false;
     }
 
-    public bool IsPointerOverUIObject() => Scene.UI.Raycast(Input.PrimaryPointer).Count > 0;
+    public bool IsPointerOverUIObject() => Scene.UI.IsPointerOverUI(Input.PrimaryPointer);
 
     public void deactivecolor()
     {

@@ -11,9 +11,18 @@ public sealed class CoinCounterLabel : Behaviour
     public UIText label = null!;
     public override void Update()
     {
-        var t = Wallet.Coins(Scene).ToString();
-        if (label.Text != t) label.Text = t;
+        // The figure is written out again only when the total changed.
+        int coins = Wallet.Coins(Scene);
+        if (text == null || coins != textOf)
+        {
+            text = coins.ToString();
+            textOf = coins;
+        }
+        if (label.Text != text) label.Text = text;
     }
+
+    [NotCloned] private string? text;
+    [NotCloned] private int textOf;
 }
 
 /// <summary>Shows which level is being played, and beside its name the best stars the player has earned on it
@@ -30,11 +39,22 @@ public sealed class LevelLabel : Behaviour
         var lm = LevelManager.Instance;
         if (lm == null) return;
         int i = lm.levelIndex;
-        var t = $"Cake {i + 1}" + (i >= 0 && i < names.Count ? " · " + names[i] : "");
-        if (label.Text != t) label.Text = t;
-        int best = SavedProgress.BestStars(Scene, i);
+        // The text and the stars' key are made again only when the cake or its name changed.
+        string? name = i >= 0 && i < names.Count ? names[i] : null;
+        if (i != textIndex || !ReferenceEquals(name, textName) || text == null)
+        {
+            text = $"Cake {i + 1}" + (name != null ? " · " + name : "");
+            starsKey = SavedProgress.StarsKey(i);
+            textIndex = i;
+            textName = name;
+        }
+        if (label.Text != text) label.Text = text;
+        int best = SavedProgress.BestStars(Scene, starsKey!);
         for (int k = 0; k < stars.Length; k++) stars[k].Color = k < best ? Earned : ToEarn;
     }
+
+    [NotCloned] private string? text, textName, starsKey;
+    [NotCloned] private int textIndex;
 
     /// <summary>The stars the label shows now, as the player reads them.</summary>
     public int StarsShown => stars.Count(s => s.Color == Earned);

@@ -14,45 +14,77 @@ public static class CakeOnScreen
         var cam = scene.MainCamera;
         var level = LevelManager.Instance?.selectedLevel;
         if (cam == null || level == null || level.IsDestroyed) return null;
-        var parts = new List<SceneObject>();
-        foreach (var name in new[] { "cake", "stand" })
-        {
-            var o = level.Transform.Find(name)?.Object;
-            if (o != null) parts.Add(o);
-        }
-        var lvl = level.GetComponent<Level>();
+        // Asked every frame: the level's parts are kept, and looked up again once gone, renamed or moved.
+        var kept = Kept.GetValue(level, static _ => new LevelParts());
+        var box = Box.Empty;
+        Include(ref box, cam, Child(level.Transform, "cake", ref kept.Cake)?.Object);
+        Include(ref box, cam, Child(level.Transform, "stand", ref kept.Stand)?.Object);
+        if (kept.Level == null) kept.Level = level.GetComponent<Level>();
+        var lvl = kept.Level;
         if (lvl != null)
         {
-            var sheet = ChildOrNull(level.Transform.Find("sticker" + lvl.playerIndex), 1)?.Object;
+            if (kept.StickerIndex != lvl.playerIndex || kept.StickerName == null)
+            {
+                kept.StickerName = "sticker" + lvl.playerIndex;
+                kept.StickerIndex = lvl.playerIndex;
+                kept.Sticker = null;
+            }
+            var sheet = ChildOrNull(Child(level.Transform, kept.StickerName, ref kept.Sticker), 1)?.Object;
             // A sheet still sliding in or being carried away is not where the cake is.
-            if (sheet != null && MathF.Abs(sheet.Transform.Position.X - level.Transform.Position.X) < 1f) parts.Add(sheet);
+            if (sheet != null && MathF.Abs(sheet.Transform.Position.X - level.Transform.Position.X) < 1f) Include(ref box, cam, sheet);
         }
-        return Project(cam, parts);
+        return box.Rect;
+    }
+
+    private sealed class LevelParts
+    {
+        public Transform? Cake, Stand, Sticker;
+        public Level? Level;
+        public int StickerIndex = -1;
+        public string? StickerName;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, LevelParts> Kept = new();
+
+    private static Transform? Child(Transform parent, string name, ref Transform? kept)
+    {
+        var t = kept;
+        if (t == null || t.Object.IsDestroyed || t.Parent != parent || t.Object.Name != name) kept = t = parent.Find(name);
+        return t;
     }
 
     public static Transform? ChildOrNull(Transform? t, int i) => t != null && t.ChildCount > i ? t.GetChild(i) : null;
 
     public static ScreenRect? Project(Camera cam, IEnumerable<SceneObject> objects)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var o in objects)
+        var box = Box.Empty;
+        foreach (var o in objects) Include(ref box, cam, o);
+        return box.Rect;
+    }
+
+    private struct Box
+    {
+        public float X0, Y0, X1, Y1;
+        public static Box Empty => new() { X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue };
+        public readonly ScreenRect? Rect => X0 > X1 ? null : new ScreenRect(X0, Y0, X1 - X0, Y1 - Y0);
+    }
+
+    private static void Include(ref Box box, Camera cam, SceneObject? o)
+    {
+        if (o == null) return;
+        var r = o.GetComponent<MeshRenderer>();
+        var mesh = o.GetComponent<MeshFilter>()?.SharedMesh;
+        if (r == null || !r.Enabled || mesh == null || !o.ActiveInHierarchy) return;
+        var b = mesh.Bounds;
+        var m = o.Transform.WorldMatrix;
+        for (int k = 0; k < 8; k++)
         {
-            var r = o.GetComponent<MeshRenderer>();
-            var mesh = o.GetComponent<MeshFilter>()?.SharedMesh;
-            if (r == null || !r.Enabled || mesh == null || !o.ActiveInHierarchy) continue;
-            var b = mesh.Bounds;
-            var m = o.Transform.WorldMatrix;
-            for (int k = 0; k < 8; k++)
-            {
-                var local = b.Center + b.Size * 0.5f * new Vector3((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1, (k & 4) == 0 ? -1 : 1);
-                var s = cam.WorldToScreenPoint(Vector3.Transform(local, m));
-                if (s.Z <= 0) continue;
-                x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X);
-                y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y);
-            }
+            var local = b.Center + b.Size * 0.5f * new Vector3((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1, (k & 4) == 0 ? -1 : 1);
+            var s = cam.WorldToScreenPoint(Vector3.Transform(local, m));
+            if (s.Z <= 0) continue;
+            box.X0 = MathF.Min(box.X0, s.X); box.X1 = MathF.Max(box.X1, s.X);
+            box.Y0 = MathF.Min(box.Y0, s.Y); box.Y1 = MathF.Max(box.Y1, s.Y);
         }
-        if (x0 > x1) return null;
-        return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
     }
 }
 
@@ -71,7 +103,7 @@ public sealed class BubblePlacer : Behaviour
     {
         var inner = CakeOnScreen.ChildOrNull(Transform, 0)?.Object;
         if (inner == null || !inner.ActiveSelf) return;
-        var rect = inner.GetComponent<UIRect>();
+        var rect = GetComponent(inner, ref innerRect);
         if (rect == null) return;
         float s = Transform.LossyScale.X;
         var cake = CakeOnScreen.Bounds(Scene);
@@ -87,6 +119,8 @@ public sealed class BubblePlacer : Behaviour
         Fits = fits;
         foreach (var g in inner.GetComponentsInChildren<UIGraphic>()) g.Enabled = fits;
     }
+
+    [NotCloned] private UIRect? innerRect;
 }
 
 /// <summary>The drag hint (the text and the pointing hand) shows only while dragging over the stencil is what the
@@ -101,13 +135,16 @@ public sealed class DragHint : Behaviour
     public override void Update()
     {
         var lm = LevelManager.Instance;
-        var nozzle = lm?.selectedLevel?.GetComponent<Level>()?.selectedplayer;
+        var level = lm?.selectedLevel;
+        var nozzle = level != null ? GetComponent(level, ref keptLevel)?.selectedplayer : null;
         bool on = GameManager.Instance?.gameState == GameState.Running && nozzle != null && nozzle.isMoving && !nozzle.finishedPath
                   && !tools.ActiveInHierarchy;
         if (on == Showing) return;
         Showing = on;
         foreach (var g in graphics) g.Enabled = on;
     }
+
+    [NotCloned] private Level? keptLevel;
 }
 
 /// <summary>Stacks the banners at the top of the screen so two shown at once never run into each other: each shown
@@ -121,7 +158,7 @@ public sealed class BannerStack : Behaviour
 
     public override void Update()
     {
-        float half = (GetComponent<UIRect>()?.Height ?? 720) / 2;
+        float half = (GetComponent(Object, ref ownRect)?.Height ?? 720) / 2;
         float y = top;
         UIRect? previous = null;
         foreach (var b in banners)
@@ -133,6 +170,8 @@ public sealed class BannerStack : Behaviour
             previous = b;
         }
     }
+
+    [NotCloned] private UIRect? ownRect;
 }
 
 /// <summary>Draws a label only while another object is shown: the "pick a shape" line only while the shapes can be

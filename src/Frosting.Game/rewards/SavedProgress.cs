@@ -16,7 +16,10 @@ public static class SavedProgress
 
     /// <summary>The best stars earned on a cake so far: 0 when it was never finished; a stored value outside 0 to 3
     /// (another version's file, a hand edit) is brought into that range.</summary>
-    public static int BestStars(Scene scene, int cake) => Math.Clamp(scene.Preferences.GetInt(StarsKey(cake), 0), 0, 3);
+    public static int BestStars(Scene scene, int cake) => BestStars(scene, StarsKey(cake));
+
+    /// <summary>The same, by the cake's key from <see cref="StarsKey"/>, for code that reads it every frame.</summary>
+    public static int BestStars(Scene scene, string starsKey) => Math.Clamp(scene.Preferences.GetInt(starsKey, 0), 0, 3);
 
     /// <summary>Keeps <paramref name="stars"/> as the cake's best when they beat it; written only then. Returns the best.</summary>
     public static int RecordStars(Scene scene, int cake, int stars)

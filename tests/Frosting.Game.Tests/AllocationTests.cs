@@ -1,0 +1,98 @@
+using System.Numerics;
+using Frosting.Engine;
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Flow;
+
+namespace Frosting.Game.Tests;
+
+/// <summary>Steady frames allocate nothing on the game thread: no garbage builds up while the game sits or plays.
+/// Measured in bytes allocated by this thread, so other tests running alongside do not count.</summary>
+public class AllocationTests
+{
+    private static long[] BytesPerFrame(HeadlessHost host, int frames, Action<int, long>? each = null)
+    {
+        var bytes = new long[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            each?.Invoke(i, bytes[i]);
+        }
+        return bytes;
+    }
+
+    private static void AssertNone(long[] bytes, string what)
+    {
+        var allocating = bytes.Select((b, i) => (b, i)).Where(x => x.b != 0).Take(5).ToList();
+        Assert.True(allocating.Count == 0,
+            $"{what}: {bytes.Count(b => b != 0)} of {bytes.Length} frames allocated, e.g. "
+            + string.Join(", ", allocating.Select(x => $"frame {x.i}: {x.b} B")));
+    }
+
+    public static TheoryData<string> SteadyScenes => new() { "title", "playing, hands off", "3000 deposits" };
+
+    [Theory]
+    [MemberData(nameof(SteadyScenes))]
+    public void Steady_frames_allocate_nothing(string scene)
+    {
+        var g = new TestGame();
+        if (scene == "playing, hands off")
+        {
+            g.TapToStart();
+            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving, 6f), "the nozzle never got its turn");
+        }
+        if (scene == "3000 deposits")
+        {
+            // Deposits as the nozzle leaves them: clones of the cream model over the cake's top.
+            var ball = g.Scene.FindRequired("designplainuneven");
+            var rng = new Random(1);
+            for (int i = 0; i < 3000; i++)
+            {
+                var c = g.Scene.Instantiate(ball, new Vector3(rng.NextSingle() * 8 - 4, Art.TopY, rng.NextSingle() * 8 - 4), Quaternion.Identity);
+                c.Name = "clone";
+                c.Tag = "clone";
+            }
+        }
+        // Long enough for the entry animations and the first cues to settle, and for every path to have run once.
+        g.Host.Advance(10f);
+        AssertNone(BytesPerFrame(g.Host, 300), scene);
+    }
+
+    // What one deposit makes by design: its clone (the scene object, its transform, renderer and mesh filter), the
+    // progress bar's routine (started by name) and its 0.5 s fill tween, and the cream cues. About 1.7 KB once warm;
+    // anything a frame makes besides that (a list, a string, a boxed enumerator) shows up against this bound.
+    private const long PerDeposit = 1950;
+
+    [Fact]
+    public void Piping_allocates_only_what_its_deposits_make()
+    {
+        var (host, _) = GameSetup.Headless(new SceneServices());
+        var bot = new Autoplay(host.Scene, 3) { ShopChance = 0 };
+        host.Driver = f => bot.Drive(f, host.Scene);
+        host.Frames(600); // into the first level and through its first strokes: every path has run once
+
+        long bytes = 0;
+        int deposits = 0, frames = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var nozzle = LevelManager.Instance?.selectedLevel?.GetComponent<Level>()?.selectedplayer;
+            bool piping = nozzle != null && nozzle.isMoving && GameManager.Instance?.gameState == GameState.Running
+                && host.Scene.Input.TouchCount == 1;
+            int before = host.Scene.CountWithTag("clone");
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (!piping) continue;
+            // Frames between deposits count too: a deposit's routine and tween end in them.
+            frames++;
+            deposits += Math.Max(0, host.Scene.CountWithTag("clone") - before);
+            bytes += b;
+        }
+        Assert.True(deposits > 200, $"the bot laid only {deposits} deposits in {frames} piping frames");
+        Assert.True(bytes <= deposits * PerDeposit,
+            $"{bytes} B in {frames} piping frames with {deposits} deposits: {bytes / (double)deposits:0} B a deposit");
+    }
+}
