@@ -227,6 +227,17 @@ public class FullScreenAndFocusTests
         s.Run("xdotool", "mouseup", "1");
     }
 
+    /// <summary>Clicks the gear until the settings' card shows (a click while the game is still busy starting can be
+    /// missed; once the panel is open the gear is under it, so another click changes nothing).</summary>
+    private static void OpenSettings(Session s, string window)
+    {
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            Click(s, window, GearX, GearY);
+            if (WaitFor(() => IsCard(Pixel(s.Screen("opening"), OnScreen(Geometry(s, window), CardX, 0))), 10)) return;
+        }
+    }
+
     private static (int R, int G, int B) Pixel(ImageResult img, (int X, int Y) p)
     {
         int i = (p.Y * img.Width + p.X) * 3;
@@ -283,7 +294,7 @@ public class FullScreenAndFocusTests
             string w = GameWindow(s);
             windowed = Geometry(s, w);
             Assert.Equal((960, 540), (windowed.Item3, windowed.Item4));
-            Click(s, w, GearX, GearY);
+            OpenSettings(s, w);
             Assert.True(ShowsSettings(s, w, "0-open", full: false, vsync: true), "the gear did not open the settings");
 
             Click(s, w, SwitchX, FullScreenY);
@@ -325,7 +336,7 @@ public class FullScreenAndFocusTests
             string w = GameWindow(s);
             Assert.True(WaitFor(() => Geometry(s, w) == (0, 0, 1280, 720)), $"the saved full screen was not used: {Geometry(s, w)}");
             Assert.True(WaitFor(() => s.Log.Contains("vsync off")), "the saved vsync was not used:\n" + s.Log);
-            Click(s, w, GearX, GearY);
+            OpenSettings(s, w);
             Assert.True(ShowsSettings(s, w, "6-restarted", full: true, vsync: false), "the restarted game's settings do not show what was left");
             Assert.False(s.Exited, "the game stopped:\n" + s.Log);
         }
