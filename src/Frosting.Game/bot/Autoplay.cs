@@ -128,6 +128,8 @@ public sealed class Autoplay
             if (!TapObject(s, "keep playing")) TapObject(s, "settings close");
             return;
         }
+        // So does the album, which a stray tap may open as well.
+        if (Visible(s, AlbumBuilder.PanelName)) { TapObject(s, "album close", 20); return; }
         // Panels first: the shop and the key prizes.
         if (Visible(s, "RewardPanel")) { InRewardPanel(s); return; }
         if (Visible(s, "ShopPanel")) { InShop(s); return; }

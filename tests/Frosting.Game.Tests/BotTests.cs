@@ -1,0 +1,25 @@
+using Frosting.Engine;
+using Frosting.Game.Composition;
+using Frosting.Game.Flow;
+using Frosting.Game.Presentation;
+
+namespace Frosting.Game.Tests;
+
+/// <summary>The bot plays on past what a stray tap may open over the game.</summary>
+public class BotTests
+{
+    [Theory]
+    [InlineData(false)] // before the first tap
+    [InlineData(true)]  // while piping
+    public void The_bot_closes_an_album_opened_under_it_and_finishes_the_cake(bool piping)
+    {
+        var g = new TestGame(frameTime: 1f / 30f);
+        var bot = new Bot.Autoplay(g.Scene, 3) { ShopChance = 0 };
+        g.Host.Driver = f => bot.Drive(f, g.Scene);
+        if (piping) Assert.True(g.Host.RunUntil(() => g.GM.gameState == GameState.Running && g.Nozzle.isMoving, 30f), "the bot never started piping");
+        g.Scene.Singleton<AlbumPanel>()!.Open(); // as a stray tap on its button does
+        Assert.True(g.Scene.Find(AlbumBuilder.PanelName) != null, "the album did not open");
+        Assert.True(g.Host.RunUntil(() => bot.LevelsCompleted >= 1, 90f), "the bot got stuck under the album");
+        Assert.Null(g.Scene.Find(AlbumBuilder.PanelName));
+    }
+}
