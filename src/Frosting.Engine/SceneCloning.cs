@@ -11,27 +11,48 @@ public sealed partial class Scene
     /// that point inside the copied hierarchy are re-pointed into the copy.</summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var clone = CloneTree(original, parent, out var fixups);
-        clone.Transform.Position = position;
-        clone.Transform.Rotation = rotation;
-        FinishClone(clone, fixups);
-        return clone;
+        var map = RentCloneMap();
+        try
+        {
+            var clone = CloneTree(original, parent, map);
+            clone.Transform.Position = position;
+            clone.Transform.Rotation = rotation;
+            FinishClone(clone, map);
+            return clone;
+        }
+        finally { ReturnCloneMap(map); }
     }
 
     /// <summary>Clones keeping the original's local placement under the new parent.</summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent)
     {
-        var clone = CloneTree(original, parent, out var fixups);
-        FinishClone(clone, fixups);
-        return clone;
+        var map = RentCloneMap();
+        try
+        {
+            var clone = CloneTree(original, parent, map);
+            FinishClone(clone, map);
+            return clone;
+        }
+        finally { ReturnCloneMap(map); }
+    }
+
+    // The nozzle clones a deposit every physics step, so the maps a clone is made with are kept for the next one. A
+    // clone's Awake may clone again, hence a stack of them rather than one.
+    private readonly Stack<CloneMap> _cloneMaps = new();
+
+    private CloneMap RentCloneMap() => _cloneMaps.Count > 0 ? _cloneMaps.Pop() : new CloneMap();
+
+    private void ReturnCloneMap(CloneMap map)
+    {
+        map.Clear();
+        if (_cloneMaps.Count < 4) _cloneMaps.Push(map);
     }
 
     public SceneObject Instantiate(SceneObject original) => Instantiate(original, (Transform?)null);
 
-    private SceneObject CloneTree(SceneObject original, Transform? parent, out CloneMap map)
+    private SceneObject CloneTree(SceneObject original, Transform? parent, CloneMap map)
     {
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot clone destroyed object \"{original.Name}\".");
-        map = new CloneMap();
         var root = CopyNode(original, map);
         if (parent != null) parent.AttachChildRaw(root.Transform);
         else _roots.Add(root);
@@ -52,9 +73,10 @@ public sealed partial class Scene
             dst.NoteComponent(cc);
             map.Components[c] = cc;
         }
-        foreach (var child in src.Transform.Children)
+        var children = src.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var cd = CopyNode(child.Object, map);
+            var cd = CopyNode(children[i].Object, map);
             dst.Transform.AttachChildRaw(cd.Transform);
         }
         return dst;
@@ -62,8 +84,8 @@ public sealed partial class Scene
 
     private void FinishClone(SceneObject root, CloneMap map)
     {
-        foreach (var cc in map.Components.Values) { CloneFields.Remap(cc, map); cc.AfterCloneRemap(map.Map); }
-        var ordered = new List<SceneObject>();
+        foreach (var cc in map.Components.Values) { CloneFields.Remap(cc, map); cc.AfterCloneRemap(map.MapFn); }
+        var ordered = map.Ordered;
         CollectSubtree(root, ordered);
         foreach (var o in ordered)
         {
@@ -87,6 +109,17 @@ public sealed partial class Scene
     {
         public readonly Dictionary<SceneObject, SceneObject> Objects = new();
         public readonly Dictionary<Component, Component> Components = new();
+        public readonly List<SceneObject> Ordered = new();
+        public readonly Func<object?, object?> MapFn;
+
+        public CloneMap() => MapFn = Map;
+
+        public void Clear()
+        {
+            Objects.Clear();
+            Components.Clear();
+            Ordered.Clear();
+        }
 
         public object? Map(object? v) => v switch
         {

@@ -71,7 +71,8 @@ public sealed partial class Scene
     private static void CollectSubtree(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var c in o.Transform.Children) CollectSubtree(c.Object, into);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectSubtree(children[i].Object, into);
     }
 
     private void CompactBehaviours()

@@ -11,6 +11,21 @@ public class KeepsTarget : Behaviour
     public override void Update() => Seen = FindRequired("target", ref _kept);
 }
 
+/// <summary>Clones its template when it wakes, so one clone is made while another is being finished.</summary>
+public class ClonesOnAwake : Behaviour
+{
+    private static int _woken;
+    public SceneObject? template;
+    public SceneObject? partner;
+    public SceneObject? made;
+    public int wokenAs;
+    public override void Awake()
+    {
+        wokenAs = Interlocked.Increment(ref _woken);
+        if (template != null) made = Scene.Instantiate(template);
+    }
+}
+
 /// <summary>What the frame loop keeps instead of looking up again (objects by name, components by type) gives the
 /// same answer as the lookup whenever the scene changes under it.</summary>
 public class KeptLookupTests
@@ -105,5 +120,40 @@ public class KeptLookupTests
         Assert.Null(looseVolume.AttachedBody);
         var added = loose.AddComponent<Rigidbody>();
         Assert.Same(added, looseVolume.AttachedBody);
+    }
+
+    [Fact]
+    public void A_clone_made_while_another_is_finished_leaves_both_whole()
+    {
+        ClonesOnAwake outer = null!, outerChild = null!;
+        var host = HeadlessHost.Create(s =>
+        {
+            var inner = s.CreateObject("inner");
+            var innerChild = s.CreateObject("inner child", inner);
+            var a = inner.AddComponent<ClonesOnAwake>();
+            var b = innerChild.AddComponent<ClonesOnAwake>();
+            a.partner = innerChild;
+            b.partner = inner;
+            var o = s.CreateObject("outer");
+            var oc = s.CreateObject("outer child", o);
+            outer = o.AddComponent<ClonesOnAwake>();
+            outerChild = oc.AddComponent<ClonesOnAwake>();
+            outer.partner = oc;
+            outerChild.partner = o;
+            outer.template = inner;
+        });
+        host.Step();
+        var copy = host.Scene.Instantiate(outer.Object).GetComponent<ClonesOnAwake>()!;
+        var copyChild = copy.Transform.GetChild(0).Object.GetComponent<ClonesOnAwake>()!;
+        // Both parts of the outer copy woke and point at each other, after the inner copy was made from the first.
+        Assert.True(copy.wokenAs > outer.wokenAs && copyChild.wokenAs > copy.wokenAs);
+        Assert.Same(copyChild.Object, copy.partner);
+        Assert.Same(copy.Object, copyChild.partner);
+        var made = copy.made!;
+        Assert.NotSame(outer.made, made);
+        var madeChild = made.Transform.GetChild(0).Object;
+        Assert.Same(madeChild, made.GetComponent<ClonesOnAwake>()!.partner);
+        Assert.Same(made, madeChild.GetComponent<ClonesOnAwake>()!.partner);
+        Assert.Equal(2, host.Scene.Behaviours<ClonesOnAwake>().Count(b => b.Object == copy.Object || b.Object == copyChild.Object));
     }
 }

@@ -61,10 +61,11 @@ public class AllocationTests
         AssertNone(BytesPerFrame(g.Host, 300), scene);
     }
 
-    // What one deposit makes by design: its clone (the scene object, its transform, renderer and mesh filter), the
-    // progress bar's routine (started by name) and its 0.5 s fill tween, and the cream cues. About 1.7 KB once warm;
-    // anything a frame makes besides that (a list, a string, a boxed enumerator) shows up against this bound.
-    private const long PerDeposit = 1950;
+    // What one deposit makes by design: its clone (the scene object, its transform, renderer and mesh filter, its
+    // place in the scene's lists), the progress bar's routine (started by name) and its 0.5 s fill tween, and the cream
+    // cues. About 1.25 KB once warm; anything else a piping frame makes adds up against this bound, and the steady
+    // scenes above catch any per-frame waste outright.
+    private const long PerDeposit = 1350;
 
     [Fact]
     public void Piping_allocates_only_what_its_deposits_make()

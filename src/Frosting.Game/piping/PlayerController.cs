@@ -104,21 +104,6 @@ public sealed class PlayerController : Behaviour
         laidThisStep = false;
     }
 
-    // fov in decimal for the log, written every piping step. It moves in 0.125 steps between two bounds, so the
-    // values met are few and each is formatted once, for every nozzle (a bound keeps values set from outside from
-    // growing the table without end).
-    private string FovText()
-    {
-        int bits = BitConverter.SingleToInt32Bits(fov);
-        if (!FovTexts.TryGetValue(bits, out var text))
-        {
-            text = fov.ToString(CultureInfo.InvariantCulture);
-            if (FovTexts.Count < 1024) FovTexts.TryAdd(bits, text);
-        }
-        return text;
-    }
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> FovTexts = new();
-
     /// <summary>The camera breathes with <see cref="fov"/>; with reduced motion it keeps its rest view instead.</summary>
     private void ApplyBreath(Camera cam) => cam.FieldOfView = GameSettings.Of(Scene).ReducedMotion ? RestFov : fov;
     private const float RestFov = 26.9f;
@@ -245,4 +230,19 @@ public sealed class PlayerController : Behaviour
     }
 
     public void finished() => finishedPath = true;
+
+    // fov in decimal for the log, written every piping step. It moves in 0.125 steps between two bounds, so the
+    // values met are few and each is formatted once, for every nozzle (a bound keeps values set from outside from
+    // growing the table without end).
+    private string FovText()
+    {
+        int bits = BitConverter.SingleToInt32Bits(fov);
+        if (!FovTexts.TryGetValue(bits, out var text))
+        {
+            text = fov.ToString(CultureInfo.InvariantCulture);
+            if (FovTexts.Count < 1024) FovTexts.TryAdd(bits, text);
+        }
+        return text;
+    }
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> FovTexts = new();
 }
