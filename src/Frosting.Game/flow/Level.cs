@@ -25,8 +25,6 @@ public sealed class Level : Behaviour
     public int[] correctcolorscheck = Array.Empty<int>();
     public int points;
     public SceneObject? commenttext;
-    // "bubble_text" as last found: the comment label below it is still walked to every frame.
-    [NotCloned] private SceneObject? keptBubble;
 
     public override void Start()
     {
@@ -37,7 +35,8 @@ public sealed class Level : Behaviour
 
     public override void Update()
     {
-        commenttext = FindRequired("bubble_text", ref keptBubble).Transform.GetChild(0).GetChild(0).GetChild(0).Object;
+        // Looked up by name every frame (an index lookup: nothing is searched or allocated).
+        commenttext = FindRequired("bubble_text").Transform.GetChild(0).GetChild(0).GetChild(0).Object;
         if (finishedPlayers.Count == players.Count && !levelFinished) Score();
         else if (playersfinished < finishedPlayers.Count) HandOver();
     }
