@@ -263,8 +263,9 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         gd.SetRenderTarget(null);
         gd.Viewport = new Viewport(0, 0, w, h);
         gd.Clear(Microsoft.Xna.Framework.Color.White);
-        _canvas.Backdrop(_backdrop, w, h);
         var cam = Scene.MainCamera;
+        // The backdrop only shows where the table does not reach; most views see nothing but table.
+        if (cam == null || !_renderer.GroundCoversView(Scene, cam, w, h)) _canvas.Backdrop(_backdrop, w, h);
         if (cam != null) _renderer.Draw(Scene, cam, w, h);
         _canvas.Draw(Scene, w, h);
         if (_host.Paused) _canvas.PausedOverlay(w, h);

@@ -165,6 +165,30 @@ public sealed class SceneRenderer : IDisposable
         _fx.Alpha = 1;
     }
 
+    private E.Scene? _groundScene;
+    private E.MeshRenderer? _ground;
+
+    /// <summary>True when the table fills the whole view, so nothing drawn before the scene (the backdrop) would show.</summary>
+    public bool GroundCoversView(E.Scene scene, E.Camera cam, int width, int height)
+    {
+        if (!ReferenceEquals(_groundScene, scene))
+        {
+            _groundScene = scene;
+            _ground = scene.Find("table")?.GetComponent<E.MeshRenderer>();
+        }
+        var g = _ground;
+        if (g == null || g.Object.IsDestroyed || !g.Enabled || !g.Object.ActiveInHierarchy || g.Filter?.SharedMesh is not { } mesh) return false;
+        var world = scene.Motion.WorldMatrix(g.Transform);
+        var b = mesh.Bounds;
+        // The table lies flat; its top and its extent on the floor, a little inside the edges.
+        var lo = N.Vector3.Transform(b.Min, world);
+        var hi = N.Vector3.Transform(b.Max, world);
+        float top = MathF.Max(lo.Y, hi.Y), margin = 0.5f;
+        float x0 = MathF.Min(lo.X, hi.X), x1 = MathF.Max(lo.X, hi.X), z0 = MathF.Min(lo.Z, hi.Z), z1 = MathF.Max(lo.Z, hi.Z);
+        return E.Camera.ViewMeetsFloor(scene.Motion.WorldMatrix(cam.Transform), cam.FieldOfView, width / (float)Math.Max(1, height),
+            top, x0 + margin, x1 - margin, z0 + margin, z1 - margin);
+    }
+
     /// <summary>Draws every active renderer as seen by the camera.</summary>
     public void Draw(E.Scene scene, E.Camera cam, int width, int height)
     {

@@ -23,6 +23,27 @@ public sealed class Camera : Behaviour
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }
 
+    /// <summary>True when every ray of the view meets the floor y = <paramref name="floorY"/> inside the rectangle
+    /// [x0, x1] × [z0, z1], for a camera placed by <paramref name="cameraWorld"/> (looking along its +z). It is enough
+    /// that the rays through the four corners of the screen do: a flat rectangle seen through a rectangle of rays is
+    /// either met by all the rays between them or missed by a corner one.</summary>
+    public static bool ViewMeetsFloor(Matrix4x4 cameraWorld, float fieldOfView, float aspect, float floorY, float x0, float x1, float z0, float z1)
+    {
+        var eye = cameraWorld.Translation;
+        float tan = MathF.Tan(fieldOfView * 0.5f * Rotation.Deg2Rad);
+        for (int k = 0; k < 4; k++)
+        {
+            var local = new Vector3(((k & 1) == 0 ? -1 : 1) * tan * aspect, ((k & 2) == 0 ? -1 : 1) * tan, 1);
+            var dir = Vector3.TransformNormal(local, cameraWorld);
+            if (dir.Y >= -1e-5f) return false;
+            float t = (floorY - eye.Y) / dir.Y;
+            if (t <= 0) return false;
+            var p = eye + dir * t;
+            if (p.X < x0 || p.X > x1 || p.Z < z0 || p.Z > z1) return false;
+        }
+        return true;
+    }
+
     /// <summary>World to screen pixels; z is the depth in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {

@@ -127,4 +127,25 @@ public class RenderingDataTests
         Assert.NotSame(f, cr.Filter);
         Assert.Same(f, r.Filter);
     }
+
+    // A camera 30 up and 25 back, pitched down 45°, over a floor at y 0.
+    public static TheoryData<string, float, float, float, float, float, bool> Floors() => new()
+    {
+        { "a wide floor under a pitched camera", 45, 26.9f, 16 / 9f, 60, 60, true },
+        { "the same floor seen through a very wide window", 45, 26.9f, 6f, 60, 60, false },
+        { "a floor too short to reach the top of the view", 45, 26.9f, 16 / 9f, 60, 8, false },
+        { "a camera looking at the horizon", 5, 26.9f, 16 / 9f, 500, 500, false },
+        { "a camera looking straight down at a small floor", 90, 10f, 1f, 6, 6, true },
+        { "the same, with a wider lens", 90, 60f, 1f, 6, 6, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Floors))]
+    public void The_view_meets_the_floor_only_when_every_corner_ray_lands_on_it(string what, float pitch, float fov, float aspect, float halfX, float farZ, bool expected)
+    {
+        var at = pitch == 90 ? new Vector3(0, 30, 0) : new Vector3(0, 30, -25);
+        var world = Matrix4x4.CreateFromQuaternion(Rotation.Euler(pitch, 0, 0)) * Matrix4x4.CreateTranslation(at);
+        float nearZ = pitch == 90 ? -farZ : -40;
+        Assert.True(expected == Camera.ViewMeetsFloor(world, fov, aspect, 0, -halfX, halfX, nearZ, farZ), what);
+    }
 }
