@@ -6,8 +6,8 @@ using E = Frosting.Engine;
 namespace Frosting.Desktop;
 
 /// <summary>Draws a cake's continuous cream strokes. Cream is lit once on the CPU, with the scene's lights and a soft
-/// highlight seen from the camera, and the GPU only passes colours on: a cake heavy with cream then costs little more to
-/// draw than a bare one.
+/// highlight seen from the camera, and the GPU only passes colours on, which is the cheapest way through a software
+/// renderer's vertex stage.
 /// <para>Strokes that are finished and at rest (all but the newest one or two) are sealed into one shared buffer, drawn
 /// in a single call: a lean copy of each (rings only where the line bends, see <see cref="CreamStroke.LeanRings"/>),
 /// without the faces turned away from the camera. The strokes still growing or settling keep a buffer each, of which
