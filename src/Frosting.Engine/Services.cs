@@ -13,7 +13,20 @@ public sealed class DiagnosticLog : IDisposable
     public int Warnings { get; private set; }
     public int Total { get; private set; }
 
+    private string? _path;
+    // Lines handed to the file since its last flush: if the file has gone, they are written again into the new one.
+    private int _unflushed;
+
     public void AttachFile(string path)
+    {
+        lock (_gate)
+        {
+            _path = path;
+            Open(path);
+        }
+    }
+
+    private void Open(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         // Keep the log from growing without end across long sessions.
@@ -32,7 +45,12 @@ public sealed class DiagnosticLog : IDisposable
             // Count only short messages, so numbers written into messages don't grow the table without end.
             var key = message.Length <= 48 ? message : message[..48];
             if (_counts.Count < 512 || _counts.ContainsKey(key)) _counts[key] = _counts.GetValueOrDefault(key) + 1;
-            if (_file != null) WriteLine(_file, message);
+            if (_path != null) _unflushed++;
+            if (_file != null)
+            {
+                try { WriteLine(_file, message); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LoseFile(); }
+            }
             if (Console) System.Console.WriteLine(message);
         }
     }
@@ -47,8 +65,37 @@ public sealed class DiagnosticLog : IDisposable
         file.WriteLine(message);
     }
 
-    /// <summary>Writes buffered lines to the file; the host calls it now and then.</summary>
-    public void Flush() { lock (_gate) _file?.Flush(); }
+    /// <summary>Writes buffered lines to the file; the host calls it now and then. A log file removed under the running
+    /// game (its data folder deleted) is made again, with the lines not yet written; one that cannot be written (a full
+    /// disk) is let go and tried again at the next flush. The game never stops for its log.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (_path == null) return;
+            try
+            {
+                if (_file == null || !File.Exists(_path))
+                {
+                    LoseFile();
+                    Open(_path);
+                    int skip = Math.Max(0, _recent.Count - _unflushed);
+                    foreach (var m in _recent)
+                        if (skip-- <= 0) WriteLine(_file!, m);
+                }
+                _file!.Flush();
+                _unflushed = 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LoseFile(); }
+        }
+    }
+
+    private void LoseFile()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _file = null;
+    }
 
     public void Warn(string message)
     {
@@ -62,7 +109,7 @@ public sealed class DiagnosticLog : IDisposable
     public bool Contains(string message) { lock (_gate) return _recent.Contains(message); }
     public int Count(string message) { lock (_gate) return _recent.Count(m => m == message); }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose() { lock (_gate) { LoseFile(); _path = null; } }
 }
 
 /// <summary>Pseudo-random numbers from one seed, so a run can be replayed.</summary>
