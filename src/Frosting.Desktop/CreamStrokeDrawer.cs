@@ -233,16 +233,16 @@ public sealed class CreamStrokeDrawer : IDisposable
         var toEye = l.Eye - p;
         toEye = toEye.LengthSquared() > 1e-12f ? Vector3.Normalize(toEye) : Vector3.UnitY;
         var diffuse = l.Ambient;
-        var spec = Vector3.Zero;
-        Add(l.D0, l.C0, l.S0, ref diffuse, ref spec, n, toEye, l.Power);
-        Add(l.D1, l.C1, l.S1, ref diffuse, ref spec, n, toEye, l.Power);
-        Add(l.D2, l.C2, l.S2, ref diffuse, ref spec, n, toEye, l.Power);
+        var shine = Vector3.Zero;
+        Add(l.D0, l.C0, l.S0, ref diffuse, ref shine, n, toEye, l.Power);
+        Add(l.D1, l.C1, l.S1, ref diffuse, ref shine, n, toEye, l.Power);
+        Add(l.D2, l.C2, l.S2, ref diffuse, ref shine, n, toEye, l.Power);
         var vc = new Vector3(Math.Clamp(tint.R, 0, 1), Math.Clamp(tint.G, 0, 1), Math.Clamp(tint.B, 0, 1));
-        var c = vc * l.Albedo * diffuse + l.Glow + spec * l.Specular;
+        var c = vc * l.Albedo * diffuse + l.Glow + shine * l.Specular;
         return new Color(Vector3.Clamp(c, Vector3.Zero, Vector3.One));
     }
 
-    private static void Add(Vector3 dir, Vector3 colour, Vector3 specular, ref Vector3 diffuse, ref Vector3 spec, Vector3 n, Vector3 toEye, float power)
+    private static void Add(Vector3 dir, Vector3 colour, Vector3 specular, ref Vector3 diffuse, ref Vector3 shine, Vector3 n, Vector3 toEye, float power)
     {
         if (dir == Vector3.Zero) return;
         float dl = Vector3.Dot(n, -dir);
@@ -252,7 +252,7 @@ public sealed class CreamStrokeDrawer : IDisposable
         var h = toEye - dir;
         if (h.LengthSquared() < 1e-12f) return;
         float dh = Vector3.Dot(Vector3.Normalize(h), n);
-        if (dh > 0) spec += specular * MathF.Pow(dh, power);
+        if (dh > 0) shine += specular * MathF.Pow(dh, power);
     }
 
     private static Vector3 ToXna(System.Numerics.Vector3 v) => new(v.X, v.Y, v.Z);
