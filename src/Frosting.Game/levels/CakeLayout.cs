@@ -164,18 +164,10 @@ internal sealed partial class Layout(CakeRandom rng, CakeShape shape, double rad
     {
         var ring = RingPiece(0, 0, _s * rng.Range(0.92, 1.0));
         if (ring == null) return null;
-        double room = ring.HoleR - G;
-        double hb = rng.Range(0.4, 0.55);
-        double pitch = 2 * hb + G;
-        var list = new List<Piece> { ring };
-        for (int i = 0; i < rows; i++)
-        {
-            double z = (i - (rows - 1) / 2.0) * pitch;
-            double w = HalfWidthAt(Math.Abs(z) + hb, room);
-            if (w < 1.2) return null;
-            list.Add(rng.Chance(0.5) ? Zigzag(0, z, w, hb) : Swirl(0, z, w, hb));
-        }
-        return list;
+        var stripes = StripesIn(ring.HoleR - G, rows, rng.Range(0.4, 0.55));
+        if (stripes == null) return null;
+        stripes.Insert(0, ring);
+        return stripes;
     }
 
     private List<Piece>? PairAndStripe()
@@ -211,9 +203,10 @@ internal sealed partial class Layout(CakeRandom rng, CakeShape shape, double rad
         return rest == null ? null : new() { plate, rest[0], rest[1] };
     }
 
-    private List<Piece>? StripesIn(double room, int rows)
+    /// <summary>Rows of zigzags or swirls, each <paramref name="hb"/> half-high, centred inside a circle of <paramref name="room"/>.</summary>
+    private List<Piece>? StripesIn(double room, int rows, double hb = 0.45)
     {
-        double hb = 0.45, pitch = 2 * hb + G;
+        double pitch = 2 * hb + G;
         var list = new List<Piece>();
         for (int i = 0; i < rows; i++)
         {
