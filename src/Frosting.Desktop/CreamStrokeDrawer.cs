@@ -25,6 +25,8 @@ public sealed class CreamStrokeDrawer : IDisposable
     private DynamicVertexBuffer? _sealedVB;
     private DynamicIndexBuffer? _sealedIB;
     private Vector3 _sealedEye;
+    // Vertices of the shared buffer already on the GPU; 0 when it must be filled from the start.
+    private int _sealedUploaded;
 
     private readonly Dictionary<CreamStroke, Gpu> _gpu = new();
     private readonly List<CreamStroke> _gone = new();
@@ -120,8 +122,7 @@ public sealed class CreamStrokeDrawer : IDisposable
     }
 
     /// <summary>Keeps the sealed prefix true to the strokes (starting over for a cleared cake, changed cream or a camera
-    /// that moved on) and, when more strokes have come to rest, builds the shared buffer again. Newest strokes go
-    /// first, so where two creams meet at the same depth the newer one shows.</summary>
+    /// that moved on) and appends the strokes that have come to rest since.</summary>
     private void Seal(IReadOnlyList<CreamStroke> list, CreamStroke? live, BasicEffect fx, Action<E.Material> apply, Vector3 eye)
     {
         bool valid = _sealed.Count <= list.Count && Vector3.Distance(eye, _sealedEye) <= RelightDistance;
@@ -134,23 +135,25 @@ public sealed class CreamStrokeDrawer : IDisposable
         int count = valid ? _sealed.Count : 0;
         while (count < list.Count && !ReferenceEquals(list[count], live) && list[count].Finished && !list[count].Settling) count++;
         if (valid && count == _sealed.Count) return;
-
-        _sealed.Clear();
-        _sealedVersions.Clear();
-        _lean.Clear();
-        _sealedEye = eye;
-        for (int i = 0; i < count; i++)
+        if (!valid)
         {
-            _sealed.Add(list[i]);
-            _sealedVersions.Add((list[i].Version, list[i].Material?.Version ?? -1));
+            _sealed.Clear();
+            _sealedVersions.Clear();
+            _lean.Clear();
+            _sealedUploaded = 0;
+            _sealedEye = eye;
         }
-        for (int i = count - 1; i >= 0; i--)
+        // Only the strokes that came to rest since are added; what is sealed already stays as it is.
+        int v0 = _lean.VertexCount, i0 = _lean.IndexCount;
+        for (int i = _sealed.Count; i < count; i++)
         {
             var s = list[i];
+            _sealed.Add(s);
+            _sealedVersions.Add((s.Version, s.Material?.Version ?? -1));
             if (s.Material == null || s.IndexCount == 0) continue;
             int from = _lean.VertexCount;
-            s.AppendLean(_lean, _kept, new System.Numerics.Vector3(eye.X, eye.Y, eye.Z));
-            LightFor(s.Material, fx, apply, eye);
+            s.AppendLean(_lean, _kept, new System.Numerics.Vector3(_sealedEye.X, _sealedEye.Y, _sealedEye.Z));
+            LightFor(s.Material, fx, apply, _sealedEye);
             if (_sealedCpu.Length < _lean.VertexCount) Array.Resize(ref _sealedCpu, Math.Max(_lean.VertexCount, _sealedCpu.Length * 2));
             for (int v = from; v < _lean.VertexCount; v++)
             {
@@ -161,13 +164,19 @@ public sealed class CreamStrokeDrawer : IDisposable
         if (_lean.IndexCount == 0) return;
         if (_sealedVB == null || _sealedVB.VertexCount < _lean.VertexCount || _sealedIB!.IndexCount < _lean.IndexCount)
         {
+            // Grown past the buffers: new ones, twice the room, filled from the start.
             _sealedVB?.Dispose();
             _sealedIB?.Dispose();
-            _sealedVB = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, Math.Max(4096, _lean.Positions.Length), BufferUsage.WriteOnly);
-            _sealedIB = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, Math.Max(16384, _lean.Indices.Length), BufferUsage.WriteOnly);
+            _sealedVB = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, Math.Max(4096, 2 * _lean.VertexCount), BufferUsage.WriteOnly);
+            _sealedIB = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, Math.Max(16384, 2 * _lean.IndexCount), BufferUsage.WriteOnly);
+            _sealedUploaded = 0;
         }
-        _sealedVB.SetData(_sealedCpu, 0, _lean.VertexCount, SetDataOptions.Discard);
-        _sealedIB!.SetData(_lean.Indices, 0, _lean.IndexCount, SetDataOptions.Discard);
+        if (_sealedUploaded == 0) { v0 = 0; i0 = 0; }
+        var how = v0 == 0 ? SetDataOptions.Discard : SetDataOptions.NoOverwrite;
+        const int stride = 16;
+        _sealedVB.SetData(v0 * stride, _sealedCpu, v0, _lean.VertexCount - v0, stride, how);
+        _sealedIB!.SetData(i0 * sizeof(int), _lean.Indices, i0, _lean.IndexCount - i0, how);
+        _sealedUploaded = _lean.VertexCount;
     }
 
     private void Upload(CreamStroke s, Gpu g, BasicEffect fx, Action<E.Material> apply, Vector3 eye)
