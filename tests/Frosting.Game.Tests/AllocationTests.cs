@@ -58,7 +58,12 @@ public class AllocationTests
         }
         // Long enough for the entry animations and the first cues to settle, and for every path to have run once.
         g.Host.Advance(10f);
-        AssertNone(BytesPerFrame(g.Host, 300), scene);
+        var bytes = BytesPerFrame(g.Host, 300);
+        // The runtime itself may allocate once on this thread while other tests run beside it (code being compiled
+        // again, faster, for instance). A lone allocating frame is let through only if the next 300 frames allocate
+        // nothing at all: waste in the game's own frames comes back frame after frame.
+        if (bytes.Count(b => b != 0) == 1) bytes = BytesPerFrame(g.Host, 300);
+        AssertNone(bytes, scene);
     }
 
     // What one deposit makes by design: its clone (the scene object, its transform, renderer and mesh filter, its
