@@ -25,11 +25,7 @@ public class FullScreenAndFocusTests
             Dir = dir ?? Directory.CreateTempSubdirectory("frosting-screen-").FullName;
             foreach (var tool in new[] { "/usr/bin/Xvfb", "/usr/bin/xdotool", "/usr/bin/import" })
                 Assert.True(File.Exists(tool), $"{tool} is needed (apt-get install -y xvfb xdotool imagemagick)");
-            int n = 340 + Environment.ProcessId % 200;
-            while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
-            Display = ":" + n;
-            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{Display} -screen 0 1280x720x24 -br -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
-            Thread.Sleep(800);
+            (_xvfb, Display) = GameProcess.StartXvfb("-screen 0 1280x720x24 -br -nolisten tcp");
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { GameProcess.GameDll, "--verbose", "--data-dir", Dir }) psi.ArgumentList.Add(a);
             if (windowed) { psi.ArgumentList.Add("--windowed"); psi.ArgumentList.Add("960x540"); }

@@ -30,15 +30,11 @@ public class RealInputTests
     public void A_click_starts_the_level_and_a_mouse_drag_pipes()
     {
         Assert.True(File.Exists("/usr/bin/Xvfb") && File.Exists("/usr/bin/xdotool"), "Xvfb and xdotool are needed (apt-get install -y xvfb xdotool)");
-        // A display number nobody holds.
-        int n = 120 + Environment.ProcessId % 200;
-        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
-        string display = ":" + n;
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
+        var (server, display) = GameProcess.StartXvfb("-screen 0 1280x720x24 -nolisten tcp");
+        using var xvfb = server;
         Process? game = null;
         try
         {
-            Thread.Sleep(800);
             var dir = Directory.CreateTempSubdirectory("frosting-input-").FullName;
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { GameProcess.GameDll, "--verbose", "--data-dir", dir }) psi.ArgumentList.Add(a);

@@ -31,6 +31,23 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>A virtual X server of its own: Xvfb picks a free display itself and says which once it takes
+    /// connections, so two servers never race for one number and nothing waits a fixed time for it.</summary>
+    public static (Process Server, string Display) StartXvfb(string options)
+    {
+        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 " + options)
+            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var number = xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            try { xvfb.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        return (xvfb, ":" + number.Result.Trim());
+    }
+
     public static Result RunDll(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
