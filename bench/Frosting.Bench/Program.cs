@@ -106,7 +106,7 @@ static void Window()
         var runs = results[m.Key];
         if (runs.Count == 0) { Console.WriteLine($"  {m.Label,-30} (no result)"); continue; }
         Console.WriteLine(FormattableString.Invariant(
-            $"  {m.Label,-30} median {Median(runs, x => x.MedianMs),6:0.00} ms  p99 {Median(runs, x => x.P99Ms),6:0.00} ms  draw calls {runs[0].DrawCalls,5}  first frame {Median(runs, x => x.FirstFrameS):0.000} s  scene {Median(runs, x => x.FirstSceneS):0.000} s  alloc {Median(runs, x => x.AllocPerFrame):0} B/frame  ({runs.Count} runs)"));
+            $"  {m.Label,-30} median {Median(runs, x => x.MedianMs),6:0.00} ms  p99 {Median(runs, x => x.P99Ms),6:0.00} ms  draw calls {runs[0].DrawCalls,5}  first frame {Median(runs, x => x.FirstFrameS):0.000} s  scene {Median(runs, x => x.FirstSceneS):0.000} s  alloc {Median(runs, x => x.AllocPerFrame):0} B/frame  held {Median(runs, x => x.HeldShare):0%}  ({runs.Count} runs)"));
     }
     double Of(string key, Func<BenchLine, double> f) => results[key].Count == 0 ? double.NaN : Median(results[key], f);
     double frame(string key) => Of(key, x => x.MedianMs);
@@ -139,14 +139,16 @@ static BenchLine? RunGame(string dll, string[] extra)
     return line == null ? null : BenchLine.Parse(line);
 }
 
-/// <summary>One run's "bench key=value ..." line.</summary>
-sealed record BenchLine(double MedianMs, double P99Ms, int DrawCalls, double FirstFrameS, double AllocPerFrame, double FirstSceneS)
+/// <summary>One run's "bench key=value ..." line. HeldShare: the share of drawn frames whose still part came from the
+/// held frame.</summary>
+sealed record BenchLine(double MedianMs, double P99Ms, int DrawCalls, double FirstFrameS, double AllocPerFrame, double FirstSceneS, double HeldShare)
 {
     public static BenchLine Parse(string line)
     {
         var kv = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(t => t.Split('=', 2)).Where(t => t.Length == 2)
             .ToDictionary(t => t[0], t => t[1]);
         double D(string k) => kv.TryGetValue(k, out var v) && double.TryParse(v, System.Globalization.CultureInfo.InvariantCulture, out var d) ? d : double.NaN;
-        return new BenchLine(D("median_ms"), D("p99_ms"), (int)(kv.TryGetValue("draw_calls", out var dc) && int.TryParse(dc, out var n) ? n : 0), D("first_frame_s"), D("alloc_bytes_per_frame"), D("first_scene_s"));
+        return new BenchLine(D("median_ms"), D("p99_ms"), (int)(kv.TryGetValue("draw_calls", out var dc) && int.TryParse(dc, out var n) ? n : 0), D("first_frame_s"), D("alloc_bytes_per_frame"), D("first_scene_s"),
+            double.IsNaN(D("held_frames")) ? 0 : D("held_frames") / Math.Max(1, D("frames_drawn")));
     }
 }

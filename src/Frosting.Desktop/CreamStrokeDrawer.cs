@@ -66,24 +66,59 @@ public sealed class CreamStrokeDrawer : IDisposable
 
     public CreamStrokeDrawer(GraphicsDevice gd) => _gd = gd;
 
-    /// <summary>Draws with the scene's lit effect, its view and projection already set; <paramref name="apply"/> sets a
-    /// stroke's material on it (it is read back, for the light, and the effect is left unlit for the draw).</summary>
-    public void Draw(CreamStrokes strokes, BasicEffect fx, Action<E.Material> apply)
+    /// <summary>Brings the sealed buffer up to date for this frame, before any drawing; the scene's lit effect has its
+    /// view and projection set, and <paramref name="apply"/> sets a stroke's material on it (read back, for the light).</summary>
+    public void Prepare(CreamStrokes strokes, BasicEffect fx, Action<E.Material> apply)
     {
         _frame++;
         Triangles = 0;
         DrawCalls = 0;
         Vertices = 0;
-        var eye = Matrix.Invert(fx.View).Translation;
-        Seal(strokes.Strokes, strokes.Live, fx, apply, eye);
+        Seal(strokes.Strokes, strokes.Live, fx, apply, Matrix.Invert(fx.View).Translation);
+        HasLive = false;
+        var list = strokes.Strokes;
+        for (int i = _sealed.Count; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s.IndexCount == 0 || s.Material == null) continue;
+            var lo = s.Positions[0];
+            var hi = lo;
+            for (int v = 1; v < s.VertexCount; v++)
+            {
+                lo = System.Numerics.Vector3.Min(lo, s.Positions[v]);
+                hi = System.Numerics.Vector3.Max(hi, s.Positions[v]);
+            }
+            LiveMin = HasLive ? Vector3.Min(LiveMin, ToXna(lo)) : ToXna(lo);
+            LiveMax = HasLive ? Vector3.Max(LiveMax, ToXna(hi)) : ToXna(hi);
+            HasLive = true;
+        }
+    }
 
-        // Colours are already lit: the effect passes them on.
-        fx.LightingEnabled = false;
-        fx.DiffuseColor = Vector3.One;
-        fx.EmissiveColor = Vector3.Zero;
-        fx.Alpha = 1;
-        fx.World = Matrix.Identity;
+    /// <summary>The box round the strokes not sealed yet, when <see cref="HasLive"/>.</summary>
+    public Vector3 LiveMin { get; private set; }
+    public Vector3 LiveMax { get; private set; }
+
+    /// <summary>Triangles in the shared buffer.</summary>
+    public int SealedTriangles => _lean.IndexCount / 3;
+
+    /// <summary>Whether there are strokes not sealed yet (as of the last <see cref="Prepare"/>).</summary>
+    public bool HasLive { get; private set; }
+
+    /// <summary>Changes whenever the sealed cream would draw differently.</summary>
+    public int SealedVersion { get; private set; }
+
+    /// <summary>Draws the sealed cream (the effect is left unlit).</summary>
+    public void DrawSealed(BasicEffect fx)
+    {
+        Unlit(fx);
         if (_lean.IndexCount > 0) DrawBuffers(_sealedVB!, _sealedIB!, _lean.IndexCount / 3, fx, _lean.VertexCount);
+        fx.LightingEnabled = true;
+    }
+
+    /// <summary>Draws the strokes not sealed yet: growing or settling.</summary>
+    public void DrawLive(CreamStrokes strokes, BasicEffect fx, Action<E.Material> apply)
+    {
+        var eye = Matrix.Invert(fx.View).Translation;
         var list = strokes.Strokes;
         for (int i = _sealed.Count; i < list.Count; i++)
         {
@@ -91,9 +126,7 @@ public sealed class CreamStrokeDrawer : IDisposable
             if (s.IndexCount == 0 || s.Material == null) continue;
             if (!_gpu.TryGetValue(s, out var g)) _gpu[s] = g = new Gpu();
             Upload(s, g, fx, apply, eye);
-            fx.LightingEnabled = false;
-            fx.DiffuseColor = Vector3.One;
-            fx.EmissiveColor = Vector3.Zero;
+            Unlit(fx);
             DrawBuffers(g.VB!, g.IB!, s.IndexCount / 3, fx, s.VertexCount);
             g.LastDrawn = _frame;
         }
@@ -105,6 +138,16 @@ public sealed class CreamStrokeDrawer : IDisposable
             foreach (var s in _gone) { _gpu[s].Dispose(); _gpu.Remove(s); }
             _gone.Clear();
         }
+    }
+
+    /// <summary>Colours are already lit: the effect passes them on.</summary>
+    private static void Unlit(BasicEffect fx)
+    {
+        fx.LightingEnabled = false;
+        fx.DiffuseColor = Vector3.One;
+        fx.EmissiveColor = Vector3.Zero;
+        fx.Alpha = 1;
+        fx.World = Matrix.Identity;
     }
 
     private void DrawBuffers(VertexBuffer vb, IndexBuffer ib, int triangles, BasicEffect fx, int vertices)
@@ -135,6 +178,7 @@ public sealed class CreamStrokeDrawer : IDisposable
         int count = valid ? _sealed.Count : 0;
         while (count < list.Count && !ReferenceEquals(list[count], live) && list[count].Finished && !list[count].Settling) count++;
         if (valid && count == _sealed.Count) return;
+        SealedVersion++;
         if (!valid)
         {
             _sealed.Clear();

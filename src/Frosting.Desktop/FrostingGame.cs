@@ -177,7 +177,11 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         Recorder?.Attach(_host);
         Scene.Motion.Enabled = true;
         Scene.Vibration.Requested += ms => Scene.Log.Write($"vibrate {ms} ms");
-        _renderer = new SceneRenderer(GraphicsDevice);
+        // FROSTING_HOLD_STILL=0 draws every frame in full, =always holds the still part however small (for comparisons).
+        var hold = Environment.GetEnvironmentVariable("FROSTING_HOLD_STILL");
+        _renderer = new SceneRenderer(GraphicsDevice) { HoldStill = hold != "0" };
+        if (hold == "always") _renderer.HoldFromTriangles = 0;
+        _background = DrawBackground;
         _canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _canvas.Upload(icons.Result);
         Scene.Log.Write($"sprites painted in {Lap():0} ms");
@@ -262,11 +266,10 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         int w = gd.PresentationParameters.BackBufferWidth, h = gd.PresentationParameters.BackBufferHeight;
         gd.SetRenderTarget(null);
         gd.Viewport = new Viewport(0, 0, w, h);
-        gd.Clear(Microsoft.Xna.Framework.Color.White);
         var cam = Scene.MainCamera;
-        // The backdrop only shows where the table does not reach; most views see nothing but table.
-        if (cam == null || !_renderer.GroundCoversView(Scene, cam, w, h)) _canvas.Backdrop(_backdrop, w, h);
-        if (cam != null) _renderer.Draw(Scene, cam, w, h);
+        _frameCamera = cam;
+        if (cam != null) _renderer.Draw(Scene, cam, w, h, _background);
+        else _background(false);
         _canvas.Draw(Scene, w, h);
         if (_host.Paused) _canvas.PausedOverlay(w, h);
         base.Draw(gameTime);
@@ -284,6 +287,19 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             ExitCode = 0;
             Exit();
         }
+    }
+
+    private E.Camera? _frameCamera;
+    private Action<bool> _background = null!;
+
+    /// <summary>What lies behind the scene: white, and the backdrop where the table does not reach (most views see
+    /// nothing but table).</summary>
+    private void DrawBackground(bool upsideDown)
+    {
+        var gd = GraphicsDevice;
+        int w = gd.PresentationParameters.BackBufferWidth, h = gd.PresentationParameters.BackBufferHeight;
+        gd.Clear(Microsoft.Xna.Framework.Color.White);
+        if (_frameCamera == null || !_renderer.GroundCoversView(Scene, _frameCamera, w, h)) _canvas.Backdrop(_backdrop, w, h, upsideDown);
     }
 
     public void SaveScreenshot(string file)
@@ -306,6 +322,9 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        if (_renderer != null)
+            Scene.Log.Write(_renderer.HeldRefusal is { } why ? $"held frame off: {why}"
+                : $"held frame: {_renderer.HeldFrames} of {_framesDrawn} frames drawn from it, redrawn {_renderer.HeldRedraws} times");
         Scene.Log.Flush();
         _album?.Dispose();
         _renderer?.Dispose();

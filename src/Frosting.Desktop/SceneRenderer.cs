@@ -86,6 +86,8 @@ public sealed class SceneRenderer : IDisposable
         public IndexBuffer?[] IB = Array.Empty<IndexBuffer?>();
         public int[] Counts = Array.Empty<int>();
         public VertexPNC[] Cpu = Array.Empty<VertexPNC>();
+        // The box round the vertices, in the mesh's own space.
+        public Vector3 Min, Max;
         public void Dispose() { VB?.Dispose(); foreach (var i in IB) i?.Dispose(); }
     }
 
@@ -123,6 +125,9 @@ public sealed class SceneRenderer : IDisposable
         g.Dispose();
         g.Version = mesh.Version;
         g.Cpu = CpuVertices(mesh);
+        g.Min = g.Cpu.Length == 0 ? Vector3.Zero : g.Cpu[0].Position;
+        g.Max = g.Min;
+        foreach (var v in g.Cpu) { g.Min = Vector3.Min(g.Min, v.Position); g.Max = Vector3.Max(g.Max, v.Position); }
         g.VB = g.Cpu.Length == 0 ? null : new VertexBuffer(_gd, VertexPNC.Declaration, g.Cpu.Length, BufferUsage.WriteOnly);
         g.VB?.SetData(g.Cpu);
         g.IB = new IndexBuffer?[mesh.SubMeshCount];
@@ -189,8 +194,10 @@ public sealed class SceneRenderer : IDisposable
             top, x0 + margin, x1 - margin, z0 + margin, z1 - margin);
     }
 
-    /// <summary>Draws every active renderer as seen by the camera.</summary>
-    public void Draw(E.Scene scene, E.Camera cam, int width, int height)
+    /// <summary>Draws every active renderer as seen by the camera, after <paramref name="background"/> (which clears
+    /// the target and may draw behind the scene, upside down when told so). With <see cref="HoldStill"/> on, what has stood still for a while is
+    /// drawn once into a held frame and copied back each frame (see <see cref="StillParts"/>).</summary>
+    public void Draw(E.Scene scene, E.Camera cam, int width, int height, Action<bool>? background = null)
     {
         DrawCalls = 0;
         Vertices = 0;
@@ -202,23 +209,19 @@ public sealed class SceneRenderer : IDisposable
             _layer = scene.Find("GameManager")?.GetComponent<CreamStrokeLayer>();
         }
         var layer = DrawStrokes && _layer != null && !_layer.Object.IsDestroyed ? _layer : null;
-        if (_frame % 300 == 0) EvictUnused();
-        _gd.DepthStencilState = DepthStencilState.Default;
-        // Meshes face outward by (b − a) × (c − a); through the mirrored view that is the usual front,
-        // so back faces are culled as the default counter-clockwise ones.
-        _gd.RasterizerState = RasterizerState.CullCounterClockwise;
-        _gd.BlendState = BlendState.Opaque;
+        if (_frame % 300 == 0) { EvictUnused(); _still.Forget(_frame); }
         _fx.View = ViewOf(scene.Motion.WorldMatrix(cam.Transform));
         _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(cam.FieldOfView), width / (float)Math.Max(1, height),
             cam.NearClip, cam.FarClip);
 
         foreach (var b in _batches.Values) { b.Items.Clear(); b.Seen = 0; }
         _visible.Clear();
+        _worlds.Clear();
         foreach (var r in scene.Renderers)
         {
-            if (!r.Enabled || r.Object.IsDestroyed || !r.Object.ActiveInHierarchy) continue;
-            // Deposits stay in the scene for the piping rules; the strokes draw them.
+            // Deposits stay in the scene for the piping rules; the strokes draw them. Asked first: there are thousands.
             if (layer != null && r.Batched && r.Object.Tag == "clone") continue;
+            if (!r.Enabled || r.Object.IsDestroyed || !r.Object.ActiveInHierarchy) continue;
             var mesh = r.Filter?.SharedMesh;
             if (mesh == null || mesh.Vertices.Length == 0 || r.SharedMaterials.Length == 0) continue;
             if (r.Batched && !DisableBatching)
@@ -227,10 +230,35 @@ public sealed class SceneRenderer : IDisposable
                 if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
                 batch.Items.Add(r);
             }
-            else _visible.Add(r);
+            else
+            {
+                _visible.Add(r);
+                _worlds.Add(scene.Motion.WorldMatrix(r.Transform));
+            }
         }
+        if (layer != null) _strokeDrawer.Prepare(layer.Strokes, _fx, _applyMaterial);
 
-        foreach (var r in _visible) DrawOne(scene, r);
+        bool held = false;
+        if (HoldStill && background != null && _heldFrame is not { Usable: false })
+        {
+            _still.Look(scene.Motion.WorldMatrix(cam.Transform), cam.FieldOfView, cam.NearClip, cam.FarClip, width, height, _visible,
+                _worlds, _strokeDrawer.SealedVersion, _frame);
+            if (_still.CameraStill) held = DrawHeld(width, height, background);
+        }
+        else _still.Reset();
+        if (!held)
+        {
+            background?.Invoke(false);
+            SceneStates();
+            for (int i = 0; i < _visible.Count; i++) DrawOne(_visible[i], ToXna(_worlds[i]));
+            if (layer != null) _strokeDrawer.DrawSealed(_fx);
+        }
+        else
+        {
+            SceneStates();
+            for (int i = 0; i < _visible.Count; i++)
+                if (!_still.IsHeld(i)) DrawOne(_visible[i], ToXna(_worlds[i]));
+        }
         foreach (var (key, batch) in _batches)
             if (batch.Items.Count > 0) DrawBatch(key.Item1, key.Item2, batch);
         // Forget batches nobody used this frame, so old materials are let go.
@@ -241,22 +269,144 @@ public sealed class SceneRenderer : IDisposable
                 b.IB?.Dispose();
                 _batches.Remove(k);
             }
+        if (layer != null) _strokeDrawer.DrawLive(layer.Strokes, _fx, _applyMaterial);
         if (layer != null)
         {
-            _strokeDrawer.Draw(layer.Strokes, _fx, _applyMaterial);
             DrawCalls += _strokeDrawer.DrawCalls;
             Triangles += _strokeDrawer.Triangles;
             Vertices += _strokeDrawer.Vertices;
         }
     }
 
-    private void DrawOne(E.Scene scene, E.MeshRenderer r)
+    private void SceneStates(bool upsideDown = false)
+    {
+        _gd.DepthStencilState = DepthStencilState.Default;
+        // Meshes face outward by (b − a) × (c − a); through the mirrored view that is the usual front,
+        // so back faces are culled as the default counter-clockwise ones (clockwise ones in a picture drawn upside down).
+        _gd.RasterizerState = upsideDown ? RasterizerState.CullClockwise : RasterizerState.CullCounterClockwise;
+        _gd.BlendState = BlendState.Opaque;
+    }
+
+    /// <summary>Puts the still part of the picture on the screen from the held frame, drawing it there first when it is
+    /// out of date. False when the held frame cannot be used (the caller then draws the frame in full).</summary>
+    private bool DrawHeld(int width, int height, Action<bool> background)
+    {
+        if (_heldFrame == null)
+        {
+            _heldFrame = HeldFrame.TryCreate(out var why);
+            if (_heldFrame == null) { HoldStill = false; HeldRefusal = why; return false; }
+        }
+        // Copying the held frame back costs about as much as filling the screen twice, so it only pays for itself
+        // when the still part is big; a plain cake is simply drawn.
+        int still = _strokeDrawer.SealedTriangles;
+        for (int i = 0; i < _visible.Count && still < HoldFromTriangles; i++)
+            if (_still.IsHeld(i))
+                foreach (int n in Upload(_visible[i].Filter!.SharedMesh!).Counts) still += n / 3;
+        if (still < HoldFromTriangles) return false;
+        var frame = _heldFrame;
+        if (!frame.Fit(width, height, out bool made)) { HeldRefusal = frame.Refusal; return false; }
+        if (made) _still.Emptied();
+        if (!_still.HeldUpToDate)
+        {
+            frame.Begin();
+            // Drawn upside down, and turned the right way up by the copy: the driver lays the window's own pixels out
+            // upside down, and drawn the same way the held picture is the window's exactly, multisamples and all.
+            background(true);
+            SceneStates(upsideDown: true);
+            var projection = _fx.Projection;
+            _fx.Projection = projection * Matrix.CreateScale(1, -1, 1);
+            for (int i = 0; i < _visible.Count; i++)
+                if (_still.IsHeld(i)) DrawOne(_visible[i], ToXna(_worlds[i]));
+            _strokeDrawer.DrawSealed(_fx);
+            _fx.Projection = projection;
+            frame.End();
+            _still.MarkDrawn();
+            HeldRedraws++;
+        }
+        LiveArea(width, height, out int left, out int top, out int right, out int bottom);
+        if (frame.CopyToScreen(left, top, right, bottom)) { HeldFrames++; return true; }
+        HeldRefusal = frame.Refusal;
+        _still.Reset();
+        return false;
+    }
+
+    /// <summary>The part of the screen (pixels from the top left) that this frame's moving parts may cover: the box
+    /// round each one's mesh as drawn (and round the growing cream), on the screen. The whole screen when a box reaches
+    /// behind the camera, or for a heap of batched deposits (they are not boxed one by one).</summary>
+    private void LiveArea(int width, int height, out int left, out int top, out int right, out int bottom)
+    {
+        var area = new Area(_fx.View * _fx.Projection, width, height);
+        if (_strokeDrawer.HasLive) area.Add(_strokeDrawer.LiveMin, _strokeDrawer.LiveMax, Matrix.Identity);
+        for (int i = 0; i < _visible.Count && !area.Whole; i++)
+            if (!_still.IsHeld(i)) area.Add(Upload(_visible[i].Filter!.SharedMesh!), ToXna(_worlds[i]));
+        int boxed = 0;
+        foreach (var (key, b) in _batches)
+        {
+            if (b.Items.Count == 0) continue;
+            // A few (the parked cream) are boxed one by one; a heap of deposits is taken to cover everything.
+            if ((boxed += b.Items.Count) > 16) { area.Whole = true; break; }
+            var g = Upload(key.Item1);
+            foreach (var r in b.Items) area.Add(g, ToXna(r.Transform.WorldMatrix));
+        }
+        area.Result(out left, out top, out right, out bottom);
+    }
+
+    /// <summary>A screen rectangle grown to take in the boxes of meshes as drawn.</summary>
+    private struct Area(Matrix viewProjection, int width, int height)
+    {
+        private float _x0 = float.MaxValue, _y0 = float.MaxValue, _x1 = float.MinValue, _y1 = float.MinValue;
+        public bool Whole;
+
+        public void Add(GpuMesh g, Matrix world) => Add(g.Min, g.Max, world);
+
+        public void Add(Vector3 min, Vector3 max, Matrix world)
+        {
+            var m = world * viewProjection;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+                var clip = Vector4.Transform(corner, m);
+                // Reaching behind the camera, the box has no bounded picture.
+                if (clip.W < 1e-3f) { Whole = true; return; }
+                float sx = (clip.X / clip.W + 1) * 0.5f * width, sy = (1 - clip.Y / clip.W) * 0.5f * height;
+                _x0 = MathF.Min(_x0, sx); _x1 = MathF.Max(_x1, sx);
+                _y0 = MathF.Min(_y0, sy); _y1 = MathF.Max(_y1, sy);
+            }
+        }
+
+        public readonly void Result(out int left, out int top, out int right, out int bottom)
+        {
+            if (Whole) { left = top = 0; right = width; bottom = height; return; }
+            if (_x1 < _x0) { left = top = right = bottom = 0; return; }
+            // A pixel's samples reach a little past its centre; two pixels round is ample.
+            left = Math.Clamp((int)MathF.Floor(_x0) - 2, 0, width);
+            top = Math.Clamp((int)MathF.Floor(_y0) - 2, 0, height);
+            right = Math.Clamp((int)MathF.Ceiling(_x1) + 2, 0, width);
+            bottom = Math.Clamp((int)MathF.Ceiling(_y1) + 2, 0, height);
+        }
+    }
+
+    /// <summary>The still part is held only from this many triangles on (see <see cref="DrawHeld"/>).</summary>
+    public int HoldFromTriangles { get; set; } = 10_000;
+
+    /// <summary>Keep what stands still in a held frame (the window turns this on; pictures drawn off screen do not).</summary>
+    public bool HoldStill { get; set; }
+    /// <summary>Frames whose still part came from the held frame, and how often that frame was drawn again.</summary>
+    public int HeldFrames { get; private set; }
+    public int HeldRedraws { get; private set; }
+    /// <summary>Why the held frame was turned off, if it was.</summary>
+    public string? HeldRefusal { get; private set; }
+    private HeldFrame? _heldFrame;
+    private readonly E.StillParts _still = new();
+    private readonly List<N.Matrix4x4> _worlds = new();
+
+    private void DrawOne(E.MeshRenderer r, Matrix world)
     {
         var mesh = r.Filter!.SharedMesh!;
         var g = Upload(mesh);
         if (g.VB == null) return;
         // Between physics steps, what the last step moved is drawn part-way along that move.
-        _fx.World = ToXna(scene.Motion.WorldMatrix(r.Transform));
+        _fx.World = world;
         _gd.SetVertexBuffer(g.VB);
         var mats = r.SharedMaterials;
         for (int s = 0; s < g.IB.Length; s++)
@@ -414,6 +564,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var g in _meshes.Values) g.Dispose();
         foreach (var b in _batches.Values) { b.VB?.Dispose(); b.IB?.Dispose(); }
         _strokeDrawer.Dispose();
+        _heldFrame?.Dispose();
         _fx.Dispose();
     }
 }

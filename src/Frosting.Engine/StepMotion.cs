@@ -23,10 +23,12 @@ public sealed class StepMotion
         public long Step = -1;         // the physics step that moved it
     }
 
+    // Batched renderers (cream deposits, thousands of them) never move once made and are drawn where they are, so
+    // they are left out of the poses.
     internal void BeforeStep()
     {
         if (!Enabled) return;
-        foreach (var r in _scene.Renderers) Remember(r.Transform);
+        foreach (var r in _scene.Renderers) if (!r.Batched) Remember(r.Transform);
         foreach (var c in _scene.Cameras) Remember(c.Transform);
     }
 
@@ -34,7 +36,7 @@ public sealed class StepMotion
     {
         if (!Enabled) return;
         long step = _scene.Time.FixedStepCount;
-        foreach (var r in _scene.Renderers) Compare(r.Transform, step);
+        foreach (var r in _scene.Renderers) if (!r.Batched) Compare(r.Transform, step);
         foreach (var c in _scene.Cameras) Compare(c.Transform, step);
     }
 
@@ -56,7 +58,7 @@ public sealed class StepMotion
         p.Step = step;
     }
 
-    /// <summary>The world matrix to draw <paramref name="t"/> with in this frame.</summary>
+    /// <summary>The world matrix to draw <paramref name="t"/> with in this frame (a batched renderer's is its own).</summary>
     public Matrix4x4 WorldMatrix(Transform t)
     {
         var p = t.StepPose;

@@ -1,0 +1,45 @@
+using System.Text.RegularExpressions;
+using StbImageSharp;
+
+namespace Frosting.Desktop.Tests;
+
+/// <summary>What stands still is drawn once into a held frame and copied back each frame; the pictures must be the
+/// very ones drawn in full every frame (FROSTING_HOLD_STILL=0), to the last multisample.</summary>
+[Collection("window")]
+public class HeldFrameTests
+{
+    [Theory]
+    // A long session's cream at rest, with the customer and the nozzle moving over it.
+    [InlineData(120, "0", null, "--bench-deposits", "3000")]
+    [InlineData(120, "4", null, "--bench-deposits", "3000")]
+    // The bot piping: cream growing and coming to rest, the nozzle, the camera breathing. So little cream is
+    // normally just drawn; here it is held all the same.
+    [InlineData(640, "4", "always", "--autoplay", "--seed", "3")]
+    public void Pictures_from_the_held_frame_are_the_pictures_drawn_in_full(int frames, string msaa, string? hold, params string[] extra)
+    {
+        var (full, _) = Shot(frames, msaa, "0", extra);
+        var (held, log) = Shot(frames, msaa, hold, extra);
+        var used = Regex.Match(log, @"held frame: (\d+) of (\d+) frames drawn from it, redrawn (\d+) times");
+        Assert.True(used.Success, "no held-frame line in the log:\n" + log);
+        int fromHeld = int.Parse(used.Groups[1].Value), redrawn = int.Parse(used.Groups[3].Value);
+        Assert.True(fromHeld > frames / 4, $"only {fromHeld} of {frames} frames came from the held frame");
+        // Drawn again only when something came to rest or started moving, not every frame.
+        Assert.True(redrawn < fromHeld / 2, $"the held frame was drawn {redrawn} times for {fromHeld} frames");
+        Assert.Equal((full.Width, full.Height), (held.Width, held.Height));
+        int differ = 0;
+        for (int i = 0; i < full.Data.Length; i += 3)
+            if (full.Data[i] != held.Data[i] || full.Data[i + 1] != held.Data[i + 1] || full.Data[i + 2] != held.Data[i + 2]) differ++;
+        Assert.True(differ == 0, $"{differ} pixels differ from the picture drawn in full");
+    }
+
+    private static (ImageResult Picture, string Log) Shot(int frames, string msaa, string? hold, string[] extra)
+    {
+        var dir = Directory.CreateTempSubdirectory("frosting-held-").FullName;
+        var png = Path.Combine(dir, "shot.png");
+        var args = new List<string> { "--screenshot", png, "--frames", frames.ToString(), "--data-dir", dir, "--windowed", "1280x720", "--verbose" };
+        args.AddRange(extra);
+        var r = GameProcess.Run(true, new Dictionary<string, string?> { ["FROSTING_MSAA"] = msaa, ["FROSTING_HOLD_STILL"] = hold }, args.ToArray());
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}\n{r.Stdout}");
+        return (ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue), r.Stdout);
+    }
+}
