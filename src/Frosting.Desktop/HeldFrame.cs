@@ -168,10 +168,10 @@ internal sealed class HeldFrame : IDisposable
     /// <summary>Draws go to the back buffer again.</summary>
     public void End() => _bindFramebuffer(Framebuffer, 0);
 
-    /// <summary>Puts the held picture (drawn upside down) on the back buffer the right way up, with its depth inside
-    /// the rectangle given (in pixels from the top left; empty for none), where the parts drawn after it will be
+    /// <summary>Puts the held picture (drawn upside down) on the back buffer the right way up, with its depth over
+    /// the whole screen or inside the rectangles given (pixels from the top left), where the parts drawn after it are
     /// tested against it. The back buffer stays bound.</summary>
-    public bool CopyToScreen(int left, int top, int right, int bottom)
+    public bool CopyToScreen(bool wholeDepth, IReadOnlyList<Microsoft.Xna.Framework.Rectangle> depthAreas)
     {
         if (!Usable || _fbo == 0) return false;
         ClearErrors();
@@ -181,11 +181,14 @@ internal sealed class HeldFrame : IDisposable
         _bindFramebuffer(ReadFramebuffer, _fbo);
         _bindFramebuffer(DrawFramebuffer, 0);
         int depth = _mask & ~ColorBit;
-        bool whole = left <= 0 && top <= 0 && right >= Width && bottom >= Height;
-        _blit(0, 0, Width, Height, 0, Height, Width, 0, whole ? _mask : ColorBit, Nearest);
+        _blit(0, 0, Width, Height, 0, Height, Width, 0, wholeDepth ? _mask : ColorBit, Nearest);
         // Depth costs as much again as the colour to copy, and only matters where something is drawn over it.
-        if (!whole && depth != 0 && right > left && bottom > top)
-            _blit(left, top, right, bottom, left, Height - top, right, Height - bottom, depth, Nearest);
+        if (!wholeDepth && depth != 0)
+            for (int i = 0; i < depthAreas.Count; i++)
+            {
+                var r = depthAreas[i];
+                _blit(r.Left, r.Top, r.Right, r.Bottom, r.Left, Height - r.Top, r.Right, Height - r.Bottom, depth, Nearest);
+            }
         _bindFramebuffer(Framebuffer, 0);
         if (scissor) _enable(ScissorTest);
         int e = _error();

@@ -217,10 +217,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in _batches.Values) { b.Items.Clear(); b.Seen = 0; }
         _visible.Clear();
         _worlds.Clear();
-        foreach (var r in scene.Renderers)
+        foreach (var r in Candidates(scene, layer != null))
         {
-            // Deposits stay in the scene for the piping rules; the strokes draw them. Asked first: there are thousands.
-            if (layer != null && r.Batched && r.Object.Tag == "clone") continue;
             if (!r.Enabled || r.Object.IsDestroyed || !r.Object.ActiveInHierarchy) continue;
             var mesh = r.Filter?.SharedMesh;
             if (mesh == null || mesh.Vertices.Length == 0 || r.SharedMaterials.Length == 0) continue;
@@ -278,6 +276,23 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    private readonly List<E.MeshRenderer> _candidates = new();
+    private (E.Scene? Scene, int Version, bool Strokes) _candidatesOf;
+
+    /// <summary>The scene's renderers this renderer may draw, sorted out again only when the scene's renderers change:
+    /// deposits stay in the scene for the piping rules, but where the strokes draw the cream they are left out, and
+    /// there are thousands of them.</summary>
+    private List<E.MeshRenderer> Candidates(E.Scene scene, bool strokes)
+    {
+        var of = (scene, scene.RenderersVersion, strokes);
+        if (of == _candidatesOf) return _candidates;
+        _candidatesOf = of;
+        _candidates.Clear();
+        foreach (var r in scene.Renderers)
+            if (!(strokes && r.Batched && r.Object.Tag == "clone")) _candidates.Add(r);
+        return _candidates;
+    }
+
     private void SceneStates(bool upsideDown = false)
     {
         _gd.DepthStencilState = DepthStencilState.Default;
@@ -323,67 +338,61 @@ public sealed class SceneRenderer : IDisposable
             _still.MarkDrawn();
             HeldRedraws++;
         }
-        LiveArea(width, height, out int left, out int top, out int right, out int bottom);
-        if (frame.CopyToScreen(left, top, right, bottom)) { HeldFrames++; return true; }
+        bool whole = LiveAreas(width, height);
+        if (frame.CopyToScreen(whole, _liveRects)) { HeldFrames++; return true; }
         HeldRefusal = frame.Refusal;
         _still.Reset();
         return false;
     }
 
-    /// <summary>The part of the screen (pixels from the top left) that this frame's moving parts may cover: the box
-    /// round each one's mesh as drawn (and round the growing cream), on the screen. The whole screen when a box reaches
-    /// behind the camera, or for a heap of batched deposits (they are not boxed one by one).</summary>
-    private void LiveArea(int width, int height, out int left, out int top, out int right, out int bottom)
+    /// <summary>The parts of the screen that this frame's moving parts may cover, into <see cref="_liveRects"/>: the
+    /// box round each one's mesh as drawn (and round the growing cream), on the screen. True for the whole screen: when
+    /// a box reaches behind the camera, or for a heap of batched deposits (they are not boxed one by one).</summary>
+    private bool LiveAreas(int width, int height)
     {
-        var area = new Area(_fx.View * _fx.Projection, width, height);
-        if (_strokeDrawer.HasLive) area.Add(_strokeDrawer.LiveMin, _strokeDrawer.LiveMax, Matrix.Identity);
-        for (int i = 0; i < _visible.Count && !area.Whole; i++)
-            if (!_still.IsHeld(i)) area.Add(Upload(_visible[i].Filter!.SharedMesh!), ToXna(_worlds[i]));
+        _liveRects.Clear();
+        var viewProjection = _fx.View * _fx.Projection;
+        bool whole = false;
+        if (_strokeDrawer.HasLive) whole |= !Box(_strokeDrawer.LiveMin, _strokeDrawer.LiveMax, viewProjection, width, height);
+        for (int i = 0; i < _visible.Count && !whole; i++)
+            if (!_still.IsHeld(i))
+            {
+                var g = Upload(_visible[i].Filter!.SharedMesh!);
+                whole |= !Box(g.Min, g.Max, ToXna(_worlds[i]) * viewProjection, width, height);
+            }
         int boxed = 0;
         foreach (var (key, b) in _batches)
         {
-            if (b.Items.Count == 0) continue;
+            if (whole || b.Items.Count == 0) continue;
             // A few (the parked cream) are boxed one by one; a heap of deposits is taken to cover everything.
-            if ((boxed += b.Items.Count) > 16) { area.Whole = true; break; }
+            if ((boxed += b.Items.Count) > 16) { whole = true; break; }
             var g = Upload(key.Item1);
-            foreach (var r in b.Items) area.Add(g, ToXna(r.Transform.WorldMatrix));
+            foreach (var r in b.Items) whole |= !Box(g.Min, g.Max, ToXna(r.Transform.WorldMatrix) * viewProjection, width, height);
         }
-        area.Result(out left, out top, out right, out bottom);
+        return whole;
     }
 
-    /// <summary>A screen rectangle grown to take in the boxes of meshes as drawn.</summary>
-    private struct Area(Matrix viewProjection, int width, int height)
+    private readonly List<Rectangle> _liveRects = new();
+
+    /// <summary>Adds the screen rectangle of a box (its part on the screen, if any); false if the box reaches behind the
+    /// camera, where it has no bounded picture.</summary>
+    private bool Box(Vector3 min, Vector3 max, Matrix toClip, int width, int height)
     {
-        private float _x0 = float.MaxValue, _y0 = float.MaxValue, _x1 = float.MinValue, _y1 = float.MinValue;
-        public bool Whole;
-
-        public void Add(GpuMesh g, Matrix world) => Add(g.Min, g.Max, world);
-
-        public void Add(Vector3 min, Vector3 max, Matrix world)
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int c = 0; c < 8; c++)
         {
-            var m = world * viewProjection;
-            for (int c = 0; c < 8; c++)
-            {
-                var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
-                var clip = Vector4.Transform(corner, m);
-                // Reaching behind the camera, the box has no bounded picture.
-                if (clip.W < 1e-3f) { Whole = true; return; }
-                float sx = (clip.X / clip.W + 1) * 0.5f * width, sy = (1 - clip.Y / clip.W) * 0.5f * height;
-                _x0 = MathF.Min(_x0, sx); _x1 = MathF.Max(_x1, sx);
-                _y0 = MathF.Min(_y0, sy); _y1 = MathF.Max(_y1, sy);
-            }
+            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(corner, toClip);
+            if (clip.W < 1e-3f) return false;
+            float sx = (clip.X / clip.W + 1) * 0.5f * width, sy = (1 - clip.Y / clip.W) * 0.5f * height;
+            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx);
+            y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
         }
-
-        public readonly void Result(out int left, out int top, out int right, out int bottom)
-        {
-            if (Whole) { left = top = 0; right = width; bottom = height; return; }
-            if (_x1 < _x0) { left = top = right = bottom = 0; return; }
-            // A pixel's samples reach a little past its centre; two pixels round is ample.
-            left = Math.Clamp((int)MathF.Floor(_x0) - 2, 0, width);
-            top = Math.Clamp((int)MathF.Floor(_y0) - 2, 0, height);
-            right = Math.Clamp((int)MathF.Ceiling(_x1) + 2, 0, width);
-            bottom = Math.Clamp((int)MathF.Ceiling(_y1) + 2, 0, height);
-        }
+        // A pixel's samples reach a little past its centre; two pixels round is ample.
+        int left = Math.Clamp((int)MathF.Floor(x0) - 2, 0, width), top = Math.Clamp((int)MathF.Floor(y0) - 2, 0, height);
+        int right = Math.Clamp((int)MathF.Ceiling(x1) + 2, 0, width), bottom = Math.Clamp((int)MathF.Ceiling(y1) + 2, 0, height);
+        if (right > left && bottom > top) _liveRects.Add(new Rectangle(left, top, right - left, bottom - top));
+        return true;
     }
 
     /// <summary>The still part is held only from this many triangles on (see <see cref="DrawHeld"/>).</summary>

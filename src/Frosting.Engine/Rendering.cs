@@ -200,7 +200,17 @@ public sealed class MeshRenderer : Component
     public bool Enabled { get; set; } = true;
     public bool CastShadows { get; set; } = true;
     /// <summary>Drawn with many objects of the same mesh and materials in one batch (cream deposits).</summary>
-    public bool Batched { get; set; }
+    public bool Batched
+    {
+        get => _batched;
+        set
+        {
+            if (_batched == value) return;
+            _batched = value;
+            if (IsAttached) Scene.RenderersChanged();
+        }
+    }
+    private bool _batched;
 
     protected override void OnCloned()
     {

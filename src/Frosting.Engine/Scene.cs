@@ -80,6 +80,10 @@ public sealed partial class Scene
     public readonly List<Camera> Cameras = new();
     public readonly List<MeshRenderer> Renderers = new();
     private bool _renderersDirty;
+    /// <summary>Changes when a renderer comes or goes, or a renderer's batching or its object's tag changes, so a
+    /// host may keep its own sorting of <see cref="Renderers"/> until then instead of redoing it every frame.</summary>
+    public int RenderersVersion { get; private set; }
+    internal void RenderersChanged() => RenderersVersion++;
     public readonly List<Canvas> Canvases = new();
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>

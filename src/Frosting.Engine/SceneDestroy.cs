@@ -40,7 +40,7 @@ public sealed partial class Scene
         }
         Index.Compact();
         CompactBehaviours();
-        if (_renderersDirty) { Renderers.RemoveAll(r => r.Object.IsDestroyed); _renderersDirty = false; }
+        if (_renderersDirty) { Renderers.RemoveAll(r => r.Object.IsDestroyed); _renderersDirty = false; RenderersChanged(); }
     }
 
     private void FinishDestroy(SceneObject o, bool detachRoot = true)

@@ -84,6 +84,7 @@ public sealed partial class Scene
                 break;
             case MeshRenderer r:
                 Renderers.Add(r);
+                RenderersChanged();
                 break;
         }
         if (c is Collider col) Physics.Register(col);

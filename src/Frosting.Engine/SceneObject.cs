@@ -44,7 +44,7 @@ public sealed class SceneObject
             if (_tag == value) return;
             string old = _tag;
             _tag = value;
-            if (Registered) Scene.Index.Retag(this, old);
+            if (Registered) { Scene.Index.Retag(this, old); Scene.RenderersChanged(); }
         }
     }
 

@@ -24,11 +24,20 @@ public sealed class StepMotion
     }
 
     // Batched renderers (cream deposits, thousands of them) never move once made and are drawn where they are, so
-    // they are left out of the poses.
+    // they are left out of the poses; the others are listed again only when the scene's renderers change.
+    private readonly List<Transform> _tracked = new();
+    private int _trackedVersion = -1;
+
     internal void BeforeStep()
     {
         if (!Enabled) return;
-        foreach (var r in _scene.Renderers) if (!r.Batched) Remember(r.Transform);
+        if (_trackedVersion != _scene.RenderersVersion)
+        {
+            _tracked.Clear();
+            foreach (var r in _scene.Renderers) if (!r.Batched) _tracked.Add(r.Transform);
+            _trackedVersion = _scene.RenderersVersion;
+        }
+        foreach (var t in _tracked) Remember(t);
         foreach (var c in _scene.Cameras) Remember(c.Transform);
     }
 
@@ -36,7 +45,8 @@ public sealed class StepMotion
     {
         if (!Enabled) return;
         long step = _scene.Time.FixedStepCount;
-        foreach (var r in _scene.Renderers) if (!r.Batched) Compare(r.Transform, step);
+        // A renderer made during the step is compared from the next one on (it has nothing to be compared with yet).
+        foreach (var t in _tracked) Compare(t, step);
         foreach (var c in _scene.Cameras) Compare(c.Transform, step);
     }
 

@@ -148,4 +148,40 @@ public class RenderingDataTests
         float nearZ = pitch == 90 ? -farZ : -40;
         Assert.True(expected == Camera.ViewMeetsFloor(world, fov, aspect, 0, -halfX, halfX, nearZ, farZ), what);
     }
+
+    public static TheoryData<string, bool> RendererListChanges => new()
+    {
+        { "a renderer is added", true },
+        { "a renderer's object is cloned", true },
+        { "a renderer's object is destroyed", true },
+        { "its object is retagged", true },
+        { "it is batched", true },
+        { "its object moves", false },
+        { "it is disabled", false },
+    };
+
+    /// <summary>A host sorts the scene's renderers once and keeps that until the version changes; a change it misses
+    /// would draw a retagged or unbatched object wrongly, or not at all.</summary>
+    [Theory]
+    [MemberData(nameof(RendererListChanges))]
+    public void The_renderer_list_version_changes_with_everything_a_host_sorts_renderers_by(string change, bool changes)
+    {
+        var scene = new Scene();
+        var o = scene.CreateObject("part");
+        var r = o.AddComponent<MeshRenderer>();
+        scene.RunFrame(0.02f, 1, 0);
+        int before = scene.RenderersVersion;
+        switch (change)
+        {
+            case "a renderer is added": scene.CreateObject("other").AddComponent<MeshRenderer>(); break;
+            case "a renderer's object is cloned": scene.Instantiate(o); break;
+            case "a renderer's object is destroyed": scene.Destroy(o); break;
+            case "its object is retagged": o.Tag = "clone"; break;
+            case "it is batched": r.Batched = true; break;
+            case "its object moves": o.Transform.Position += Vector3.UnitX; break;
+            case "it is disabled": r.Enabled = false; break;
+        }
+        scene.RunFrame(0.02f, 1, 0);
+        Assert.Equal(changes, scene.RenderersVersion != before);
+    }
 }
