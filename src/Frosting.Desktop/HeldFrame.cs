@@ -163,10 +163,21 @@ internal sealed class HeldFrame : IDisposable
     }
 
     /// <summary>Draws go here from now on (MonoGame still takes them for the back buffer).</summary>
-    public void Begin() => _bindFramebuffer(Framebuffer, _fbo);
+    public void Begin()
+    {
+        ClearErrors();
+        _bindFramebuffer(Framebuffer, _fbo);
+    }
 
-    /// <summary>Draws go to the back buffer again.</summary>
-    public void End() => _bindFramebuffer(Framebuffer, 0);
+    /// <summary>Draws go to the back buffer again; false (and off for good) if drawing into the held frame failed.</summary>
+    public bool End()
+    {
+        _bindFramebuffer(Framebuffer, 0);
+        int e = _error();
+        if (e == 0) return true;
+        Off($"drawing into it failed (GL error 0x{e:X})");
+        return false;
+    }
 
     /// <summary>Puts the held picture (drawn upside down) on the back buffer the right way up, with its depth over
     /// the whole screen or inside the rectangles given (pixels from the top left), where the parts drawn after it are

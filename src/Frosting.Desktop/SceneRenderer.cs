@@ -241,7 +241,7 @@ public sealed class SceneRenderer : IDisposable
         {
             _still.Look(scene.Motion.WorldMatrix(cam.Transform), cam.FieldOfView, cam.NearClip, cam.FarClip, width, height, _visible,
                 _worlds, _strokeDrawer.SealedVersion, _frame);
-            if (_still.CameraStill) held = DrawHeld(width, height, background);
+            if (_still.CameraStill) held = DrawHeld(width, height, background, layer != null);
         }
         else _still.Reset();
         if (!held)
@@ -304,7 +304,7 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Puts the still part of the picture on the screen from the held frame, drawing it there first when it is
     /// out of date. False when the held frame cannot be used (the caller then draws the frame in full).</summary>
-    private bool DrawHeld(int width, int height, Action<bool> background)
+    private bool DrawHeld(int width, int height, Action<bool> background, bool strokes)
     {
         if (_heldFrame == null)
         {
@@ -313,7 +313,7 @@ public sealed class SceneRenderer : IDisposable
         }
         // Copying the held frame back costs about as much as filling the screen twice, so it only pays for itself
         // when the still part is big; a plain cake is simply drawn.
-        int still = _strokeDrawer.SealedTriangles;
+        int still = strokes ? _strokeDrawer.SealedTriangles : 0;
         for (int i = 0; i < _visible.Count && still < HoldFromTriangles; i++)
             if (_still.IsHeld(i))
                 foreach (int n in Upload(_visible[i].Filter!.SharedMesh!).Counts) still += n / 3;
@@ -332,13 +332,13 @@ public sealed class SceneRenderer : IDisposable
             _fx.Projection = projection * Matrix.CreateScale(1, -1, 1);
             for (int i = 0; i < _visible.Count; i++)
                 if (_still.IsHeld(i)) DrawOne(_visible[i], ToXna(_worlds[i]));
-            _strokeDrawer.DrawSealed(_fx);
+            if (strokes) _strokeDrawer.DrawSealed(_fx);
             _fx.Projection = projection;
-            frame.End();
+            if (!frame.End()) { HeldRefusal = frame.Refusal; _still.Reset(); return false; }
             _still.MarkDrawn();
             HeldRedraws++;
         }
-        bool whole = LiveAreas(width, height);
+        bool whole = LiveAreas(width, height, strokes);
         if (frame.CopyToScreen(whole, _liveRects)) { HeldFrames++; return true; }
         HeldRefusal = frame.Refusal;
         _still.Reset();
@@ -348,12 +348,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The parts of the screen that this frame's moving parts may cover, into <see cref="_liveRects"/>: the
     /// box round each one's mesh as drawn (and round the growing cream), on the screen. True for the whole screen: when
     /// a box reaches behind the camera, or for a heap of batched deposits (they are not boxed one by one).</summary>
-    private bool LiveAreas(int width, int height)
+    private bool LiveAreas(int width, int height, bool strokes)
     {
         _liveRects.Clear();
         var viewProjection = _fx.View * _fx.Projection;
         bool whole = false;
-        if (_strokeDrawer.HasLive) whole |= !Box(_strokeDrawer.LiveMin, _strokeDrawer.LiveMax, viewProjection, width, height);
+        if (strokes && _strokeDrawer.HasLive) whole |= !Box(_strokeDrawer.LiveMin, _strokeDrawer.LiveMax, viewProjection, width, height);
         for (int i = 0; i < _visible.Count && !whole; i++)
             if (!_still.IsHeld(i))
             {

@@ -75,6 +75,8 @@ public sealed class StillParts
                 t.MeshVersion = mesh?.Version ?? -1;
                 Keep(t, r.SharedMaterials);
                 t.Frames = 0;
+                // Whatever the held frame shows of it is the old look.
+                t.InHeld = false;
             }
             _now.Add(t);
             if (t.Frames >= StillFrames)

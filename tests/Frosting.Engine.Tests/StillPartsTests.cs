@@ -142,4 +142,17 @@ public class StillPartsTests
         Assert.True(w.Still.IsHeld(1));
         Assert.False(w.Still.HeldUpToDate);
     }
+
+    [Fact]
+    public void A_part_that_changed_while_the_held_frame_was_not_redrawn_is_not_taken_for_its_old_look()
+    {
+        var w = new World();
+        w.Settle();
+        // Recoloured while the window draws in full (the camera moving away and back, say): the held frame keeps the
+        // old colour, so when the part has stood still again the frame must be drawn again.
+        w.Drawn[1].SharedMaterial!.Color = Color.Black;
+        w.Look(StillParts.StillFrames + 1);
+        Assert.True(w.Still.IsHeld(1));
+        Assert.False(w.Still.HeldUpToDate);
+    }
 }
