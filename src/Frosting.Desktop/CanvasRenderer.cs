@@ -72,11 +72,17 @@ public sealed class CanvasRenderer : IDisposable
     }
 
     /// <summary>Paints every icon (the recipes are in the game's art); only the upload to the GPU happens on this thread.</summary>
-    public static Dictionary<string, Painter> PaintIcons() => SpriteArt.PaintAll(128);
+    /// <summary>The icons' edge in pixels.</summary>
+    public const int IconSize = 128;
 
-    public void Upload(Dictionary<string, Painter> painted)
+    public void Upload(Dictionary<string, IconCache.Icon> icons)
     {
-        foreach (var (n, p) in painted) SetSprite(n, ToTexture(p));
+        foreach (var (n, icon) in icons)
+        {
+            var t = new Texture2D(_gd, icon.Width, icon.Height);
+            t.SetData(icon.Rgba);
+            SetSprite(n, t);
+        }
     }
 
     public SpriteFontBase Font(float px, bool bold) => (bold ? _bold : _regular).GetFont(Math.Clamp(MathF.Round(px), 6, 400));

@@ -167,8 +167,11 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         var t = System.Diagnostics.Stopwatch.StartNew();
         double Lap() { double v = t.Elapsed.TotalMilliseconds; t.Restart(); return v; }
         _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s, {GraphicsDevice.PresentationParameters.MultiSampleCount}x multisampled");
-        // Icons are painted on other cores while this thread builds the scene.
-        var icons = Task.Run(CanvasRenderer.PaintIcons);
+        // Icons are read from the data folder's cache, or painted on other cores, while this thread builds the scene. A
+        // replay leaves the data folder as it is.
+        var folder = E.DataPaths.Choose(_options.DataDir).Folder;
+        string iconsHow = "";
+        var icons = Task.Run(() => IconCache.LoadOrPaint(folder, CanvasRenderer.IconSize, save: Player == null, out iconsHow));
         _built = FrostingScene.Build(new E.Scene(_services), _levels);
         Scene.Log.Write($"scene built in {Lap():0} ms");
         // The same host path and 0.02 s physics step as every headless run; the renderer draws what the steps moved
@@ -184,9 +187,9 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _background = DrawBackground;
         _canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _canvas.Upload(icons.Result);
-        Scene.Log.Write($"sprites painted in {Lap():0} ms");
+        Scene.Log.Write($"{iconsHow}, ready {Lap():0} ms after the scene");
         var art = new OffscreenArt(GraphicsDevice, _canvas);
-        var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, E.DataPaths.Choose(_options.DataDir).Folder);
+        var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, folder);
         _canvas.Resolve = name => album?.Load(name) ?? art.Make(name, _levels);
         Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();

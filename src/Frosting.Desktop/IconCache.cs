@@ -1,0 +1,108 @@
+using System.Security.Cryptography;
+using System.Text;
+using Frosting.Game.Artwork;
+
+namespace Frosting.Desktop;
+
+/// <summary>The painted icons, kept on disk between runs so that a returning player's start does not wait for them to be
+/// painted again. The file is named by a hash of what they are made from (the game's art code as built, the icons'
+/// names and size): a new build paints them again and replaces the file. A file that is missing, damaged or of another
+/// build is simply painted over; a folder that cannot be written to only costs the painting.</summary>
+public static class IconCache
+{
+    private const string Magic = "frosting icons 1";
+
+    /// <summary>One icon: its size and premultiplied RGBA pixels.</summary>
+    public sealed record Icon(int Width, int Height, byte[] Rgba);
+
+    /// <summary>The file for this build's icons at this size, in <paramref name="folder"/>.</summary>
+    public static string FileFor(string folder, int size)
+    {
+        var what = new StringBuilder()
+            .Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append('|').Append(size);
+        foreach (var n in Sprites.Painted) what.Append('|').Append(n);
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(what.ToString())))[..16].ToLowerInvariant();
+        return Path.Combine(folder, "cache", $"icons-{hash}.bin");
+    }
+
+    /// <summary>The icons from the folder's cache, or painted (on all cores) and, when <paramref name="save"/>, kept
+    /// there for next time. <paramref name="how"/> says which, for the log.</summary>
+    public static Dictionary<string, Icon> LoadOrPaint(string? folder, int size, bool save, out string how)
+    {
+        string? file = folder == null ? null : FileFor(folder, size);
+        if (file != null && TryLoad(file, size) is { } kept)
+        {
+            how = "icons read from the cache";
+            return kept;
+        }
+        var painted = SpriteArt.PaintAll(size).ToDictionary(kv => kv.Key, kv => new Icon(kv.Value.W, kv.Value.H, kv.Value.ToRgba()));
+        how = "icons painted";
+        if (file != null && save)
+        {
+            try
+            {
+                Save(file, painted);
+                how = "icons painted and cached";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                how = $"icons painted (not cached: {e.Message})";
+            }
+        }
+        return painted;
+    }
+
+    private static Dictionary<string, Icon>? TryLoad(string file, int size)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            using var r = new BinaryReader(File.OpenRead(file), Encoding.UTF8);
+            if (r.ReadString() != Magic) return null;
+            int count = r.ReadInt32();
+            if (count != Sprites.Painted.Length) return null;
+            var icons = new Dictionary<string, Icon>(count);
+            for (int i = 0; i < count; i++)
+            {
+                string name = r.ReadString();
+                int w = r.ReadInt32(), h = r.ReadInt32();
+                if (w != size || h != size) return null;
+                var rgba = r.ReadBytes(w * h * 4);
+                if (rgba.Length != w * h * 4) return null;
+                icons[name] = new Icon(w, h, rgba);
+            }
+            // Every icon this build paints, and nothing else.
+            return Sprites.Painted.All(icons.ContainsKey) && r.BaseStream.Position == r.BaseStream.Length ? icons : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static void Save(string file, Dictionary<string, Icon> icons)
+    {
+        var dir = Path.GetDirectoryName(file)!;
+        Directory.CreateDirectory(dir);
+        var part = file + ".part";
+        using (var w = new BinaryWriter(File.Create(part), Encoding.UTF8))
+        {
+            w.Write(Magic);
+            w.Write(Sprites.Painted.Length);
+            // In the one fixed order, so the same icons make the same file.
+            foreach (var name in Sprites.Painted)
+            {
+                var icon = icons[name];
+                w.Write(name);
+                w.Write(icon.Width);
+                w.Write(icon.Height);
+                w.Write(icon.Rgba);
+            }
+        }
+        // Whole or not at all: a reader never sees a half-written file.
+        File.Move(part, file, overwrite: true);
+        // Other builds' icons are of no more use.
+        foreach (var old in Directory.EnumerateFiles(dir, "icons-*.bin"))
+            if (old != file) File.Delete(old);
+    }
+}
