@@ -74,9 +74,23 @@ public sealed class CreamStrokeDrawer : IDisposable
         Triangles = 0;
         DrawCalls = 0;
         Vertices = 0;
-        Seal(strokes.Strokes, strokes.Live, fx, apply, Matrix.Invert(fx.View).Translation);
-        HasLive = false;
-        var list = strokes.Strokes;
+        _eye = Matrix.Invert(fx.View).Translation;
+        _strokes = strokes;
+        Seal(strokes.Strokes, strokes.Live, fx, apply, _eye);
+    }
+
+    // The strokes and the eye of this frame, from Prepare.
+    private CreamStrokes? _strokes;
+    private Vector3 _eye;
+
+    /// <summary>The box round the strokes not sealed yet (as of the last <see cref="Prepare"/>); false when there are
+    /// none to draw.</summary>
+    public bool LiveBounds(out Vector3 min, out Vector3 max)
+    {
+        min = max = Vector3.Zero;
+        if (_strokes == null) return false;
+        bool any = false;
+        var list = _strokes.Strokes;
         for (int i = _sealed.Count; i < list.Count; i++)
         {
             var s = list[i];
@@ -88,21 +102,15 @@ public sealed class CreamStrokeDrawer : IDisposable
                 lo = System.Numerics.Vector3.Min(lo, s.Positions[v]);
                 hi = System.Numerics.Vector3.Max(hi, s.Positions[v]);
             }
-            LiveMin = HasLive ? Vector3.Min(LiveMin, ToXna(lo)) : ToXna(lo);
-            LiveMax = HasLive ? Vector3.Max(LiveMax, ToXna(hi)) : ToXna(hi);
-            HasLive = true;
+            min = any ? Vector3.Min(min, ToXna(lo)) : ToXna(lo);
+            max = any ? Vector3.Max(max, ToXna(hi)) : ToXna(hi);
+            any = true;
         }
+        return any;
     }
-
-    /// <summary>The box round the strokes not sealed yet, when <see cref="HasLive"/>.</summary>
-    public Vector3 LiveMin { get; private set; }
-    public Vector3 LiveMax { get; private set; }
 
     /// <summary>Triangles in the shared buffer.</summary>
     public int SealedTriangles => _lean.IndexCount / 3;
-
-    /// <summary>Whether there are strokes not sealed yet (as of the last <see cref="Prepare"/>).</summary>
-    public bool HasLive { get; private set; }
 
     /// <summary>Changes whenever the sealed cream would draw differently.</summary>
     public int SealedVersion { get; private set; }
@@ -118,7 +126,7 @@ public sealed class CreamStrokeDrawer : IDisposable
     /// <summary>Draws the strokes not sealed yet: growing or settling.</summary>
     public void DrawLive(CreamStrokes strokes, BasicEffect fx, Action<E.Material> apply)
     {
-        var eye = Matrix.Invert(fx.View).Translation;
+        var eye = _eye;
         var list = strokes.Strokes;
         for (int i = _sealed.Count; i < list.Count; i++)
         {

@@ -195,8 +195,9 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws every active renderer as seen by the camera, after <paramref name="background"/> (which clears
-    /// the target and may draw behind the scene, upside down when told so). With <see cref="HoldStill"/> on, what has stood still for a while is
-    /// drawn once into a held frame and copied back each frame (see <see cref="StillParts"/>).</summary>
+    /// the target and may draw behind the scene, upside down when told so). With <see cref="HoldStill"/> on, what has
+    /// stood still for a while is drawn once into a held frame and copied back each frame (see
+    /// <see cref="E.StillParts"/>).</summary>
     public void Draw(E.Scene scene, E.Camera cam, int width, int height, Action<bool>? background = null)
     {
         DrawCalls = 0;
@@ -210,7 +211,8 @@ public sealed class SceneRenderer : IDisposable
         }
         var layer = DrawStrokes && _layer != null && !_layer.Object.IsDestroyed ? _layer : null;
         if (_frame % 300 == 0) { EvictUnused(); _still.Forget(_frame); }
-        _fx.View = ViewOf(scene.Motion.WorldMatrix(cam.Transform));
+        var camera = scene.Motion.WorldMatrix(cam.Transform);
+        _fx.View = ViewOf(camera);
         _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(cam.FieldOfView), width / (float)Math.Max(1, height),
             cam.NearClip, cam.FarClip);
 
@@ -239,7 +241,7 @@ public sealed class SceneRenderer : IDisposable
         bool held = false;
         if (HoldStill && background != null && _heldFrame is not { Usable: false })
         {
-            _still.Look(scene.Motion.WorldMatrix(cam.Transform), cam.FieldOfView, cam.NearClip, cam.FarClip, width, height, _visible,
+            _still.Look(camera, cam.FieldOfView, cam.NearClip, cam.FarClip, width, height, _visible,
                 _worlds, _strokeDrawer.SealedVersion, _frame);
             if (_still.CameraStill) held = DrawHeld(width, height, background, layer != null);
         }
@@ -267,9 +269,9 @@ public sealed class SceneRenderer : IDisposable
                 b.IB?.Dispose();
                 _batches.Remove(k);
             }
-        if (layer != null) _strokeDrawer.DrawLive(layer.Strokes, _fx, _applyMaterial);
         if (layer != null)
         {
+            _strokeDrawer.DrawLive(layer.Strokes, _fx, _applyMaterial);
             DrawCalls += _strokeDrawer.DrawCalls;
             Triangles += _strokeDrawer.Triangles;
             Vertices += _strokeDrawer.Vertices;
@@ -353,7 +355,7 @@ public sealed class SceneRenderer : IDisposable
         _liveRects.Clear();
         var viewProjection = _fx.View * _fx.Projection;
         bool whole = false;
-        if (strokes && _strokeDrawer.HasLive) whole |= !Box(_strokeDrawer.LiveMin, _strokeDrawer.LiveMax, viewProjection, width, height);
+        if (strokes && _strokeDrawer.LiveBounds(out var liveMin, out var liveMax)) whole |= !Box(liveMin, liveMax, viewProjection, width, height);
         for (int i = 0; i < _visible.Count && !whole; i++)
             if (!_still.IsHeld(i))
             {

@@ -33,7 +33,7 @@ public sealed class StillParts
     private int _stillCount;
     private bool _drawn;
     private View _drawnView;
-    private int _drawnSealed, _drawnCount;
+    private int _drawnHeldVersion, _drawnCount;
 
     /// <summary>Everything that decides where the camera puts things on the screen.</summary>
     private readonly record struct View(Matrix4x4 Camera, float FieldOfView, float Near, float Far, int Width, int Height);
@@ -42,7 +42,7 @@ public sealed class StillParts
     public bool CameraStill => _cameraFrames >= StillFrames;
     /// <summary>The held frame shows what is still this frame, from this camera.</summary>
     public bool HeldUpToDate { get; private set; }
-    private int _sealed;
+    private int _heldVersion;
 
     /// <summary>Takes in this frame: the camera as drawn (its pose and lens) on a screen of this size, the renderers
     /// drawn (with the poses they are drawn at) and the version of whatever else the held frame shows (the sealed
@@ -57,7 +57,7 @@ public sealed class StillParts
             _view = view;
             _cameraFrames = 0;
         }
-        _sealed = heldVersion;
+        _heldVersion = heldVersion;
         _now.Clear();
         _stillCount = 0;
         bool allHeld = true;
@@ -85,7 +85,8 @@ public sealed class StillParts
                 allHeld &= t.InHeld;
             }
         }
-        HeldUpToDate = _drawn && allHeld && _stillCount == _drawnCount && _sealed == _drawnSealed && view == _drawnView;
+        HeldUpToDate = _drawn && allHeld && _stillCount == _drawnCount && _heldVersion == _drawnHeldVersion
+            && view == _drawnView;
     }
 
     /// <summary>Whether the i-th renderer of this frame belongs in the held frame (it is then not drawn on its own).</summary>
@@ -98,7 +99,7 @@ public sealed class StillParts
         foreach (var t in _now) if (t.Frames >= StillFrames) t.InHeld = true;
         _drawn = true;
         _drawnCount = _stillCount;
-        _drawnSealed = _sealed;
+        _drawnHeldVersion = _heldVersion;
         _drawnView = _view;
         HeldUpToDate = true;
     }

@@ -127,30 +127,25 @@ public class StillPartsTests
         Assert.False(w.Still.HeldUpToDate);
     }
 
-    [Fact]
-    public void Another_part_taking_a_hidden_ones_place_does_not_pass_for_it()
+    /// <summary>Changes the held frame never saw drawn: a stranger in a hidden part's place (same pose, mesh and
+    /// material, so only who it is differs), or a part recoloured while the window drew in full (the camera moving
+    /// away and back, say). Once the part has stood still again the held frame must be drawn again.</summary>
+    [Theory]
+    [InlineData("another part takes a hidden one's place")]
+    [InlineData("a part is recoloured while the frame is not redrawn")]
+    public void A_part_the_held_frame_shows_otherwise_is_not_taken_for_what_it_shows(string change)
     {
         var w = new World();
         w.Settle();
-        var o = w.Scene.CreateObject("newcomer");
-        o.AddComponent<MeshFilter>().SharedMesh = w.Drawn[1].Filter!.SharedMesh;
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = w.Drawn[1].SharedMaterial;
-        // Same count of still parts, same pose, mesh and material: only who it is differs.
-        w.Drawn[1] = r;
-        w.Look(StillParts.StillFrames + 1);
-        Assert.True(w.Still.IsHeld(1));
-        Assert.False(w.Still.HeldUpToDate);
-    }
-
-    [Fact]
-    public void A_part_that_changed_while_the_held_frame_was_not_redrawn_is_not_taken_for_its_old_look()
-    {
-        var w = new World();
-        w.Settle();
-        // Recoloured while the window draws in full (the camera moving away and back, say): the held frame keeps the
-        // old colour, so when the part has stood still again the frame must be drawn again.
-        w.Drawn[1].SharedMaterial!.Color = Color.Black;
+        if (change.StartsWith("another"))
+        {
+            var o = w.Scene.CreateObject("newcomer");
+            o.AddComponent<MeshFilter>().SharedMesh = w.Drawn[1].Filter!.SharedMesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = w.Drawn[1].SharedMaterial;
+            w.Drawn[1] = r;
+        }
+        else w.Drawn[1].SharedMaterial!.Color = Color.Black;
         w.Look(StillParts.StillFrames + 1);
         Assert.True(w.Still.IsHeld(1));
         Assert.False(w.Still.HeldUpToDate);
