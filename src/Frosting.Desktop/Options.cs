@@ -17,6 +17,8 @@ public sealed class Options
     public bool Verbose;
     public bool Autoplay;
     public bool Help;
+    /// <summary>--version: print the version and the commit it was built from, then exit.</summary>
+    public bool Version;
     public bool Benchmark;
     public int BenchDeposits;
     public bool BenchUnbatched;
@@ -128,6 +130,7 @@ public sealed class Options
         var line = new Line();
         var result = line.Root.Parse(args);
         if (result.Action is HelpAction) return new Options { Help = true };
+        if (line.Root.Options.OfType<VersionOption>().Any(v => result.GetResult(v) is { Implicit: false })) return new Options { Version = true };
         if (result.Errors.Count > 0) throw new OptionsException(OneLine(result.Errors[0].Message));
         return new Options
         {
@@ -159,6 +162,20 @@ public sealed class Options
         var help = line.Root.Parse("--help");
         help.Invoke(new InvocationConfiguration { Output = text });
         return text.ToString().TrimEnd() + Environment.NewLine + Environment.NewLine + KeysLine;
+    }
+
+    /// <summary>"Frosting 1.2.3 (abc1234)": the version and the commit the build was made from (SourceLink stamps it
+    /// after a '+' in the informational version; a build made outside a git checkout has none).</summary>
+    public static string VersionLine()
+    {
+        var assembly = typeof(Options).Assembly;
+        string info = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0";
+        int plus = info.IndexOf('+');
+        string version = plus < 0 ? info : info[..plus];
+        string commit = plus < 0 ? "unknown commit" : info[(plus + 1)..];
+        if (commit.Length > 12 && commit.All(Uri.IsHexDigit)) commit = commit[..12];
+        return $"Frosting {version} ({commit})";
     }
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();

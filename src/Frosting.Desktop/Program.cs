@@ -97,6 +97,11 @@ public static class Program
             Console.WriteLine(Options.Usage());
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(Options.VersionLine());
+            return 0;
+        }
         if (options.PreviewCake is var (cake, file)) return CakePreview.Run(cake, file);
         if (!options.BenchBare) return null;
         int msaa = int.TryParse(Environment.GetEnvironmentVariable("FROSTING_MSAA"), out var m) ? m : 4;

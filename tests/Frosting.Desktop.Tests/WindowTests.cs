@@ -242,4 +242,14 @@ public class WindowTests
         foreach (var o in new[] { "--data-dir", "--reset-progress", "--windowed", "--fullscreen", "--screenshot", "--frames", "--verbose", "--autoplay" })
             Assert.Contains(o, r.Stdout);
     }
+
+    [Fact]
+    public void Version_prints_one_line_and_starts_no_game()
+    {
+        // Run without a display: a game that started anyway would fail with "no display found" instead.
+        var r = GameProcess.Run(false, null, "--version");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Matches(@"^Frosting \d+\.\d+\.\d+ \(([0-9a-f]{7,40}|unknown commit)\)\r?\n$", r.Stdout);
+        Assert.Equal("", r.Stderr);
+    }
 }
