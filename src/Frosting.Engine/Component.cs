@@ -3,8 +3,18 @@ using System.Collections;
 namespace Frosting.Engine;
 
 /// <summary>Something attached to a scene object.</summary>
+// Components are made by type, cloned field by field, and their handlers, routines and delayed calls are found by
+// method name: the trimmer keeps those members on every component type.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReflectedMembers)]
 public abstract class Component
 {
+    internal const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes ReflectedMembers =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods
+        | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods
+        | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields
+        | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private SceneObject? _object;
 
     public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");

@@ -57,7 +57,7 @@ public sealed class RoutineRunner
         return (IEnumerator)m.Invoke(owner, args)!;
     }
 
-    internal static MethodInfo FindMethod(Type type, string name, int argCount)
+    internal static MethodInfo FindMethod([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name, int argCount)
     {
         lock (Gate)
         {

@@ -137,6 +137,9 @@ internal static class CloneFields
     private static readonly Dictionary<Type, FieldInfo[]> Cache = new();
     private static readonly object Gate = new();
 
+    // A list field is copied into a new list of its own type. List<T>'s constructor is kept for every T a component
+    // holds, since the component's own field initialiser calls it.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T>'s constructor is used by the field's initialiser")]
     public static void Remap(Component c, Scene.CloneMap map)
     {
         foreach (var f in FieldsOf(c.GetType()))
@@ -163,7 +166,10 @@ internal static class CloneFields
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type t)
+    // The trimmer cannot follow BaseType, but every type on that walk is a component, and Component asks for all its
+    // types' fields to be kept.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "component fields are kept by Component's own annotation")]
+    private static FieldInfo[] FieldsOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
         lock (Gate)
         {

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Frosting.Engine;
 
 namespace Frosting.Game.Album;
@@ -25,7 +26,7 @@ public enum PhotoState { Ready, Missing, Broken }
 
 /// <summary>Every finished cake's photo, newest last, with its small index file beside the PNGs. Decides when a
 /// photo is due, keeps the newest <see cref="Cap"/>, and never fails the game over a bad file.</summary>
-public sealed class AlbumBook
+public sealed partial class AlbumBook
 {
     public const string FolderName = "album";
     public const string IndexName = "album.json";
@@ -118,6 +119,10 @@ public sealed class AlbumBook
     private sealed record IndexEntry(long Id, int Level, string Name, int Stars, string TakenAt, string File);
     private sealed record IndexFile(int Version, long NextId, List<IndexEntry> Photos);
 
+    // Written at build time, so a trimmed release needs no reflection to read or write the index.
+    [JsonSerializable(typeof(IndexFile))]
+    private sealed partial class IndexJson : JsonSerializerContext;
+
     private string? IndexPath => Folder == null ? null : Path.Combine(Folder, IndexName);
 
     private void Load()
@@ -127,7 +132,7 @@ public sealed class AlbumBook
         {
             if (DataFolder.Refuse(path) is { } why) { Log?.Write("album: " + why); return; }
             if (!File.Exists(path)) return;
-            var index = JsonSerializer.Deserialize<IndexFile>(File.ReadAllText(path));
+            var index = JsonSerializer.Deserialize(File.ReadAllText(path), IndexJson.Default.IndexFile);
             if (index?.Photos == null) return;
             foreach (var e in index.Photos)
             {
@@ -163,7 +168,7 @@ public sealed class AlbumBook
             // Written beside and moved over, so a crash mid-write leaves the old index whole.
             var temp = path + ".new";
             if (DataFolder.Refuse(temp) is { } whyTemp) { Log?.Write("album: " + whyTemp); return; }
-            File.WriteAllText(temp, JsonSerializer.Serialize(index));
+            File.WriteAllText(temp, JsonSerializer.Serialize(index, IndexJson.Default.IndexFile));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
