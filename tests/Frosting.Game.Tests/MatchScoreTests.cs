@@ -4,7 +4,6 @@ using Frosting.Game.Cues;
 using Frosting.Game.Piping;
 using Frosting.Game.Presentation;
 using Frosting.Game.Rewards;
-using Xunit.Abstractions;
 
 namespace Frosting.Game.Tests;
 
