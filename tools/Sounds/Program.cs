@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Frosting.Game.Audio;
 using Frosting.Game.Cues;
 
@@ -5,19 +6,29 @@ using Frosting.Game.Cues;
 //   sounds DIR [--music SECONDS]
 // One file per short sound, a cream stroke, the music's opening, a stretch across the music's loop point, and a busy
 // mix (music under a pile of effects) that shows the ducking and the limiter at work.
-if (args.Length < 1 || args[0].StartsWith('-'))
+var dirArg = new Argument<string>("DIR") { Description = "the folder the WAV files are written to" };
+var musicOption = new Option<double>("--music")
 {
-    Console.Error.WriteLine("usage: sounds DIR [--music SECONDS]");
+    HelpName = "SECONDS", Description = "how much of the music's opening to render (default 60)",
+    DefaultValueFactory = _ => 60,
+    CustomParser = r =>
+    {
+        string v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 3600) return s;
+        r.AddError($"--music wants a number of seconds above 0 and at most 3600, got \"{v}\"");
+        return 60;
+    },
+};
+var command = new RootCommand("Renders every sound of Frosting, and stretches of its music, to WAV files.") { dirArg, musicOption };
+var parsed = command.Parse(args);
+if (parsed.Action is System.CommandLine.Help.HelpAction) return parsed.Invoke();
+if (parsed.Errors.Count > 0)
+{
+    Console.Error.WriteLine("sounds: " + parsed.Errors[0].Message.ReplaceLineEndings(" ").Trim());
     return 2;
 }
-string dir = args[0];
-int mi = Array.IndexOf(args, "--music");
-double musicSeconds = 60;
-if (mi >= 0 && (mi + 1 >= args.Length || !double.TryParse(args[mi + 1], System.Globalization.CultureInfo.InvariantCulture, out musicSeconds) || musicSeconds <= 0))
-{
-    Console.Error.WriteLine("--music needs a number of seconds above 0");
-    return 2;
-}
+string dir = parsed.GetValue(dirArg)!;
+double musicSeconds = parsed.GetValue(musicOption);
 try { Directory.CreateDirectory(dir); }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
