@@ -107,6 +107,8 @@ public sealed class CanvasRenderer : IDisposable
             _uiScale = canvas.Transform.LocalScale.X;
             DrawNode(canvas.Object.Transform, height, 1f);
         }
+        if (scene.UI.Focused is { } focused && focused.IsActiveAndEnabled && focused.Object.GetComponent<E.UIRect>() is { } fr)
+            FocusRing(fr.ScreenRect, height);
         _batch.End();
         PruneParts();
     }
@@ -257,6 +259,30 @@ public sealed class CanvasRenderer : IDisposable
         _batch.Draw(_disc, new Vector2(r.X + r.W - radius, r.Y), new Rectangle(half, 0, half, half), c, 0, Vector2.Zero, s, SpriteEffects.None, 0);
         _batch.Draw(_disc, new Vector2(r.X, r.Y + r.H - radius), new Rectangle(0, half, half, half), c, 0, Vector2.Zero, s, SpriteEffects.None, 0);
         _batch.Draw(_disc, new Vector2(r.X + r.W - radius, r.Y + r.H - radius), new Rectangle(half, half, half, half), c, 0, Vector2.Zero, s, SpriteEffects.None, 0);
+    }
+
+    /// <summary>The keyboard's and the pad's focus: a white ring with a berry edge, a little outside the button.</summary>
+    private void FocusRing(E.ScreenRect r, int screenH)
+    {
+        float gap = MathF.Max(4, 6 * _uiScale), t = MathF.Max(3, 5 * _uiScale);
+        float x = r.X - gap, y = screenH - (r.Y + r.Height) - gap, w = r.Width + 2 * gap, h = r.Height + 2 * gap;
+        Ring(x - 1, y - 1, w + 2, h + 2, t + 2, new Microsoft.Xna.Framework.Color(200, 60, 110));
+        Ring(x, y, w, h, t, Microsoft.Xna.Framework.Color.White);
+    }
+
+    private void Ring(float x, float y, float w, float h, float t, Microsoft.Xna.Framework.Color c)
+    {
+        Rect(x + t, y, w - 2 * t, t, c);
+        Rect(x + t, y + h - t, w - 2 * t, t, c);
+        Rect(x, y + t, t, h - 2 * t, c);
+        Rect(x + w - t, y + t, t, h - 2 * t, c);
+        // Round corners: a quarter disc of the ring's thickness in each.
+        int half = _disc.Width / 2;
+        var s = new Vector2(t / half, t / half);
+        _batch.Draw(_disc, new Vector2(x, y), new Rectangle(0, 0, half, half), c, 0, Vector2.Zero, s, SpriteEffects.None, 0);
+        _batch.Draw(_disc, new Vector2(x + w - t, y), new Rectangle(half, 0, half, half), c, 0, Vector2.Zero, s, SpriteEffects.None, 0);
+        _batch.Draw(_disc, new Vector2(x, y + h - t), new Rectangle(0, half, half, half), c, 0, Vector2.Zero, s, SpriteEffects.None, 0);
+        _batch.Draw(_disc, new Vector2(x + w - t, y + h - t), new Rectangle(half, half, half, half), c, 0, Vector2.Zero, s, SpriteEffects.None, 0);
     }
 
     private void Rect(float x, float y, float w, float h, Microsoft.Xna.Framework.Color c)

@@ -16,7 +16,17 @@ public sealed partial class FrostingGame
         int h = Scene.Screen.Height;
         var keys = Keyboard.GetState();
         if (_bot == null) ReadPointer(input, h);
-        for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].Item2, keys.IsKeyDown(KeyMap[i].Item1));
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var (key, engineKey, sdlKey) = KeyMap[i];
+            // A press that came and went between two polls is held for this frame and let go in the next.
+            bool held = keys.IsKeyDown(key), tapped = SdlVideo.TakeKeyPress(sdlKey);
+            bool down = held || (tapped && !_lastKeys.IsKeyDown(key)) ;
+            if (_keysHeldForTap.Remove(engineKey) && !held) down = false;
+            else if (down && !held) _keysHeldForTap.Add(engineKey);
+            input.SetKey(engineKey, down);
+        }
+        ReadPad(input);
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) SetFullScreen(!_gdm.IsFullScreen);
         _lastKeys = keys;
@@ -55,11 +65,34 @@ public sealed partial class FrostingGame
         }
     }
 
+    /// <summary>The first gamepad: its buttons as the game's pad keys, its left stick as the stick. The game turns them
+    /// into a pointer and a focus (<see cref="Frosting.Game.Controls.KeysAndPad"/>), so a pad needs nothing else here.</summary>
+    private void ReadPad(E.InputBuilder input)
+    {
+        var pad = IsActive ? GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One) : default;
+        bool on = pad.IsConnected;
+        for (int i = 0; i < PadMap.Length; i++) input.SetKey(PadMap[i].Item2, on && pad.IsButtonDown(PadMap[i].Item1));
+        var stick = on ? pad.ThumbSticks.Left : Microsoft.Xna.Framework.Vector2.Zero;
+        input.SetStick(new System.Numerics.Vector2(stick.X, stick.Y));
+    }
+
+    private static readonly (Buttons, E.Key)[] PadMap =
+    {
+        (Buttons.A, E.Key.PadA), (Buttons.B, E.Key.PadB), (Buttons.Start, E.Key.PadStart),
+        (Buttons.DPadUp, E.Key.PadUp), (Buttons.DPadDown, E.Key.PadDown), (Buttons.DPadLeft, E.Key.PadLeft), (Buttons.DPadRight, E.Key.PadRight),
+    };
+
     private bool Pressed(KeyboardState k, Keys key) => k.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
 
-    private static readonly (Keys, E.Key)[] KeyMap =
+    private readonly HashSet<E.Key> _keysHeldForTap = new();
+
+    // The window's key, the game's, and SDL's code for it (to catch presses shorter than a frame).
+    private static readonly (Keys, E.Key, int)[] KeyMap =
     {
-        (Keys.Space, E.Key.Space), (Keys.Escape, E.Key.Escape), (Keys.M, E.Key.M), (Keys.Enter, E.Key.Enter), (Keys.R, E.Key.R),
-        (Keys.Left, E.Key.Left), (Keys.Right, E.Key.Right), (Keys.Up, E.Key.Up), (Keys.Down, E.Key.Down),
+        (Keys.Space, E.Key.Space, ' '), (Keys.Escape, E.Key.Escape, 27), (Keys.M, E.Key.M, 'm'), (Keys.Enter, E.Key.Enter, 13),
+        (Keys.R, E.Key.R, 'r'), (Keys.Left, E.Key.Left, 0x40000050), (Keys.Right, E.Key.Right, 0x4000004F),
+        (Keys.Up, E.Key.Up, 0x40000052), (Keys.Down, E.Key.Down, 0x40000051), (Keys.Tab, E.Key.Tab, 9),
+        (Keys.W, E.Key.W, 'w'), (Keys.A, E.Key.A, 'a'), (Keys.S, E.Key.S, 's'), (Keys.D, E.Key.D, 'd'),
+        (Keys.LeftShift, E.Key.LeftShift, 0x400000E1), (Keys.LeftAlt, E.Key.LeftAlt, 0x400000E2), (Keys.RightAlt, E.Key.RightAlt, 0x400000E6),
     };
 }

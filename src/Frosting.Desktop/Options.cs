@@ -31,7 +31,9 @@ public sealed class Options
     /// <summary>--frames was given without --screenshot: the game ends after that many frames.</summary>
     public bool ExitAfterFrames;
 
-    public const string KeysLine = "Keys: M mutes the sound, F11 or Alt+Enter toggles full screen, Esc closes a panel.";
+    public const string KeysLine = "Keys: M mutes the sound, F11 or Alt+Enter toggles full screen, Esc closes a panel. Tab or the arrows move "
+        + "the focus and Enter presses; while piping, the arrows or WASD move the nozzle and Space is the finger. A gamepad: "
+        + "the left stick and A pipe, the d-pad moves the focus, A presses, B closes, Start opens the settings.";
 
     private sealed class Line
     {

@@ -17,11 +17,25 @@ internal static class SdlVideo
     private static extern void AddEventWatch(EventFilter filter, IntPtr userdata);
 
     private static EventFilter? _watch; // kept alive for as long as SDL may call it
-    private const uint MouseButtonDown = 0x401;
+    private const uint MouseButtonDown = 0x401, KeyDown = 0x300;
 
     /// <summary>Counts left-button presses as SDL sees them, so a tap shorter than a frame (a touchpad's tap to click,
     /// a tool's click) is not lost between two polls of the mouse state.</summary>
     public static int LeftPresses;
+
+    private static readonly HashSet<int> KeysPressed = new();
+
+    /// <summary>Whether SDL saw the key (an SDL key code) go down since the last call, so a key tapped faster than a
+    /// frame (a tool's key press, a quick tap at a low frame rate) still counts once.</summary>
+    public static bool TakeKeyPress(int sdlKey)
+    {
+        lock (KeysPressed) return KeysPressed.Remove(sdlKey);
+    }
+
+    public static void ClearKeyPresses()
+    {
+        lock (KeysPressed) KeysPressed.Clear();
+    }
 
     public static bool WatchClicks()
     {
@@ -29,7 +43,10 @@ internal static class SdlVideo
         {
             _watch = (_, e) =>
             {
-                if ((uint)Marshal.ReadInt32(e) == MouseButtonDown && Marshal.ReadByte(e, 16) == 1) LeftPresses++;
+                uint type = (uint)Marshal.ReadInt32(e);
+                if (type == MouseButtonDown && Marshal.ReadByte(e, 16) == 1) LeftPresses++;
+                // SDL_KeyboardEvent: type, timestamp, window, state, repeat and padding, then the key's scancode and code.
+                else if (type == KeyDown && Marshal.ReadByte(e, 13) == 0) lock (KeysPressed) KeysPressed.Add(Marshal.ReadInt32(e, 20));
                 return 1;
             };
             AddEventWatch(_watch, IntPtr.Zero);

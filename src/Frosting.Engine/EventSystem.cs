@@ -15,6 +15,44 @@ public sealed class EventSystem
 
     public SceneObject? CurrentSelected { get; set; }
 
+    /// <summary>The button the keyboard or gamepad focus is on (drawn with a ring), or null while the mouse leads.</summary>
+    public UIButton? Focused { get; set; }
+
+    /// <summary>Every button a tap could reach now: shown, enabled, interactable, and the topmost thing at its own
+    /// centre, so the buttons of a panel on top are reachable and those it covers are not. In reading order: top to
+    /// bottom, then left to right.</summary>
+    public void ReachableButtons(List<UIButton> into)
+    {
+        into.Clear();
+        foreach (var c in _scene.Canvases)
+            if (c.IsActiveAndEnabled) CollectButtons(c.Object.Transform, into);
+        for (int i = into.Count - 1; i >= 0; i--)
+        {
+            var b = into[i];
+            var r = b.Object.Rect!.ScreenRect;
+            RaycastInto(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), _hits);
+            if (_hits.Count == 0 || ButtonOf(_hits[0]) != b) into.RemoveAt(i);
+        }
+        into.Sort((a, b) =>
+        {
+            var ra = a.Object.Rect!.ScreenRect;
+            var rb = b.Object.Rect!.ScreenRect;
+            float ya = ra.Y + ra.Height / 2, yb = rb.Y + rb.Height / 2;
+            // Buttons whose centres are within a few pixels of one height count as one row.
+            if (MathF.Abs(ya - yb) > 8) return yb.CompareTo(ya);
+            return (ra.X + ra.Width / 2).CompareTo(rb.X + rb.Width / 2);
+        });
+    }
+
+    private static void CollectButtons(Transform t, List<UIButton> into)
+    {
+        if (!t.Object.ActiveSelf) return;
+        var b = t.Object.Button;
+        if (b != null && b.IsActiveAndEnabled && b.Interactable && t.Object.Rect != null && !t.Object.IsPendingDestroy) into.Add(b);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) CollectButtons(children[i], into);
+    }
+
     /// <summary>Raised when the player clicks a button, just before its handlers run (so a cue for the press comes
     /// before the cues its handlers raise).</summary>
     public event Action<UIButton>? Clicked;

@@ -68,6 +68,7 @@ public sealed class GameHost
         Input.Build(_frame);
         Driver?.Invoke(_frame);
         Observe?.Invoke(this, seconds);
+        Scene.Input.Translator?.Translate(_frame, seconds);
         Scene.Input.SetFrame(_frame);
         var time = Scene.Time;
         LastSteps = _stepper.Take(seconds, time.FixedDeltaTime, time.MaxStepsPerFrame);

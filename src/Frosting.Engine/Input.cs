@@ -6,7 +6,14 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
-public enum Key { Space, Escape, M, F11, Enter, LeftAlt, RightAlt, R, S, N, P, Left, Right, Up, Down }
+/// <summary>The keys the game listens to, and a gamepad's buttons (its left stick is <see cref="InputFrame.Stick"/>).
+/// Replays store them by number: new ones go at the end.</summary>
+public enum Key
+{
+    Space, Escape, M, F11, Enter, LeftAlt, RightAlt, R, S, N, P, Left, Right, Up, Down,
+    Tab, W, A, D, LeftShift,
+    PadA, PadB, PadStart, PadUp, PadDown, PadLeft, PadRight,
+}
 
 /// <summary>What the host saw in one frame. Positions are screen pixels, origin bottom left, y up.</summary>
 public sealed class InputFrame
@@ -18,9 +25,12 @@ public sealed class InputFrame
     public readonly bool[] MouseUp = new bool[3];
     public readonly HashSet<Key> KeysHeld = new();
     public readonly HashSet<Key> KeysDown = new();
+    /// <summary>A gamepad's left stick, each axis -1 to 1 with y up; zero inside its dead zone or with no pad.</summary>
+    public Vector2 Stick;
 
     public void Clear()
     {
+        Stick = Vector2.Zero;
         Touches.Clear();
         Array.Clear(MouseDown);
         Array.Clear(MouseHeld);
@@ -37,6 +47,11 @@ public sealed class Input
     private InputFrame _frame = new();
 
     internal Input(Scene scene) => _scene = scene;
+
+    /// <summary>Turns each frame's keys and gamepad into pointer input before the scene sees it (the keyboard and pad
+    /// controls); it runs in the window, headless and in replays alike, so a replay records the keys, not the pointer
+    /// they steered.</summary>
+    public IInputTranslator? Translator { get; set; }
 
     /// <summary>Sets what this frame's behaviours will see.</summary>
     public void SetFrame(InputFrame frame) => _frame = frame;
@@ -55,6 +70,12 @@ public sealed class Input
     public Vector2 PrimaryPointer => _frame.Touches.Count > 0 ? _frame.Touches[0].Position : _frame.PointerPosition;
 
     internal void EndFrame() { }
+}
+
+/// <summary>Rewrites a frame's input before the scene runs it.</summary>
+public interface IInputTranslator
+{
+    void Translate(InputFrame frame, float seconds);
 }
 
 /// <summary>Turns a pointer (a mouse button, or one held finger) into touch phases: began on press, moved on a frame in

@@ -14,6 +14,7 @@ public sealed class InputBuilder
     private readonly List<Touch> _thisFrame = new(); // reported once, as a touch screen reports them
     private readonly HashSet<Key> _keys = new();
     private readonly HashSet<Key> _keysDown = new();
+    private Vector2 _stick;
 
     public Vector2 Pointer => _pointer;
     public bool PointerDown => _down;
@@ -56,6 +57,9 @@ public sealed class InputBuilder
     public void ReleaseKey(Key k) => _keys.Remove(k);
     public void SetKey(Key k, bool held) { if (held) HoldKey(k); else ReleaseKey(k); }
 
+    /// <summary>The gamepad's left stick, as polled (each axis clamped to -1..1).</summary>
+    public void SetStick(Vector2 stick) => _stick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+
     /// <summary>Writes the next frame's input into <paramref name="frame"/> and moves the state on by one frame.</summary>
     public void Build(InputFrame frame)
     {
@@ -78,6 +82,7 @@ public sealed class InputBuilder
         foreach (var k in _keys) frame.KeysHeld.Add(k);
         foreach (var k in _keysDown) frame.KeysDown.Add(k);
         _keysDown.Clear();
+        frame.Stick = _stick;
         // Extra fingers that ended are gone after the frame that reported it; others go on as stationary.
         for (int i = _fingers.Count - 1; i >= 0; i--)
         {

@@ -15,7 +15,7 @@ public sealed class ReplayException(string message) : Exception(message);
 public static class ReplayFormat
 {
     public static ReadOnlySpan<byte> Magic => "FROSTREP"u8;
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     public const string Extension = ".replay";
     public const string FolderName = "replays";
     /// <summary>Replays kept in the data folder; the oldest go first.</summary>
@@ -27,7 +27,7 @@ public static class ReplayFormat
     internal const byte FrameTag = 1, PrefTag = 2, EndTag = 3;
 
     // Which fields a frame record carries.
-    internal const int Duration = 1, ScreenSize = 2, PointerX = 4, PointerY = 8, Buttons = 16, Held = 32, Down = 64, Touches = 128;
+    internal const int Duration = 1, ScreenSize = 2, PointerX = 4, PointerY = 8, Buttons = 16, Held = 32, Down = 64, Touches = 128, Stick = 256;
 
     internal static ulong Checksum(ReadOnlySpan<byte> data, ulong h = 14695981039346656037UL)
     {

@@ -150,6 +150,7 @@ public sealed class ReplayPlayer
         f.Touches.AddRange(_next.Touches);
         foreach (var k in _next.KeysHeld) f.KeysHeld.Add(k);
         foreach (var k in _next.KeysDown) f.KeysDown.Add(k);
+        f.Stick = _next.Stick;
     }
 
     /// <summary>The decoder's memory of the previous frame.</summary>
@@ -158,6 +159,7 @@ public sealed class ReplayPlayer
         public uint Duration, Px, Py;
         public int Width, Height, Buttons;
         public ulong Held;
+        public uint Sx, Sy;
 
         public void Read(ref ReplayReader r, InputFrame? into)
         {
@@ -184,7 +186,9 @@ public sealed class ReplayPlayer
                     into?.Touches.Add(new Touch(id, new Vector2(x, y), (TouchPhase)phase));
                 }
             }
+            if ((flags & ReplayFormat.Stick) != 0) { Sx ^= (uint)r.U(); Sy ^= (uint)r.U(); }
             if (into == null) return;
+            into.Stick = new Vector2(BitConverter.UInt32BitsToSingle(Sx), BitConverter.UInt32BitsToSingle(Sy));
             into.PointerPosition = new Vector2(BitConverter.UInt32BitsToSingle(Px), BitConverter.UInt32BitsToSingle(Py));
             for (int i = 0; i < 3; i++)
             {

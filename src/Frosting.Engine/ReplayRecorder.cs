@@ -17,6 +17,7 @@ public sealed class ReplayRecorder : IDisposable
     private uint _duration, _px, _py;
     private int _w, _h, _buttons;
     private ulong _held;
+    private uint _sx, _sy;
 
     public string? Path { get; }
     public long Frames { get; private set; }
@@ -122,6 +123,8 @@ public sealed class ReplayRecorder : IDisposable
         if (held != _held) flags |= ReplayFormat.Held;
         if (down != 0) flags |= ReplayFormat.Down;
         if (f.Touches.Count > 0) flags |= ReplayFormat.Touches;
+        uint sx = BitConverter.SingleToUInt32Bits(f.Stick.X), sy = BitConverter.SingleToUInt32Bits(f.Stick.Y);
+        if (sx != _sx || sy != _sy) flags |= ReplayFormat.Stick;
         var w = new ReplayWriter(_record);
         _record.WriteByte(ReplayFormat.FrameTag);
         w.U((ulong)flags);
@@ -144,7 +147,8 @@ public sealed class ReplayRecorder : IDisposable
                 w.U(BitConverter.SingleToUInt32Bits(t.Position.Y) ^ py);
             }
         }
-        (_duration, _w, _h, _px, _py, _buttons, _held) = (d, screen.Width, screen.Height, px, py, buttons, held);
+        if ((flags & ReplayFormat.Stick) != 0) { w.U(sx ^ _sx); w.U(sy ^ _sy); }
+        (_duration, _w, _h, _px, _py, _buttons, _held, _sx, _sy) = (d, screen.Width, screen.Height, px, py, buttons, held, sx, sy);
         Frames++;
         Emit();
         if (Frames % 60 == 0) Flush();

@@ -70,6 +70,7 @@ public static class FrostingScene
         var lm = Wire(scene, ui, parts, templates, nosels);
         lm.specialOrder = i => levels[i].SpecialOrder;
         ScreenFeedbackBuilder.Build(ui, parts);
+        scene.Input.Translator = new Controls.KeysAndPad(scene, () => gear.GetComponent<UIButton>(), () => NozzleAim(scene, lm));
 
         SceneContract.Verify(parts, levels);
         SceneContract.Verify(scene, new[] { templates[0] }, nosels, lm);
@@ -78,6 +79,17 @@ public static class FrostingScene
             Scene = scene, Levels = levels, Templates = creams.Templates, LevelTemplates = templates, NozzleModels = nosels,
             CreamMaterial = creams.Material, Parts = parts,
         };
+    }
+
+    /// <summary>While a nozzle may pipe, where the keys' pointer starts: over the first guide still to cover (the
+    /// start of the line), else over the nozzle. Null while no nozzle may pipe.</summary>
+    private static System.Numerics.Vector2? NozzleAim(Scene scene, LevelManager lm)
+    {
+        var nozzle = lm.selectedLevel?.GetComponent<Level>()?.selectedplayer;
+        if (nozzle == null || !nozzle.isMoving || scene.MainCamera is not { } cam) return null;
+        var guides = nozzle.colliders?.Transform;
+        var at = guides != null && guides.ChildCount > 0 ? guides.GetChild(0).Position : nozzle.Transform.Position;
+        return Bot.PipingAim.ScreenPointFor(cam, at);
     }
 
     /// <summary>Hands the level builder and the screen flow what they drive. The level builder is added last, once
