@@ -200,6 +200,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         if (CanStartOver?.Invoke() ?? _services.Preferences is E.SqlitePreferenceStore { InMemoryOnly: false })
             settings.StartOver = () => { StartOverRequested = true; Exit(); };
         _hostSettings = new HostSettings(settings, _gdm, _options, on => SetFullScreen(on), Scene.Log);
+        RestorePlace();
         if (_options.Autoplay)
         {
             var bot = _bot = new Autoplay(Scene, _options.Seed);
@@ -210,6 +211,47 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         if (_options.BenchDeposits > 0) BenchDeposits(_options.BenchDeposits);
         if (Player != null) { Window.Title = "Frosting (replay)"; FollowRecordedSize(Player.FirstScreen); }
         Resize();
+    }
+
+    // Only a played game remembers its window: not a replay, a screenshot, a benchmark or a size given for this run.
+    private bool KeepsPlace => Player == null && _options.Screenshot == null && !_options.Benchmark && _options.Windowed == null && !_options.Fullscreen;
+
+    /// <summary>Puts the window back where the player left it (its size, and its place where that is still on a display).</summary>
+    private void RestorePlace()
+    {
+        if (!KeepsPlace || _gdm.IsFullScreen || WindowPlace.Read(Scene.Preferences) is not { } place) return;
+        _windowed = (place.Width, place.Height);
+        _gdm.PreferredBackBufferWidth = place.Width;
+        _gdm.PreferredBackBufferHeight = place.Height;
+        _gdm.ApplyChanges();
+        if (place.OnAnyDisplay(SdlVideo.Displays())) Window.Position = new Microsoft.Xna.Framework.Point(place.X, place.Y);
+        _placeSaved = place;
+        Scene.Log.Write(FormattableString.Invariant($"window put back at {place.Width}x{place.Height}+{place.X}+{place.Y}"));
+    }
+
+    private WindowPlace? _placeSeen, _placeSaved;
+
+    /// <summary>Remembers the window's size and place once it has stayed put for a second, and as the game closes, so
+    /// a game that is killed keeps it too; not in full screen (the windowed size it comes back to is kept from before).</summary>
+    private void SavePlace(bool closing)
+    {
+        if (!KeepsPlace || _gdm.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width < WindowPlace.MinWidth || b.Height < WindowPlace.MinHeight) return;
+        var pos = Window.Position;
+        var place = new WindowPlace(pos.X, pos.Y, b.Width, b.Height);
+        bool settled = closing || place == _placeSeen;
+        _placeSeen = place;
+        if (!settled || place == _placeSaved) return;
+        place.Write(Scene.Preferences);
+        _placeSaved = place;
+        Scene.Log.Write(FormattableString.Invariant($"window place kept: {place.Width}x{place.Height}+{place.X}+{place.Y}"));
+    }
+
+    protected override void OnExiting(object sender, Microsoft.Xna.Framework.ExitingEventArgs args)
+    {
+        if (_built != null) SavePlace(closing: true);
+        base.OnExiting(sender, args);
     }
 
     /// <summary>A replay is drawn at the size it was recorded at, where the window may be made that size.</summary>
@@ -259,7 +301,12 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _sound.Quiet = !IsActive; // softer while the window is in the background
         _hostSettings.Apply(_sound);
         _sound.Update();
-        if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1) { Scene.Log.Flush(); _lastFlush = _sinceStart.Elapsed.TotalSeconds; }
+        if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1)
+        {
+            Scene.Log.Flush();
+            SavePlace(closing: false);
+            _lastFlush = _sinceStart.Elapsed.TotalSeconds;
+        }
         base.Update(gameTime);
     }
 

@@ -86,6 +86,23 @@ internal static class SdlVideo
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
+    [DllImport("SDL2", EntryPoint = "SDL_GetNumVideoDisplays")]
+    private static extern int GetNumVideoDisplays();
+
+    /// <summary>Every display's bounds on the desktop; empty where SDL cannot tell.</summary>
+    public static List<(int X, int Y, int W, int H)> Displays()
+    {
+        var all = new List<(int, int, int, int)>();
+        try
+        {
+            int n = GetNumVideoDisplays();
+            for (int i = 0; i < n; i++)
+                if (GetDisplayBounds(i, out var r) == 0 && r.W > 0 && r.H > 0) all.Add((r.X, r.Y, r.W, r.H));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        return all;
+    }
+
     [DllImport("SDL2", EntryPoint = "SDL_GetWindowWMInfo")]
     private static extern bool GetWindowWMInfo(IntPtr window, IntPtr info);
 
