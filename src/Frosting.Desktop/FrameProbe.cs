@@ -7,7 +7,10 @@ namespace Frosting.Desktop;
 /// <summary>A measuring aid for the window, off unless FROSTING_PROBE names objects (separated by ';') and
 /// FROSTING_PROBE_FILE names the file to write. After each drawn frame it writes one line: the frame, the physics
 /// steps run, the pointer, and per object its world position, the world position it was drawn at and that point on
-/// the screen. FROSTING_PROBE_HZ sets the frame rate of a screenshot run (60 otherwise).</summary>
+/// the screen, and the monotonic clock's time in seconds as the frame is handed to the display (ts=, the clock
+/// <see cref="System.Diagnostics.Stopwatch"/> reads, which other processes on the machine share, so a tool that stamps
+/// the input it sends can tell how many frames later it showed). FROSTING_PROBE_HZ sets the frame rate of a screenshot
+/// run (60 otherwise).</summary>
 public sealed class FrameProbe : IDisposable
 {
     private readonly string[] _names;
@@ -38,8 +41,9 @@ public sealed class FrameProbe : IDisposable
         _frame++;
         var inv = CultureInfo.InvariantCulture;
         var p = scene.Input.PrimaryPointer;
-        _out.Write(string.Format(inv, "f={0} t={1:0.0000} steps={2} frac={3:0.000} ptr={4:0.0},{5:0.0} down={6}", _frame,
-            scene.Time.Now, steps, scene.Time.StepFraction, p.X, p.Y, scene.Input.TouchCount > 0 ? 1 : 0));
+        double ts = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+        _out.Write(string.Format(inv, "f={0} t={1:0.0000} steps={2} frac={3:0.000} ptr={4:0.0},{5:0.0} down={6} ts={7:0.000000}", _frame,
+            scene.Time.Now, steps, scene.Time.StepFraction, p.X, p.Y, scene.Input.TouchCount > 0 ? 1 : 0, ts));
         var cam = scene.MainCamera;
         foreach (var name in _names)
         {

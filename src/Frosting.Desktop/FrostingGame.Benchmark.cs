@@ -59,36 +59,38 @@ public sealed partial class FrostingGame
 
     private readonly List<double> _frameMs = new(4096);
     private readonly System.Diagnostics.Stopwatch _frameWatch = new();
-    private long _allocStart;
-    private int _allocFrom;
+    private long _lastAlloc, _allocPiping, _allocMaxOther;
+    private int _pipingFrames;
 
-    /// <summary>Frame times for the benchmark command: after a warm-up, wall time between drawn frames.</summary>
+    /// <summary>Frame times for the benchmark command, after a warm-up of 60 frames: the wall time between drawn
+    /// frames and the bytes the game's thread allocated in each. With the bot (--autoplay) only its piping frames are
+    /// timed (a finger down on a nozzle that may pipe), until --bench-cakes cakes are finished or --bench-frames are
+    /// timed; the largest allocation of any other frame (a level end, a photo) is reported beside.</summary>
     private void BenchmarkFrame()
     {
         if (!_options.Benchmark) return;
-        if (_framesDrawn == 60)
+        long alloc = GC.GetAllocatedBytesForCurrentThread();
+        long frameAlloc = alloc - _lastAlloc;
+        _lastAlloc = alloc;
+        double ms = _frameWatch.Elapsed.TotalMilliseconds;
+        _frameWatch.Restart();
+        if (_framesDrawn <= 60) return;
+        bool piping = _bot == null || (Scene.Input.TouchCount > 0 && Frosting.Game.Flow.LevelManager.Instance?.selectedLevel
+            ?.GetComponent<Frosting.Game.Flow.Level>()?.selectedplayer is { isMoving: true });
+        if (piping)
         {
-            _frameWatch.Restart();
-            // Managed bytes allocated by this (the game's) thread per drawn frame once warm: the steady state should be none.
-            _allocStart = GC.GetAllocatedBytesForCurrentThread();
-            _allocFrom = _framesDrawn;
+            _frameMs.Add(ms);
+            _allocPiping += frameAlloc;
+            _pipingFrames++;
         }
-        else if (_framesDrawn > 60)
-        {
-            bool piping = _options.Autoplay ? Scene.CountWithTag("clone") > 0 && Scene.Input.TouchCount > 0 : true;
-            double ms = _frameWatch.Elapsed.TotalMilliseconds;
-            _frameWatch.Restart();
-            if (piping) _frameMs.Add(ms);
-        }
-        if (_frameMs.Count >= _options.BenchFrames || _framesDrawn > _options.BenchFrames * 20)
-        {
-            double allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)Math.Max(1, _framesDrawn - _allocFrom);
-            var sorted = _frameMs.OrderBy(x => x).ToList();
-            double Pct(double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-            Console.WriteLine(System.FormattableString.Invariant(
-                $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} triangles={_renderer.Triangles} deposits={Scene.CountWithTag("clone")} first_frame_s={FirstFrameSeconds:0.000} first_scene_s={FirstSceneSeconds:0.000} msaa={GraphicsDevice.PresentationParameters.MultiSampleCount} alloc_bytes_per_frame={allocPerFrame:0} frames_drawn={_framesDrawn} held_frames={_renderer.HeldFrames} held_redraws={_renderer.HeldRedraws} held_off={(_renderer.HeldRefusal ?? "no").Replace(' ', '_')}"));
-            ExitCode = 0;
-            Exit();
-        }
+        else _allocMaxOther = Math.Max(_allocMaxOther, frameAlloc);
+        bool done = _options.BenchCakes > 0 && _bot != null ? _bot.LevelsCompleted >= _options.BenchCakes : _frameMs.Count >= _options.BenchFrames;
+        if (!done && _framesDrawn <= _options.BenchFrames * 20 + 60 * 60 * 10) return;
+        var sorted = _frameMs.OrderBy(x => x).ToList();
+        double Pct(double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+        Console.WriteLine(System.FormattableString.Invariant(
+            $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} triangles={_renderer.Triangles} deposits={Scene.CountWithTag("clone")} first_frame_s={FirstFrameSeconds:0.000} first_scene_s={FirstSceneSeconds:0.000} msaa={GraphicsDevice.PresentationParameters.MultiSampleCount} alloc_bytes_per_frame={_allocPiping / (double)Math.Max(1, _pipingFrames):0} alloc_max_other_frame={_allocMaxOther} frames_drawn={_framesDrawn} held_frames={_renderer.HeldFrames} held_redraws={_renderer.HeldRedraws} held_off={(_renderer.HeldRefusal ?? (_renderer.HoldStill ? "no" : "off")).Replace(' ', '_')} cakes={_bot?.LevelsCompleted ?? 0}"));
+        ExitCode = 0;
+        Exit();
     }
 }

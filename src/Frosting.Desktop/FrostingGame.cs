@@ -207,7 +207,6 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             _host.Feed = input => bot.Drive(input, Scene);
         }
         _probe = FrameProbe.FromEnvironment();
-        _renderer.DisableBatching = _options.BenchUnbatched;
         if (_options.BenchDeposits > 0) BenchDeposits(_options.BenchDeposits);
         if (Player != null) { Window.Title = "Frosting (replay)"; FollowRecordedSize(Player.FirstScreen); }
         Resize();

@@ -21,7 +21,8 @@ public sealed class Options
     public bool Version;
     public bool Benchmark;
     public int BenchDeposits;
-    public bool BenchUnbatched;
+    /// <summary>With --autoplay: the bot's piping frames are timed until it has finished this many cakes.</summary>
+    public int BenchCakes;
     public int BenchFrames = 600;
     public int Seed = Environment.TickCount;
     public (int Cake, string File)? PreviewCake;
@@ -58,7 +59,7 @@ public sealed class Options
         };
         // For the benchmark command only.
         public readonly Option<bool> Benchmark = new("--benchmark") { Hidden = true };
-        public readonly Option<bool> BenchUnbatched = new("--bench-unbatched") { Hidden = true };
+        public readonly Option<int> BenchCakes = Whole("--bench-cakes", 0, 0, 1000, "", hidden: true);
         public readonly Option<int> BenchDeposits = Whole("--bench-deposits", 0, 0, 1_000_000, "", hidden: true);
         public readonly Option<int> BenchFrames = Whole("--bench-frames", 600, 10, 1_000_000, "", hidden: true);
         public readonly Option<bool> BenchBare = new("--bench-bare") { Hidden = true };
@@ -66,7 +67,7 @@ public sealed class Options
 
         public Line()
         {
-            foreach (var o in new Option[] { DataDir, Reset, Windowed, Fullscreen, Screenshot, Frames, Autoplay, Seed, Replay, Verbose, PreviewCake, Benchmark, BenchUnbatched, BenchDeposits, BenchFrames, BenchBare })
+            foreach (var o in new Option[] { DataDir, Reset, Windowed, Fullscreen, Screenshot, Frames, Autoplay, Seed, Replay, Verbose, PreviewCake, Benchmark, BenchCakes, BenchDeposits, BenchFrames, BenchBare })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -146,7 +147,7 @@ public sealed class Options
             Seed = result.GetValue(line.Seed) ?? Environment.TickCount,
             Verbose = result.GetValue(line.Verbose),
             Benchmark = result.GetValue(line.Benchmark),
-            BenchUnbatched = result.GetValue(line.BenchUnbatched),
+            BenchCakes = result.GetValue(line.BenchCakes),
             BenchDeposits = result.GetValue(line.BenchDeposits),
             BenchFrames = result.GetValue(line.BenchFrames),
             BenchBare = result.GetValue(line.BenchBare),

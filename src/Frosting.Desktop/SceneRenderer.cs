@@ -42,8 +42,6 @@ public sealed class SceneRenderer : IDisposable
     // Looked up once per scene, never per frame.
     private E.Scene? _layerScene;
     private CreamStrokeLayer? _layer;
-    /// <summary>For the benchmark: draw batched renderers one by one instead.</summary>
-    public bool DisableBatching { get; set; }
 
     private static readonly Matrix FlipZ = Matrix.CreateScale(1, 1, -1);
 
@@ -224,7 +222,7 @@ public sealed class SceneRenderer : IDisposable
             if (!r.Enabled || r.Object.IsDestroyed || !r.Object.ActiveInHierarchy) continue;
             var mesh = r.Filter?.SharedMesh;
             if (mesh == null || mesh.Vertices.Length == 0 || r.SharedMaterials.Length == 0) continue;
-            if (r.Batched && !DisableBatching)
+            if (r.Batched)
             {
                 var key = (mesh, r.SharedMaterials[0]);
                 if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
