@@ -51,7 +51,11 @@ public static class Program
                 Console.Error.WriteLine("frosting: no display found (DISPLAY and WAYLAND_DISPLAY are not set); Frosting needs a graphical session.");
                 return 1;
             }
-            store = unsaved is { } u ? SqlitePreferenceStore.Unsaved(u.Why, u.Detail, log) : SqlitePreferenceStore.Prepare(Path.Combine(dir!, SqlitePreferenceStore.FileName), log);
+            // A folder that cannot be written may still hold progress to show, only not to save.
+            var dbFile = dir == null ? null : Path.Combine(dir, SqlitePreferenceStore.FileName);
+            store = unsaved is not { } u ? SqlitePreferenceStore.Prepare(dbFile!, log)
+                : dbFile != null && File.Exists(dbFile) ? SqlitePreferenceStore.PrepareReadOnly(dbFile, u.Why, u.Detail, log)
+                : SqlitePreferenceStore.Unsaved(u.Why, u.Detail, log);
             var levels = LevelSequence.Load();
             // Every game is recorded, as long as its progress has a folder of its own to go with it.
             if (dir != null && folderLock != null)
