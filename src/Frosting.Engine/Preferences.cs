@@ -716,6 +716,38 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>Starting over: the whole progress is copied aside to "progress.db.before-reset-stamp" (a file made
+    /// afresh, never one that was there), then every key is removed from the store in one transaction, so a kill
+    /// at any moment leaves either all the old progress or none of it. Returns where the copy went, or null (and
+    /// nothing changed) when there is no file to start over in.</summary>
+    public string? StartOver()
+    {
+        RequireConnected();
+        if (_db == null || SaveProblem != null) return null;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string target = $"{Path}.before-reset-{stamp}";
+        for (int n = 1; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{Path}.before-reset-{stamp}-{n}";
+        using (new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
+        using (var copy = _db.CreateCommand())
+        {
+            copy.CommandText = "VACUUM INTO $target;";
+            copy.Parameters.AddWithValue("$target", target);
+            copy.ExecuteNonQuery();
+        }
+        using (var tx = _db.BeginTransaction(deferred: false))
+        using (var clear = _db.CreateCommand())
+        {
+            clear.Transaction = tx;
+            clear.CommandText = "DELETE FROM prefs;";
+            clear.ExecuteNonQuery();
+            tx.Commit();
+        }
+        _cache.Clear();
+        _unreadable.Clear();
+        _pending.Clear();
+        return target;
+    }
+
     public void Dispose()
     {
         // One last try, so progress made while saving failed is not lost when it works again.

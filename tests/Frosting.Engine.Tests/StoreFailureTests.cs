@@ -306,6 +306,34 @@ public class StoreShapeTests
         Assert.Equal(100L, Scalar(reader, "SELECT value FROM prefs WHERE key = 'basepricekey';"));
     }
 
+    [Fact]
+    public void Starting_over_keeps_a_whole_copy_aside_and_empties_the_store_in_one_step()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("progress.db");
+        string aside;
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            store.SetInt("TotalCoinsCount", 777);
+            store.SetInt("level", 4);
+            // Another program reading the file keeps its journal from being folded in; starting over must not mind.
+            using var reader = Raw(path);
+            Assert.Equal(777L, Scalar(reader, "SELECT value FROM prefs WHERE key = 'TotalCoinsCount';"));
+            aside = store.StartOver()!;
+            Assert.False(store.HasKey("TotalCoinsCount"));
+            Assert.Equal(0L, Scalar(reader, "SELECT count(*) FROM prefs;"));
+            store.SetInt("TotalCoinsCount", 10);
+        }
+        using (var old = SqlitePreferenceStore.Open(aside))
+        {
+            Assert.Equal(777, old.GetInt("TotalCoinsCount"));
+            Assert.Equal(4, old.GetInt("level"));
+        }
+        using var fresh = SqlitePreferenceStore.Open(path);
+        Assert.Equal(10, fresh.GetInt("TotalCoinsCount"));
+        Assert.False(fresh.HasKey("level"));
+    }
+
     [Theory]
     [InlineData("CREATE TABLE prefs (key TEXT NOT NULL, value INTEGER NOT NULL);")] // no primary key: every upsert fails
     [InlineData("CREATE TABLE prefs (key TEXT PRIMARY KEY, value INTEGER, note TEXT);")]
