@@ -645,6 +645,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 Unavailable("the progress file is read-only", Path);
                 return;
             }
+            // Tried without waiting; from now on saves wait as long as any other.
+            Exec(db, $"PRAGMA busy_timeout={BusyMilliseconds};");
             _db = db;
             var written = _whileHeld!.Select(p => (p.Key, p.Value)).ToList();
             if (written.Count > 0) WriteAll(written);

@@ -95,7 +95,6 @@ public class WholeOperationTests
     [InlineData(SavedProgress.Level, 5000, "level", 0)]
     [InlineData(SavedProgress.Level, -4, "level", 0)]
     [InlineData(SavedProgress.TotalCoins, -300, "coins", 0)]
-    [InlineData("stars0", 12, "stars", 0)]
     public void A_stored_value_outside_its_range_reads_as_the_fallback_and_is_logged_once(string key, int stored, string seen, int expected)
     {
         var prefs = new MemoryPreferenceStore();
@@ -110,8 +109,7 @@ public class WholeOperationTests
             "keys" => RandomRewardPanelManager.Instance!.numberOfUnlockedKeys,
             "first item" => prefs.GetInt("p1item1unlocked"),
             "level" => g.LM.levelIndex,
-            "coins" => int.Parse(ShopPanelUpgrade.Instance!.coinLabel.Text),
-            _ => SavedProgress.BestStars(g.Scene, 0),
+            _ => int.Parse(ShopPanelUpgrade.Instance!.coinLabel.Text),
         };
         Assert.Equal(expected, actual);
         // The key still exists: a first-time gift is not given on top.

@@ -6,7 +6,8 @@ namespace Frosting.Game.Rewards;
 /// edit, a bad disk) reads as the caller's fallback and is logged once per key. The stored value stays as it is
 /// until the game writes the key again, and the key still exists, so first-time gifts are not given twice.
 /// The shop price has its own rule (<see cref="SavedProgress.Price"/>: recomputed from the purchases made), because
-/// its fallback of 0 would mean "not set yet" and start the prices again.</summary>
+/// its fallback of 0 would mean "not set yet" and start the prices again; a cake's best stars are brought into 0 to 3
+/// by <see cref="SavedProgress.BestStars(Scene, int)"/>.</summary>
 public sealed class StoredRanges(IPreferenceStore inner, DiagnosticLog log) : IPreferenceStore
 {
     private readonly HashSet<string> _reported = new();
@@ -19,7 +20,6 @@ public sealed class StoredRanges(IPreferenceStore inner, DiagnosticLog log) : IP
         SavedProgress.Level => (0, SavedProgress.MaxLevel),
         SavedProgress.SelectedBallNo => (0, 8),
         _ when IsOwnershipKey(key) => (0, 1),
-        _ when key.StartsWith("stars", StringComparison.Ordinal) && int.TryParse(key.AsSpan(5), out _) => (0, 3),
         _ => null,
     };
 
