@@ -9,7 +9,7 @@ public static class Program
 {
     private static bool _logFile;
 
-    // Set when the player confirmed "Start over": the old store is moved aside once it is closed, then the game is
+    // Set when the player confirmed "Start over": the old progress is copied aside and cleared before the store is closed, then the game is
     // started again as a new process, so nothing of the old run (scene, store, window, audio) carries over.
     private static string? _startOverStore;
 
@@ -51,7 +51,11 @@ public static class Program
                 Console.Error.WriteLine("frosting: no display found (DISPLAY and WAYLAND_DISPLAY are not set); Frosting needs a graphical session.");
                 return 1;
             }
-            store = unsaved is { } u ? SqlitePreferenceStore.Unsaved(u.Why, u.Detail, log) : SqlitePreferenceStore.Prepare(Path.Combine(dir!, SqlitePreferenceStore.FileName), log);
+            // A folder that cannot be written may still hold progress to show, only not to save.
+            var dbFile = dir == null ? null : Path.Combine(dir, SqlitePreferenceStore.FileName);
+            store = unsaved is not { } u ? SqlitePreferenceStore.Prepare(dbFile!, log)
+                : dbFile != null && File.Exists(dbFile) ? SqlitePreferenceStore.PrepareReadOnly(dbFile, u.Why, u.Detail, log)
+                : SqlitePreferenceStore.Unsaved(u.Why, u.Detail, log);
             var levels = LevelSequence.Load();
             // Every game is recorded, as long as its progress has a folder of its own to go with it.
             if (dir != null && folderLock != null)
@@ -82,8 +86,8 @@ public static class Program
             // Also after a crash: the replay of a game that failed is the one worth sending.
             if (recorder?.Finish() != null && recorded.Value != null) Console.WriteLine($"replay saved to {recorder.Path}: {recorded.Value}");
             log.Flush();
+            if (_startOverStore != null && !StartOver.Clear(store!, log)) _startOverStore = null;
             store?.Dispose();
-            if (_startOverStore != null && !StartOver.MoveAside(_startOverStore, log)) _startOverStore = null;
             log.Dispose();
             folderLock?.Dispose();
         }
@@ -230,20 +234,22 @@ internal static class FirstFrame
     }
 }
 
-/// <summary>"Start over" from the settings: the closed store is moved aside as --reset-progress does, and the game
+/// <summary>"Start over" from the settings: the old progress is kept aside as --reset-progress does, and the game
 /// starts again through its ordinary start-up.</summary>
 internal static class StartOver
 {
-    public static bool MoveAside(string dbPath, DiagnosticLog log)
+    /// <summary>The old progress is copied aside and the store emptied in one transaction, before it is closed.</summary>
+    public static bool Clear(SqlitePreferenceStore store, DiagnosticLog log)
     {
-        if (!File.Exists(dbPath)) return true;
         try
         {
-            log.Write($"progress reset from the settings; the old file is at {DataFolder.MoveAside(dbPath, "before-reset")}");
+            var aside = store.StartOver();
+            if (aside == null) throw new IOException("the progress file cannot be written");
+            log.Write($"progress reset from the settings; the old progress is at {aside}");
             log.Flush();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             log.Warn($"The old progress could not be moved aside ({e.Message}); nothing was reset.");
             log.Flush();

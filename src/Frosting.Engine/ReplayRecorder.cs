@@ -224,5 +224,7 @@ public sealed class ReplayRecorder : IDisposable
         public bool HasKey(string key) { recorder.Seen(key, inner); return inner.HasKey(key); }
         public string? SaveProblem => inner.SaveProblem;
         public string? FirstSaveFailure => inner.FirstSaveFailure;
+        public IDisposable Batch() => inner.Batch();
+        public void RetryIfDue() => inner.RetryIfDue();
     }
 }

@@ -64,7 +64,11 @@ public sealed partial class Scene
     public EventSystem UI { get; }
     /// <summary>Poses before and after the latest physics step, for drawing between steps.</summary>
     public StepMotion Motion { get; }
-    public IPreferenceStore Preferences { get; }
+    public IPreferenceStore Preferences { get; private set; }
+
+    /// <summary>Puts a layer over the store every later read and write goes through (the game's checks of stored
+    /// values); for while the scene is being built, before anything has read a value.</summary>
+    public void ReadPreferencesThrough(Func<IPreferenceStore, IPreferenceStore> layer) => Preferences = layer(Preferences);
     public DiagnosticLog Log { get; }
     public RandomSource Random { get; }
     public Vibration Vibration { get; }

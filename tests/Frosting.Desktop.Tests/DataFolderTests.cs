@@ -94,12 +94,24 @@ public class DataFolderTests
         File.SetUnixFileMode(dir, (UnixFileMode)0b111_111_111); // the folder stays writable: only the store is not
         var before = Directory.GetFiles(dir).ToDictionary(f => f, File.ReadAllBytes);
         var png = Path.Combine(dir, "shot.png");
+        using var p = StartAsNobody(dir, png);
+        var (code, _, err) = Finish(p);
+        Assert.True(code == 0, err);
+        Assert.Contains("Progress can't be saved: the progress file is read-only", err);
+        foreach (var (f, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(f));
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => Path.GetFileName(f).StartsWith("progress.db.", StringComparison.Ordinal)); // nothing moved aside
+        Assert.Contains("saved values read: 1", err); // the progress is played with, only not saved
+    }
+
+    /// <summary>The game on <paramref name="dir"/> for a few frames. Root may write anything, so as root it plays as
+    /// nobody (display included), from a copy of the game nobody can read.</summary>
+    private static Process StartAsNobody(string dir, string png)
+    {
         string[] xvfb = ["/usr/bin/xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
         string[] game = ["dotnet", GameProcess.GameDll, "--data-dir", dir, "--screenshot", png, "--frames", "5"];
         string[] command = [.. xvfb, .. game];
         if (Environment.UserName == "root")
         {
-            // Root may write anything: play as nobody (display included), from a copy of the game nobody can read.
             var bin = Path.GetDirectoryName(GameProcess.GameDll)!;
             var copy = Directory.CreateTempSubdirectory("frosting-game-").FullName;
             foreach (var f in Directory.GetFiles(bin, "*", SearchOption.AllDirectories))
@@ -116,12 +128,36 @@ public class DataFolderTests
         var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in command[1..]) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(psi)!;
+        return Process.Start(psi)!;
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_shows_the_stored_progress_and_changes_nothing()
+    {
+        var root = TempDir();
+        var dir = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
+        var db = Path.Combine(dir, "progress.db");
+        using (var store = Frosting.Engine.SqlitePreferenceStore.Open(db))
+        {
+            store.SetInt("TotalCoinsCount", 4321);
+            store.SetInt("level", 5);
+        }
+        File.Delete(Path.Combine(dir, Frosting.Engine.SqlitePreferenceStore.LastGoodName)); // only the store itself is there to read
+        var before = Directory.GetFiles(dir).ToDictionary(f => f, File.ReadAllBytes);
+        // Mode 500 for whoever plays: as root that is nobody, who then owns the folder and may read the store.
+        if (Environment.UserName == "root") Process.Start("chown", ["-R", "65534:65534", dir])!.WaitForExit();
+        File.SetUnixFileMode(dir, (UnixFileMode)0b101_000_000);
+        var shots = Directory.CreateDirectory(Path.Combine(root, "shots")).FullName;
+        File.SetUnixFileMode(root, (UnixFileMode)0b111_111_111);
+        File.SetUnixFileMode(shots, (UnixFileMode)0b111_111_111);
+        using var p = StartAsNobody(dir, Path.Combine(shots, "shot.png"));
         var (code, _, err) = Finish(p);
         Assert.True(code == 0, err);
-        Assert.Contains("Progress can't be saved: the progress file is read-only", err);
+        Assert.Contains("Progress can't be saved: the data folder cannot be written", err);
+        Assert.Contains("saved values read: 2", err);
+        Assert.DoesNotContain("read-only", err);
+        File.SetUnixFileMode(dir, (UnixFileMode)0b111_000_000);
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(dir).Order());
         foreach (var (f, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(f));
-        Assert.DoesNotContain(Directory.GetFiles(dir), f => Path.GetFileName(f).StartsWith("progress.db.", StringComparison.Ordinal)); // nothing moved aside
-        Assert.Contains("saved values read: 1", err); // the progress is played with, only not saved
     }
 }

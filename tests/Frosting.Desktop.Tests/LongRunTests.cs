@@ -28,6 +28,16 @@ public class LongRunTests
         Assert.Contains("kill passed: 12 kills", r.Stdout);
     }
 
+    [Fact]
+    public void Killing_the_game_while_it_buys_and_opens_prizes_never_tears_an_operation()
+    {
+        // The same command that runs hundreds of kills by hand; CI runs a few, half of them at a write inside a frame.
+        var r = GameProcess.RunDll(GameProcess.SoakDll, "kill", "--game", "--kills", "8", "--seed", "77");
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("torn 0", r.Stdout);
+        Assert.Contains("kill --game passed: 8 kills", r.Stdout);
+    }
+
     [Theory]
     [InlineData("soak", "--levels", "abc")]
     [InlineData("soak", "--from", "-1")]
@@ -45,7 +55,7 @@ public class LongRunTests
     [Theory]
     [InlineData("4", 4)]
     [InlineData("15", 15)] // a generated cake
-    [InlineData("1003", 3)] // past the last cake: wrapped, as a saved level is
+    [InlineData("1003", 3)] // past the last cake: wrapped
     public void The_soak_can_start_at_a_later_cake(string from, int played)
     {
         var r = GameProcess.RunDll(GameProcess.SoakDll, "soak", "--levels", "2", "--from", from, "--seed", "5");

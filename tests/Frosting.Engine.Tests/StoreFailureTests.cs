@@ -50,36 +50,57 @@ public class StoreFailureTests
         Assert.Equal(60, again.GetInt("TotalCoinsCount", 7));
     }
 
-    [Fact]
-    public void A_store_locked_by_another_program_is_waited_for_briefly_then_left_alone()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_store_held_by_another_program_shows_what_can_be_read_and_is_saved_once_it_is_free(bool copyKept)
     {
         using var dir = new TempDir();
         var path = dir.File("progress.db");
-        using (var c = Raw(path))
+        if (copyKept)
         {
+            // The game closed it last time, keeping a copy beside it.
+            using var s = SqlitePreferenceStore.Open(path);
+            s.SetInt("TotalCoinsCount", 900);
+            s.SetInt("level", 4);
+        }
+        else
+        {
+            using var c = Raw(path);
             Exec(c, "PRAGMA journal_mode=DELETE; CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL);");
-            Exec(c, "INSERT INTO prefs VALUES ('TotalCoinsCount', 900);");
+            Exec(c, "INSERT INTO prefs VALUES ('TotalCoinsCount', 900), ('level', 4);");
         }
+        var log = new DiagnosticLog();
+        var holder = Raw(path);
+        // Held so that not even reading is allowed.
+        Exec(holder, "PRAGMA journal_mode=DELETE; BEGIN EXCLUSIVE;");
         var before = File.ReadAllBytes(path);
-        using (var holder = Raw(path))
-        {
-            Exec(holder, "BEGIN EXCLUSIVE;");
-            var log = new DiagnosticLog();
-            var sw = Stopwatch.StartNew();
-            using var store = SqlitePreferenceStore.Open(path, log);
-            sw.Stop();
-            Assert.True(store.InMemoryOnly);
-            Assert.Contains("in use by another program", store.SaveProblem);
-            Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 4);
-            // Playing on changes nothing on disk.
-            store.SetInt("TotalCoinsCount", 5);
-            Assert.Equal(5, store.GetInt("TotalCoinsCount"));
-            Exec(holder, "ROLLBACK;");
-        }
-        Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        using var store = SqlitePreferenceStore.Prepare(path, log);
+        store.RetryAfter = TimeSpan.Zero;
+        var sw = Stopwatch.StartNew();
+        store.Connect();
+        sw.Stop();
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 4);
+        Assert.Equal(SqlitePreferenceStore.InUseNotice, store.SaveProblem);
+        Assert.Null(store.MovedAsidePath);
+        Assert.Equal(copyKept ? 900 : 0, store.GetInt("TotalCoinsCount"));
+        Assert.Equal(copyKept ? 4 : 0, store.GetInt("level"));
+        store.SetInt("puzzleGameUnlockedKeysAmount", 2);
+        store.RetryIfDue();
+        Assert.Equal(SqlitePreferenceStore.InUseNotice, store.SaveProblem);
         Assert.Equal(before, File.ReadAllBytes(path));
-        using var later = SqlitePreferenceStore.Open(path);
-        Assert.Equal(900, later.GetInt("TotalCoinsCount"));
+        Exec(holder, "ROLLBACK;");
+        holder.Dispose();
+        SqliteConnection.ClearAllPools();
+        // Free again: tried without any new write, and what was played meanwhile goes over the file's own values.
+        store.RetryIfDue();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(900, store.GetInt("TotalCoinsCount"));
+        store.SetInt("TotalCoinsCount", 950);
+        using var later = SqlitePreferenceStore.Open(dir.File("progress.db"));
+        Assert.Equal(950, later.GetInt("TotalCoinsCount"));
+        Assert.Equal(4, later.GetInt("level"));
+        Assert.Equal(2, later.GetInt("puzzleGameUnlockedKeysAmount"));
     }
 
     [Fact]
@@ -96,7 +117,7 @@ public class StoreFailureTests
             Exec(holder, "BEGIN IMMEDIATE;");
             store.SetInt("TotalCoinsCount", 75);
             store.SetInt("puzzleGameUnlockedKeysAmount", 2);
-            Assert.Equal("the progress file is in use by another program", store.SaveProblem);
+            Assert.Equal(SqlitePreferenceStore.InUseNotice, store.SaveProblem);
             Assert.Equal(store.SaveProblem, store.FirstSaveFailure);
             Exec(holder, "ROLLBACK;");
         }
@@ -243,5 +264,127 @@ public class StoreFailureTests
         File.Delete(dir);
         log.Flush();
         Assert.Contains(File.ReadAllLines(path), l => l.EndsWith(" and still", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>Batches, the table's shape and what kind of file the store is.</summary>
+public class StoreShapeTests
+{
+    private static SqliteConnection Raw(string path)
+    {
+        var c = new SqliteConnection($"Data Source={path};Pooling=False");
+        c.Open();
+        return c;
+    }
+
+    private static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    [Fact]
+    public void A_batch_reaches_the_file_only_as_a_whole_and_reads_inside_it_see_its_writes()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("progress.db");
+        using var store = SqlitePreferenceStore.Open(path);
+        store.SetInt("TotalCoinsCount", 500);
+        using var reader = Raw(path);
+        using (store.Batch())
+        {
+            store.SetInt("TotalCoinsCount", store.GetInt("TotalCoinsCount") - 50);
+            store.SetInt("p1item4unlocked", 1);
+            Assert.Equal(450, store.GetInt("TotalCoinsCount"));
+            Assert.Equal(500L, Scalar(reader, "SELECT value FROM prefs WHERE key = 'TotalCoinsCount';"));
+            Assert.Equal(0L, Scalar(reader, "SELECT count(*) FROM prefs WHERE key = 'p1item4unlocked';"));
+            store.SetInt("basepricekey", 100);
+        }
+        Assert.Equal(450L, Scalar(reader, "SELECT value FROM prefs WHERE key = 'TotalCoinsCount';"));
+        Assert.Equal(1L, Scalar(reader, "SELECT value FROM prefs WHERE key = 'p1item4unlocked';"));
+        Assert.Equal(100L, Scalar(reader, "SELECT value FROM prefs WHERE key = 'basepricekey';"));
+    }
+
+    [Fact]
+    public void Starting_over_keeps_a_whole_copy_aside_and_empties_the_store_in_one_step()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("progress.db");
+        string aside;
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            store.SetInt("TotalCoinsCount", 777);
+            store.SetInt("level", 4);
+            // Another program reading the file keeps its journal from being folded in; starting over must not mind.
+            using var reader = Raw(path);
+            Assert.Equal(777L, Scalar(reader, "SELECT value FROM prefs WHERE key = 'TotalCoinsCount';"));
+            aside = store.StartOver()!;
+            Assert.False(store.HasKey("TotalCoinsCount"));
+            Assert.Equal(0L, Scalar(reader, "SELECT count(*) FROM prefs;"));
+            store.SetInt("TotalCoinsCount", 10);
+        }
+        using (var old = SqlitePreferenceStore.Open(aside))
+        {
+            Assert.Equal(777, old.GetInt("TotalCoinsCount"));
+            Assert.Equal(4, old.GetInt("level"));
+        }
+        using var fresh = SqlitePreferenceStore.Open(path);
+        Assert.Equal(10, fresh.GetInt("TotalCoinsCount"));
+        Assert.False(fresh.HasKey("level"));
+    }
+
+    [Theory]
+    [InlineData("CREATE TABLE prefs (key TEXT NOT NULL, value INTEGER NOT NULL);")] // no primary key: every upsert fails
+    [InlineData("CREATE TABLE prefs (key TEXT PRIMARY KEY, value INTEGER, note TEXT);")]
+    [InlineData("CREATE TABLE other (key TEXT, value INTEGER); CREATE VIEW prefs AS SELECT key, value FROM other;")]
+    public void A_table_of_another_shape_is_moved_aside_once_and_its_values_kept(string schema)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("progress.db");
+        using (var c = Raw(path))
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = schema + (schema.Contains("VIEW") ? " INSERT INTO other VALUES ('TotalCoinsCount', 321);" : " INSERT INTO prefs(key, value) VALUES ('TotalCoinsCount', 321);");
+            cmd.ExecuteNonQuery();
+        }
+        var log = new DiagnosticLog();
+        using (var store = SqlitePreferenceStore.Open(path, log))
+        {
+            Assert.NotNull(store.MovedAsidePath);
+            Assert.Null(store.SaveProblem);
+            Assert.Equal(321, store.GetInt("TotalCoinsCount"));
+            store.SetInt("level", 3);
+            Assert.Null(store.SaveProblem);
+        }
+        Assert.Single(log.Recent, m => m.Contains("not the expected shape"));
+        using var again = SqlitePreferenceStore.Open(path, log);
+        Assert.Null(again.MovedAsidePath);
+        Assert.Equal(321, again.GetInt("TotalCoinsCount"));
+        Assert.Equal(3, again.GetInt("level"));
+        Assert.Single(Directory.GetFiles(dir.Path, "progress.db.unreadable-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    public async Task A_store_that_is_not_a_plain_file_is_refused_at_once_and_left_alone(string kind)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("progress.db");
+        var make = kind == "fifo" ? Process.Start("mkfifo", [path]) : Process.Start("mknod", [path, "c", "1", "5"]); // /dev/zero's numbers
+        make.WaitForExit();
+        Assert.Equal(0, make.ExitCode);
+        var log = new DiagnosticLog();
+        // Today's danger is a hang, so the opening is given a generous bound and must not reach it.
+        var open = Task.Run(() => SqlitePreferenceStore.Open(path, log));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))));
+        using var store = await open;
+        Assert.True(store.InMemoryOnly);
+        Assert.Equal("progress.db is not a plain file", store.SaveProblem);
+        Assert.Contains(log.Recent, m => m.Contains(kind == "fifo" ? "a FIFO" : "a character device"));
+        Assert.Null(store.MovedAsidePath);
+        store.SetInt("TotalCoinsCount", 10);
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir.Path));
     }
 }

@@ -169,7 +169,7 @@ public sealed class CakeGeneratorTests
     [InlineData(3, 3)]      // a hand-made cake, as before
     [InlineData(57, 57)]    // a generated cake
     [InlineData(999, 999)]  // the last
-    [InlineData(1003, 3)]   // out of range: wrapped into the thousand, as it always was into the twelve
+    [InlineData(1003, 0)]   // out of range: read as the fallback, the first cake
     public void A_saved_index_builds_its_cake(int saved, int built)
     {
         var prefs = new MemoryPreferenceStore();

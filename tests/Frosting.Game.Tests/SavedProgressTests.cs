@@ -65,7 +65,7 @@ public class SavedProgressTests
 
     [Theory]
     [InlineData(99, 3)]
-    [InlineData(-4, 8)]
+    [InlineData(-4, 0)] // below the allowed range: the fallback, level 0
     public void A_saved_level_outside_the_list_plays_a_real_level_and_is_left_alone(int stored, int played)
     {
         var prefs = new MemoryPreferenceStore();
@@ -73,7 +73,7 @@ public class SavedProgressTests
         var g = new TestGame(prefs);
         Assert.Equal(played, g.LM.levelIndex);
         Assert.Equal(stored, prefs.GetInt("level"));
-        Assert.Contains(g.Scene.Log.Recent, m => m.Contains($"Saved level {stored}"));
+        Assert.Contains(g.Scene.Log.Recent, m => m.Contains($"Saved level {stored}") || m.Contains($"\"level\" is {stored}"));
     }
 
     [Fact]

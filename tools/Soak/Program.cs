@@ -16,12 +16,14 @@ using Frosting.Game.Shop;
 //   fuzz  --frames N [--seed S]              random input mixed with play; invariants and progress checked every frame
 //   store-writer PATH                        writes coins and keys to a real store forever, printing each acknowledged write
 //   kill  [--kills N] [--seed S]             kills a store writer N times with SIGKILL; no acknowledged write may be lost
+//   kill --game [--kills N] [--seed S]       kills the headless game N times while the bot plays; no operation may be torn
+//   game-player DIR [--seed S] [--die-at-write N]   the game kill --game starts
 //   replay FILE                              plays a recorded game and prints the state it ends in
 //   record FILE [--frames N] [--seed S]      the bot plays and the game is recorded
 static int Fail(string m) { Console.Error.WriteLine("FAIL: " + m); return 1; }
 
 var levelsOpt = Whole("--levels", 100, 1, "levels the bot plays");
-var fromOpt = Whole("--from", 0, 0, "cake index to start at (wraps like a saved level)");
+var fromOpt = Whole("--from", 0, 0, "cake index to start at (past the last cake it wraps)");
 var seedOpt = Whole("--seed", 0, int.MinValue, "random seed (default: a fixed one per mode)", hasDefault: false);
 var framesOpt = Whole("--frames", 200_000, 1, "frames to run");
 var killsOpt = Whole("--kills", 1000, 1, "times the writer is killed");
@@ -36,9 +38,14 @@ var timeline = new Command("timeline", "frames at which panels open and close fo
 timeline.SetAction(r => Timeline(r.GetValue(timelineFrames), Seed(r, 3)));
 var writer = new Command("store-writer", "writes coins and keys to a real store forever, printing each acknowledged write") { pathArg };
 writer.SetAction(r => StoreWriter(r.GetValue(pathArg)!));
-var kill = new Command("kill", "kills a store writer at random moments and checks that no acknowledged write is lost") { killsOpt, seedOpt };
-kill.SetAction(r => KillTest.Run(r.GetValue(killsOpt), Seed(r, 1234)));
-var root = new RootCommand("Long runs of the real game, headless.") { soak, fuzz, timeline, writer, kill, ReplayVerb.Play(), ReplayVerb.Record(seedOpt) };
+var gameOpt = new Option<bool>("--game") { Description = "kill the headless game itself while the bot plays, shops and opens prizes; every operation must be whole" };
+var kill = new Command("kill", "kills a store writer (or, with --game, the game) at random moments and checks that no acknowledged write is lost") { killsOpt, seedOpt, gameOpt };
+kill.SetAction(r => r.GetValue(gameOpt) ? GameKillTest.Run(r.GetValue(killsOpt), Seed(r, 1234)) : KillTest.Run(r.GetValue(killsOpt), Seed(r, 1234)));
+var dirArg = new Argument<string>("DIR") { Description = "the data folder to play in" };
+var dieOpt = Whole("--die-at-write", 0, int.MinValue, "the write (of those after another in the same frame) at which the game kills itself (0: never; below 0: count them)");
+var player = new Command("game-player", "the headless game on a real store, for kill --game") { dirArg, seedOpt, dieOpt };
+player.SetAction(r => GameKillTest.Play(r.GetValue(dirArg)!, Seed(r, 1), r.GetValue(dieOpt)));
+var root = new RootCommand("Long runs of the real game, headless.") { soak, fuzz, timeline, writer, kill, player, ReplayVerb.Play(), ReplayVerb.Record(seedOpt) };
 
 var parsed = root.Parse(args.Length == 0 ? ["soak"] : args);
 if (parsed.Errors.Count > 0)
@@ -81,8 +88,9 @@ static Option<int> Whole(string name, int fallback, int min, string description,
 static (HeadlessHost Host, Autoplay Bot, MemoryPreferenceStore Prefs) NewGame(int seed, int fromLevel = 0)
 {
     var prefs = new MemoryPreferenceStore();
-    // As if the player had got this far: the game wraps a saved level outside its list as it always does.
-    if (fromLevel != 0) prefs.SetInt(SavedProgress.Level, fromLevel);
+    // As if the player had got this far. A saved level past the last cake reads as level 0, so a start past it is
+    // wrapped here.
+    if (fromLevel != 0) prefs.SetInt(SavedProgress.Level, fromLevel % (SavedProgress.MaxLevel + 1));
     var (host, _) = GameSetup.Headless(new SceneServices { Preferences = prefs, Random = new RandomSource(seed), Log = new DiagnosticLog { Capacity = 500 } });
     var bot = new Autoplay(host.Scene, seed);
     host.Driver = f => bot.Drive(f, host.Scene);

@@ -34,6 +34,7 @@ public static class FrostingScene
         if (levels.Count == 0) throw new SceneContractException("There are no levels to play.");
         Sprites.RegisterAll(scene.Assets, levels.Count);
         RegisterMats(scene);
+        scene.ReadPreferencesThrough(store => new Rewards.StoredRanges(store, scene.Log));
         // Lifecycle calls wait until the whole scene exists (and has been checked).
         using var building = scene.Building();
         var ui = new UiKit(scene);

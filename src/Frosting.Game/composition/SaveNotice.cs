@@ -37,6 +37,9 @@ public sealed class SaveNotice : Behaviour
     public override void Update()
     {
         var prefs = Scene.Preferences;
+        // A store waiting for another program to let go of the file tries again now and then, even while the
+        // player writes nothing.
+        prefs.RetryIfDue();
         string? failure = prefs.FirstSaveFailure;
         if (failure != null && failure != _seenFailure)
         {
@@ -46,7 +49,8 @@ public sealed class SaveNotice : Behaviour
         string? reason = prefs.SaveProblem ?? (Scene.Time.Now - _shownSince < SecondsAfterFix ? _seenFailure : null);
         if (reason != null && !ReferenceEquals(reason, _reasonShown))
         {
-            _shown = Prefix + reason;
+            // The store's own sentence for a file held by another program says what will happen; the rest are reasons.
+            _shown = reason == SqlitePreferenceStore.InUseNotice ? reason : Prefix + reason;
             _reasonShown = reason;
         }
         if (reason != null && _text.Text != _shown) _text.Text = _shown!;

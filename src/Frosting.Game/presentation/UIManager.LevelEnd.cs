@@ -80,8 +80,12 @@ public sealed partial class UIManager
         rewardimg.Transform.GetChild(0).Object.SetActive(true);
         rewardimg.Object.RequireComponent<UIButton>().Interactable = false;
         Scene.Cues.Raise(new GiftOpened(amount));
-        Wallet.AddCoins(Scene, amount);
-        Scene.Cues.Raise(new CoinsPaid(amount, Wallet.Coins(Scene)));
+        // Whatever the tip pays reaches the disk as one.
+        using (Scene.Preferences.Batch())
+        {
+            Wallet.AddCoins(Scene, amount);
+            Scene.Cues.Raise(new CoinsPaid(amount, Wallet.Coins(Scene)));
+        }
     }
 
     public void refreshreward()

@@ -193,10 +193,14 @@ public sealed class RandomRewardPanelManager : Behaviour
         itemsArray[row].drawn = 1;
         int amount = itemsArray[row].amount;
         collectedItemsArray[slot] = new SlotRecord { opened = 1, amount = amount };
-        Wallet.AddCoins(Scene, amount);
-        Scene.Cues.Raise(new CoinsPaid(amount, Wallet.Coins(Scene)));
-        numberOfUnlockedKeys -= 1;
-        setUnlockedKeysAmount(numberOfUnlockedKeys);
+        // The prize's coins and the key it cost reach the disk together.
+        using (Scene.Preferences.Batch())
+        {
+            Wallet.AddCoins(Scene, amount);
+            Scene.Cues.Raise(new CoinsPaid(amount, Wallet.Coins(Scene)));
+            numberOfUnlockedKeys -= 1;
+            setUnlockedKeysAmount(numberOfUnlockedKeys);
+        }
         loadUnlockedKeys();
         startAnimation(0.2f, slot, amount, button);
         vibrate();

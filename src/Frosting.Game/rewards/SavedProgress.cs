@@ -10,6 +10,8 @@ public static class SavedProgress
     public const string BasePrice = "basepricekey";
     public const string TotalCoins = "TotalCoinsCount";
     public const string Keys = "puzzleGameUnlockedKeysAmount";
+    /// <summary>The largest level index a saved game can hold: a thousand cakes.</summary>
+    public const int MaxLevel = 999;
 
     /// <summary>The best stars (1 to 3) earned on a cake, by its 0-based index in the cake list, as "level" counts.</summary>
     public static string StarsKey(int cake) => "stars" + cake;

@@ -57,6 +57,8 @@ public sealed class ShopPanelUpgrade : Behaviour
 
     public void initializePanelInfo()
     {
+        // A first launch's coins, price, free item and selection are kept together too.
+        using var whole = Prefs.Batch();
         give10BucksForFirstTime();
         selectedBallNo = Prefs.GetInt(selectedBallNoKey, 0);
         if (selectedBallNo < 0 || selectedBallNo >= totalBallNo)
@@ -218,6 +220,9 @@ public sealed class ShopPanelUpgrade : Behaviour
         int price = getPurchasePrice();
         int coins = Wallet.Coins(Scene);
         if (coins < price) { Refuse(RefusalReason.NotEnoughCoins, coins); return; }
+        // Coins, item, selection and price reach the disk together: a purchase stopped part-way by a crash or a
+        // kill must never leave the coins spent and the item not owned.
+        using var whole = Prefs.Batch();
         unhighLightSelectedButton();
         selectedBallNo = tag;
         Prefs.SetInt(SavedProgress.TotalCoins, coins - price);

@@ -1,0 +1,119 @@
+using Frosting.Engine;
+using Frosting.Game.Rewards;
+using Frosting.Game.Shop;
+
+namespace Frosting.Game.Tests;
+
+/// <summary>Each operation that changes several saved values reaches the store as one group, with its writes in the
+/// game's order, so a crash or a kill can never leave it half done; and stored values are read through their
+/// ranges.</summary>
+public class WholeOperationTests
+{
+    private static List<IReadOnlyList<(string Key, int Value)>> Watch(MemoryPreferenceStore prefs)
+    {
+        var groups = new List<IReadOnlyList<(string Key, int Value)>>();
+        prefs.Committed = g => groups.Add(g.ToList());
+        return groups;
+    }
+
+    [Theory]
+    [InlineData("purchase")]
+    [InlineData("tip")]
+    [InlineData("prize")]
+    public void An_operation_is_committed_as_one_group_in_the_games_order(string operation)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(SavedProgress.TotalCoins, 500);
+        var g = new TestGame(prefs);
+        List<IReadOnlyList<(string Key, int Value)>> groups;
+        (string Key, int Value)[] expected;
+        switch (operation)
+        {
+            case "purchase":
+            {
+                g.Click("shop button");
+                g.Host.Step();
+                var shop = ShopPanelUpgrade.Instance!;
+                groups = Watch(prefs);
+                g.Click("RandomButton");
+                Assert.True(g.Host.RunUntil(() => groups.Count > 0, 5f));
+                int bought = prefs.GetInt(SavedProgress.SelectedBallNo);
+                Assert.NotEqual(0, bought);
+                expected = [(SavedProgress.TotalCoins, 450), (shop.getKeyName(bought), 1), (SavedProgress.SelectedBallNo, bought), (SavedProgress.BasePrice, 100)];
+                break;
+            }
+            case "tip":
+            {
+                g.PlayLevel();
+                Assert.True(g.Host.RunUntil(() => g.Host.Find("reward").ActiveInHierarchy, 6f));
+                groups = Watch(prefs);
+                g.Click("reward");
+                int paid = prefs.GetInt(SavedProgress.TotalCoins) - 500;
+                Assert.Contains(paid, new[] { 50, 75, 100 });
+                expected = [(SavedProgress.TotalCoins, 500 + paid)];
+                break;
+            }
+            default:
+            {
+                g.Click("shop button");
+                g.Click("keys button");
+                g.Host.Step();
+                var panel = RandomRewardPanelManager.Instance!;
+                Assert.Equal(2, prefs.GetInt(SavedProgress.Keys));
+                groups = Watch(prefs);
+                g.Host.TapUI(panel.itemBtn[4]);
+                int paid = prefs.GetInt(SavedProgress.TotalCoins) - 500;
+                Assert.InRange(paid, 1, 18);
+                expected = [(SavedProgress.TotalCoins, 500 + paid), (SavedProgress.Keys, 1)];
+                break;
+            }
+        }
+        g.Host.Advance(0.5f);
+        var group = Assert.Single(groups, x => x.Any(w => w.Key == SavedProgress.TotalCoins));
+        Assert.Equal(expected, group.Where(w => expected.Any(e => e.Key == w.Key)).ToArray());
+    }
+
+    [Fact]
+    public void Reads_inside_a_batch_see_the_writes_already_made_and_nesting_commits_once()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var groups = Watch(prefs);
+        using (prefs.Batch())
+        {
+            prefs.SetInt("a", 1);
+            using (prefs.Batch()) prefs.SetInt("b", prefs.GetInt("a") + 1);
+            Assert.Empty(groups);
+            prefs.SetInt("a", prefs.GetInt("b") + 1);
+        }
+        Assert.Equal([(IReadOnlyList<(string, int)>)[("a", 1), ("b", 2), ("a", 3)]], groups);
+    }
+
+    [Theory]
+    [InlineData(SavedProgress.Keys, -7, "keys", 0)]
+    [InlineData(SavedProgress.Keys, 99, "keys", 0)]
+    [InlineData("p1item1unlocked", -7, "first item", 1)] // read as not owned, so the free first nozzle is given
+    [InlineData(SavedProgress.Level, 5000, "level", 0)]
+    [InlineData(SavedProgress.Level, -4, "level", 0)]
+    [InlineData(SavedProgress.TotalCoins, -300, "coins", 0)]
+    public void A_stored_value_outside_its_range_reads_as_the_fallback_and_is_logged_once(string key, int stored, string seen, int expected)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(key, stored);
+        var g = new TestGame(prefs);
+        g.Click("shop button");
+        g.Host.Step();
+        g.Click("keys button");
+        g.Host.Step();
+        int actual = seen switch
+        {
+            "keys" => RandomRewardPanelManager.Instance!.numberOfUnlockedKeys,
+            "first item" => prefs.GetInt("p1item1unlocked"),
+            "level" => g.LM.levelIndex,
+            _ => int.Parse(ShopPanelUpgrade.Instance!.coinLabel.Text),
+        };
+        Assert.Equal(expected, actual);
+        // The key still exists: a first-time gift is not given on top.
+        if (key == SavedProgress.Keys) Assert.NotEqual(2, RandomRewardPanelManager.Instance!.numberOfUnlockedKeys);
+        Assert.Single(g.Scene.Log.Recent, m => m.Contains($"\"{key}\" is {stored}, outside"));
+    }
+}
