@@ -43,7 +43,12 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
         {
             gd.SetRenderTarget(rt);
             gd.Clear(new Color(255, 240, 244));
-            (_renderer ??= new SceneRenderer(gd)).Draw(scene, camera, Size, Size);
+            var renderer = _renderer ??= new SceneRenderer(gd);
+            renderer.Draw(scene, camera, Size, Size);
+            int drawn = renderer.MeshesDrawnLast;
+            // Only this cake's meshes stay for the next photo; the cakes before it are gone from the scene.
+            renderer.ForgetUnused();
+            scene.Log.Write($"album photo {photo.File}: {drawn} meshes drawn, {renderer.CachedMeshes} kept");
             Caption(photo);
             gd.SetRenderTargets(previous);
             gd.Viewport = viewport;

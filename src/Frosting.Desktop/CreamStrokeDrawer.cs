@@ -140,12 +140,18 @@ public sealed class CreamStrokeDrawer : IDisposable
         }
         fx.LightingEnabled = true;
         // Buffers of strokes now sealed or cleared away are let go once unused for a while.
-        if (_frame % 300 == 0)
-        {
-            foreach (var (s, g) in _gpu) if (_frame - g.LastDrawn > 300) _gone.Add(s);
-            foreach (var s in _gone) { _gpu[s].Dispose(); _gpu.Remove(s); }
-            _gone.Clear();
-        }
+        if (_frame % 300 == 0) Evict(300);
+    }
+
+    /// <summary>Lets go of the buffers of strokes the last frame did not draw, for a drawer that draws now and then
+    /// (the album's): its frames are pictures, so the usual wait would never end.</summary>
+    public void ForgetUnused() => Evict(0);
+
+    private void Evict(long unusedFor)
+    {
+        foreach (var (s, g) in _gpu) if (_frame - g.LastDrawn > unusedFor) _gone.Add(s);
+        foreach (var s in _gone) { _gpu[s].Dispose(); _gpu.Remove(s); }
+        _gone.Clear();
     }
 
     /// <summary>Colours are already lit: the effect passes them on.</summary>

@@ -555,17 +555,31 @@ public sealed class SceneRenderer : IDisposable
         l.Enabled ? l.DiffuseColor * MathF.Max(0, Vector3.Dot(n, -l.Direction)) : Vector3.Zero;
 
     /// <summary>Meshes of levels that are gone (each revealed decoration has its own) leave the GPU after a while.</summary>
-    private void EvictUnused()
+    private void EvictUnused(long unusedFor = 600)
     {
         foreach (var (mesh, g) in _meshes)
-            if (_frame - g.LastUsed > 600)
+            if (_frame - g.LastUsed > unusedFor)
             {
                 g.Dispose();
                 _meshes.Remove(mesh);
             }
     }
 
+    /// <summary>Lets go of every mesh and cream buffer the last picture did not draw. For a renderer that draws now
+    /// and then (the album's, one picture a cake): its frame count moves once a picture, so the usual eviction never
+    /// came, and it held the meshes of every cake photographed, on the GPU and off it.</summary>
+    public void ForgetUnused()
+    {
+        EvictUnused(0);
+        _strokeDrawer.ForgetUnused();
+    }
+
     public int CachedMeshes => _meshes.Count;
+    /// <summary>Meshes the last picture drew.</summary>
+    public int MeshesDrawnLast
+    {
+        get { int n = 0; foreach (var g in _meshes.Values) if (g.LastUsed == _frame) n++; return n; }
+    }
 
 
     public void Dispose()

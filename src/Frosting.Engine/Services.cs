@@ -4,7 +4,6 @@ namespace Frosting.Engine;
 public sealed class DiagnosticLog : IDisposable
 {
     private readonly Queue<string> _recent = new();
-    private readonly Dictionary<string, int> _counts = new();
     private TextWriter? _file;
     private readonly object _gate = new();
 
@@ -42,9 +41,6 @@ public sealed class DiagnosticLog : IDisposable
             Total++;
             _recent.Enqueue(message);
             while (_recent.Count > Capacity) _recent.Dequeue();
-            // Count only short messages, so numbers written into messages don't grow the table without end.
-            var key = message.Length <= 48 ? message : message[..48];
-            if (_counts.Count < 512 || _counts.ContainsKey(key)) _counts[key] = _counts.GetValueOrDefault(key) + 1;
             if (_path != null) _unflushed++;
             if (_file != null)
             {

@@ -16,13 +16,15 @@ public sealed class Autoplay
 {
     private readonly Random _rng;
     private readonly Random _handRng; // its own stream, so the other decisions stay as they were for a seed
-    private PlayerController? _handFor;
+    // Which nozzle the hand and the colour were chosen for, by object id: a reference would keep a finished cake,
+    // and all it holds, alive until the next one is piped.
+    private long _handFor = -1;
     private Hand _hand;
     private readonly Queue<(bool Down, Vector2 At)> _script = new();
     private readonly InputBuilder _ownInput = new();
     private Vector2 _pointer = new(640, 360);
     private int _wait;
-    private PlayerController? _colourChosenFor;
+    private long _colourChosenFor = -1;
     private bool _visitedShop = true;
     private int _shopActions;
 
@@ -206,9 +208,9 @@ public sealed class Autoplay
     {
         var nozzle = level.selectedplayer;
         if (nozzle == null || nozzle.finishedPath) { _wait = 10; return; }
-        if (Visible(s, "colour panel") && _colourChosenFor != nozzle)
+        if (Visible(s, "colour panel") && _colourChosenFor != nozzle.Object.Id)
         {
-            _colourChosenFor = nozzle;
+            _colourChosenFor = nozzle.Object.Id;
             int want = level.correctcolorscheck[level.playerIndex];
             int pick = want >= 1 && want <= 10 && _rng.NextDouble() >= WrongColourChance ? want : _rng.Next(1, 11);
             if (TapObject(s, "colour " + Decoration.chooserscript.HandlerNames[pick - 1], 10)) return;
@@ -219,9 +221,9 @@ public sealed class Autoplay
         var cam = s.MainCamera!;
         if (guides.Count > 0)
         {
-            if (_handFor != nozzle)
+            if (_handFor != nozzle.Object.Id)
             {
-                _handFor = nozzle;
+                _handFor = nozzle.Object.Id;
                 double roll = _handRng.NextDouble();
                 _hand = roll < ScribbleChance ? Hand.Scribble : roll < ScribbleChance + WobblyChance ? Hand.Wobbly : Hand.Careful;
             }

@@ -29,6 +29,9 @@ public static class FrostingScene
         public required SceneParts Parts;
     }
 
+    /// <summary>Level templates held at once: the cake being played.</summary>
+    public const int KeptLevelTemplates = 1;
+
     public static Built Build(Scene scene, IReadOnlyList<LevelData> levels)
     {
         if (levels.Count == 0) throw new SceneContractException("There are no levels to play.");
@@ -44,14 +47,15 @@ public static class FrostingScene
         var creams = WorldBuilders.Creams(scene);
         var nosels = WorldBuilders.NozzleModels(scene, creams.Templates);
         var glow = WorldBuilders.CandyGlow();
-        // Level templates are built when the level manager first asks for one, and checked then; a few are kept and
-        // older ones are built again, so a thousand cakes cost no more at start-up than one.
+        // Level templates are built when the level manager first asks for one, and checked then; only the newest is
+        // kept (any other is built again), so a thousand cakes cost no more at start-up than one, and the bigger cakes
+        // later on do not pile up in memory. A level in play shares its template's meshes, so it keeps them itself.
         var levelParts = new LazyList<LevelPart>(levels.Count, i =>
         {
             var part = LevelBuilder.Build(scene, levels[i], i, creams.Templates, glow);
             SceneContract.VerifyLevel(scene, part, levels[i]);
             return part;
-        }, keep: 4, drop: part => scene.Destroy(part.Root));
+        }, keep: KeptLevelTemplates, drop: part => scene.Destroy(part.Root));
 
         var canvas = HudBuilder.Canvas(scene);
         var hud = HudBuilder.Build(scene, ui, canvas, new LazyList<string>(levels.Count, i => levels[i].Name, keep: 4));

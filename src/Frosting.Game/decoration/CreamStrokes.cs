@@ -5,7 +5,7 @@ namespace Frosting.Game.Decoration;
 
 /// <summary>The piped cream of a cake as continuous strokes. Every deposit the piping rules make is fed in; a new stroke
 /// starts when the nozzle was lifted, stopped depositing for a while, jumped, or changed shape or cream. Finished strokes keep
-/// their meshes; their builders go back to a pool when the cake is cleared.</summary>
+/// their meshes; when the cake is cleared, one builder of a usual size is kept for the next.</summary>
 public sealed class CreamStrokes
 {
     /// <summary>Farther than this between two deposits is a jump, not a drag (a fast drag moves up to about 1.5 a step).</summary>
@@ -31,6 +31,15 @@ public sealed class CreamStrokes
 
     /// <summary>Edge of a covered cell on the cake top, in world units.</summary>
     public const float CellSize = 0.25f;
+
+    /// <summary>How many cleared strokes are kept for the next cake, and the most vertices a kept one may have room for.
+    /// Later cakes pipe more and longer strokes: keeping every one, each at the biggest size it ever reached, held
+    /// megabytes for the rest of the session. One stroke of a usual size is enough for the next cake to start with.</summary>
+    public const int PoolLimit = 1;
+    public const int PooledVertexLimit = 4096;
+
+    /// <summary>Cleared strokes waiting to be reused.</summary>
+    public int PooledStrokes => _pool.Count;
 
     public IReadOnlyList<CreamStroke> Strokes => _strokes;
     /// <summary>The stroke being piped, if any.</summary>
@@ -113,10 +122,12 @@ public sealed class CreamStrokes
         }
     }
 
-    /// <summary>Forgets every stroke (a new or restarted cake), keeping their arrays for the next ones.</summary>
+    /// <summary>Forgets every stroke (a new or restarted cake), keeping at most <see cref="PoolLimit"/> of them, with their
+    /// arrays, for the next ones.</summary>
     public void Clear()
     {
-        foreach (var s in _strokes) _pool.Push(s);
+        foreach (var s in _strokes)
+            if (_pool.Count < PoolLimit && s.Positions.Length <= PooledVertexLimit) _pool.Push(s);
         _strokes.Clear();
         _covered.Clear();
         Live = null;

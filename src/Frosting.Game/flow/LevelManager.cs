@@ -122,6 +122,8 @@ public sealed class LevelManager : Behaviour
         GameManager.Instance!.ResetGameState();
         clonedestroy();
         Scene.Destroy(previousLevel);
+        // Replaced: held on to, the old cake (and all it holds) would stay in memory until the next one is replaced.
+        previousLevel = null;
         FindRequired("GameManager").RequireComponent<InputHandler>().nextcamactive = true;
     }
 

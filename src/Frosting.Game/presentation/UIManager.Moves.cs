@@ -158,6 +158,8 @@ public sealed partial class UIManager
         spatula!.GetChild(1).Object.SetActive(false);
         spatulaactive = false;
         spatula.Position = startspatula;
+        // Let go of the level once its pass is done: held here, a finished cake stayed in memory until the next pass.
+        spatula = null;
         sidecamactive();
         FindRequired("LevelManager").RequireComponent<LevelManager>().finishlevelactive();
     }
@@ -198,6 +200,9 @@ public sealed partial class UIManager
         stencilactive = false;
         timerst = 0;
         paintmoveactive = false;
+        // The lifted sheet is done with (unless a hand-over already points at the next sticker); held here, it kept
+        // its finished cake in memory until the next level began.
+        if (!stencilactivestart) stencilpos = null;
     }
 
     public void stencildestroy()

@@ -153,6 +153,7 @@ public sealed partial class UIManager : Behaviour
             spatula.Position = startspatula;
             spatula.GetChild(1).Object.SetActive(false);
         }
+        spatula = null;
         spatulaactive = false;
         stencilactive = false;
         stencilactivestart = false;

@@ -1,0 +1,101 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Frosting.Engine;
+using Frosting.Game.Bot;
+using Frosting.Game.Decoration;
+using Frosting.Game.Flow;
+
+namespace Frosting.Game.Tests;
+
+/// <summary>A long session must not hold on to what it is done with: finished cakes, their templates and the cream
+/// builders of cakes long gone.</summary>
+public class MemoryBoundTests
+{
+    private const float Top = CreamStrokeTests.Top;
+
+    [Theory]
+    [InlineData(false)] // played through the fixture's taps and drags
+    [InlineData(true)]  // played by the bot, as in the soak and the attract mode
+    public void A_finished_cake_and_its_template_are_let_go_once_the_next_cake_waits_for_its_tap(bool bot)
+    {
+        var g = new TestGame(frameTime: bot ? 1f / 30f : 1f / 60f);
+        Autoplay? player = null;
+        if (bot)
+        {
+            player = new Autoplay(g.Scene, 5) { ShopChance = 0 };
+            g.Host.Driver = f => player.Drive(f, g.Scene);
+        }
+        void Play()
+        {
+            if (player == null) { g.PlayLevel(); g.NextLevel(); return; }
+            int done = player.LevelsCompleted;
+            Assert.True(g.Host.RunUntil(() => player.LevelsCompleted > done, 240f), "the bot did not finish the cake");
+            Assert.True(g.Host.RunUntil(() => g.GM.gameState == GameState.None && g.Input.nextcamactive, 20f), "the next cake never came");
+        }
+        // The colour chooser keeps the cream blobs of the first cake it saw for the whole session, so the cake
+        // checked is the second.
+        Play();
+        var (cake, template) = Watch(g.LM);
+        Play();
+        g.Host.Frames(5);
+        Collect();
+        Assert.False(cake.IsAlive, "the finished cake is still held");
+        Assert.False(template.IsAlive, "the finished cake's template is still held");
+        // Still a game: the cake now waiting is whole and can be played.
+        Assert.True(g.LM.selectedLevel.ActiveInHierarchy);
+        if (player == null) g.PlayLevel();
+    }
+
+    // In a method of its own, so no local of the test keeps either alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference Cake, WeakReference Template) Watch(LevelManager lm) =>
+        (new WeakReference(lm.selectedLevel), new WeakReference(lm.levelsList[lm.levelIndex]));
+
+    private static void Collect()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, true);
+    }
+
+    /// <summary>Back and forth over the cake top in rows, one deposit a physics step: one stroke of about
+    /// <paramref name="rows"/> times six units, in a cream of its own so it never counts as piped over older cream.</summary>
+    private static void Raster(CreamStrokes strokes, int rows, ref long step)
+    {
+        var cream = new Material("Standard");
+        for (int r = 0; r < rows; r++)
+        {
+            float z = -3 + 6f * r / Math.Max(1, rows);
+            for (float t = 0; t <= 6; t += CreamStrokeTests.NormalPace)
+            {
+                float x = r % 2 == 0 ? -3 + t : 3 - t;
+                strokes.Deposit(new Vector3(x, Top, z), CreamShape.Plain, cream, 0, step++);
+            }
+        }
+        strokes.Lift(0);
+        step += 20; // a pause: the next deposits start a new stroke
+    }
+
+    [Theory]
+    [InlineData(6, 1, 1)]   // many short strokes: one is kept for the next cake
+    [InlineData(1, 40, 0)]  // one stroke whose arrays grew far past the usual size: not kept
+    [InlineData(3, 40, 0)]  // only long ones: none kept
+    public void A_cleared_cake_keeps_at_most_one_builder_of_a_usual_size(int count, int rows, int kept)
+    {
+        var strokes = new CreamStrokes();
+        long step = 0;
+        for (int cake = 0; cake < 3; cake++)
+        {
+            for (int i = 0; i < count; i++) Raster(strokes, rows, ref step);
+            Assert.Equal(count, strokes.Strokes.Count);
+            var before = strokes.Strokes.ToList();
+            if (rows > 1) Assert.All(before, s => Assert.True(s.Positions.Length > CreamStrokes.PooledVertexLimit, "the fixture's long stroke is not long"));
+            strokes.Clear();
+            Assert.Equal(kept, strokes.PooledStrokes);
+            // The next cake's first stroke is the kept builder, when there is one.
+            Raster(strokes, 1, ref step);
+            Assert.Equal(kept == 1, before.Contains(strokes.Strokes[0]));
+            strokes.Clear();
+        }
+    }
+}
