@@ -71,7 +71,7 @@ public class PipingMatchTableTests(ITestOutputHelper output)
     }
 
     /// <summary>Plays the whole level with <paramref name="input"/> on every nozzle, in the colours asked for.</summary>
-    internal static CakeScore Play(TestGame g, Trace input, List<Vector3>? dotted = null, int seed = 11)
+    internal static CakeScore Play(TestGame g, Trace input, List<Vector3>? dotted = null, int seed = 11, bool wrongColour = false)
     {
         var rng = new Random(seed);
         g.TapToStart();
@@ -79,7 +79,9 @@ public class PipingMatchTableTests(ITestOutputHelper output)
         {
             Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
             var nozzle = g.Nozzle;
-            g.Click("colour " + Decoration.chooserscript.HandlerNames[g.Level.correctcolorscheck[n] - 1]);
+            int colour = g.Level.correctcolorscheck[n];
+            if (wrongColour) colour = colour % 10 + 1;
+            g.Click("colour " + Decoration.chooserscript.HandlerNames[colour - 1]);
             var bare = Pipe(g, input, rng);
             if (n == 0) dotted?.AddRange(bare);
             Assert.True(g.Host.Find("spatula button").ActiveInHierarchy, $"{input} input did not finish the stencil of nozzle {n}");
