@@ -92,6 +92,28 @@ public class PipingScoreTests
         Assert.Equal(stroke.Neatness, dabs.Neatness);
     }
 
+    [Theory]
+    [InlineData(1, 1.0f)]
+    [InlineData(2, 1.0f)]
+    [InlineData(5, 0.4f)]
+    [InlineData(10, 0.2f)]
+    public void A_line_takes_two_passes_and_cream_heaped_on_it_beyond_them_counts_as_beside_it(int passes, float neatness)
+    {
+        var guide = Enumerable.Range(0, 101).Select(i => new Vector2(i * 0.1f, 0)).ToArray();
+        var m = new StrokeMeter(guide);
+        var at = new Vector2(0, 0);
+        m.Lay(at);
+        for (int p = 0; p < passes; p++)
+        {
+            var to = new Vector2(p % 2 == 0 ? 10 : 0, 0);
+            m.Lay(to, at);
+            at = to;
+        }
+        Assert.Equal(1f, m.Coverage, 3);
+        Assert.Equal(neatness, m.Neatness, 1);
+        Assert.Equal(passes * 10 + StrokeMeter.Step, m.Cream, 2);
+    }
+
     [Fact]
     public void A_meter_needs_a_guide_and_a_real_reach()
     {
