@@ -118,7 +118,7 @@ public class MatchScoreTests(ITestOutputHelper output)
         }, Expected(g));
         var r = Result(g);
         Assert.Equal(1f, r.Nozzles[0].Coverage, 3);
-        Assert.True(r.Nozzles[0].Neatness < 0.8f, $"neatness {r.Nozzles[0].Neatness} after a blob off the guide");
+        Assert.True(r.Nozzles[0].Neatness < 0.9f, $"neatness {r.Nozzles[0].Neatness} after a blob off the guide");
         Assert.True(r.Stars < 3);
     }
 

@@ -50,7 +50,8 @@ public class PipingScoreTests
 
     [Theory]
     [InlineData(1.0f, 1.0f, true, 3)]
-    [InlineData(0.9f, 0.95f, true, 3)]
+    [InlineData(0.95f, 0.95f, true, 3)]
+    [InlineData(0.9f, 0.95f, true, 2)]
     [InlineData(0.9f, 0.8f, true, 2)]
     [InlineData(1.0f, 0.3f, true, 1)]
     [InlineData(1.0f, 1.0f, false, 2)]
@@ -87,8 +88,47 @@ public class PipingScoreTests
         Assert.Equal(1f, stroke.Coverage, 3);
         var dabs = new StrokeMeter(guide);
         for (int i = 0; i <= 3; i++) dabs.Lay(new Vector2(i * 2, 0.2f));
-        Assert.InRange(dabs.Coverage, 0.4f, 0.65f); // each dab covers only the guide within its own reach
+        Assert.InRange(dabs.Coverage, 0.3f, 0.65f); // each dab covers only the guide within its own reach
         Assert.Equal(stroke.Neatness, dabs.Neatness);
+    }
+
+    [Theory]
+    [InlineData(1, 1.0f)]
+    [InlineData(2, 1.0f)]
+    [InlineData(5, 0.4f)]
+    [InlineData(10, 0.2f)]
+    public void A_line_takes_two_passes_and_cream_heaped_on_it_beyond_them_counts_as_beside_it(int passes, float neatness)
+    {
+        var guide = Enumerable.Range(0, 101).Select(i => new Vector2(i * 0.1f, 0)).ToArray();
+        var m = new StrokeMeter(guide);
+        var at = new Vector2(0, 0);
+        m.Lay(at);
+        for (int p = 0; p < passes; p++)
+        {
+            var to = new Vector2(p % 2 == 0 ? 10 : 0, 0);
+            m.Lay(to, at);
+            at = to;
+        }
+        Assert.Equal(1f, m.Coverage, 3);
+        Assert.Equal(neatness, m.Neatness, 1);
+        Assert.Equal(passes * 10 + StrokeMeter.Step, m.Cream, 2);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 1.0f, true, PipingRemark.Clean)]
+    [InlineData(1.0f, 1.0f, false, PipingRemark.Clean)]
+    [InlineData(0.93f, 1.0f, true, PipingRemark.Gaps)] // three stars, but the gap shows
+    [InlineData(0.75f, 1.0f, true, PipingRemark.Gaps)]
+    [InlineData(1.0f, 0.7f, true, PipingRemark.Wobbly)]
+    [InlineData(0.85f, 0.8f, true, PipingRemark.Wobbly)]
+    [InlineData(1.0f, 0.4f, true, PipingRemark.Messy)]
+    [InlineData(0.5f, 1.0f, true, PipingRemark.Messy)]
+    public void The_customer_speaks_of_what_the_revealed_piping_shows(float coverage, float neatness, bool rightColour, string remark)
+    {
+        var nozzles = new[] { new NozzleResult(coverage, neatness, 10, rightColour, 100, 12) };
+        var match = PipingScore.CakeMatch(nozzles);
+        var score = new CakeScore(match, PipingScore.Percent(match), PipingScore.Stars(nozzles), 3, nozzles);
+        Assert.Equal(remark, PipingRemark.For(score));
     }
 
     [Fact]

@@ -318,7 +318,7 @@ public class KeyPanelTests
     }
 
     [Fact]
-    public void With_no_key_left_the_watch_button_shows_and_explains_there_is_no_video()
+    public void With_no_key_left_the_watch_button_shows_and_explains_how_keys_are_earned()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("puzzleGameUnlockedKeysAmount", 1);
@@ -332,6 +332,7 @@ public class KeyPanelTests
         Assert.Equal(coins, prefs.GetInt("TotalCoinsCount"));
         g.Host.TapUI(p.adWatchBtn);
         Assert.True(p.lblNoAd.Object.ActiveSelf);
+        Assert.Contains("3-star cake earns a key", p.lblNoAd.Text);
         g.Host.Advance(2.1f);
         Assert.False(p.lblNoAd.Object.ActiveSelf);
         Assert.Equal(0, prefs.GetInt("puzzleGameUnlockedKeysAmount"));

@@ -39,7 +39,8 @@ public class SavedProgressTests
             selected = store.GetInt("selectedBallNo");
             level = g.LM.levelIndex;
             Assert.Equal(1, level);
-            Assert.Equal(1, keys);
+            // The first two keys, one for the three-star cake, one spent on the box.
+            Assert.Equal(2, keys);
             Assert.Equal(100, price);
             Assert.NotEqual(0, selected);
         }

@@ -108,6 +108,7 @@ public static class HudBuilder
         ui.Image(btInner, Color.White, 40, raycast: false);
         var btMid = ui.Rect("comment holder", btInner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110));
         ui.Label("comment", btMid, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110), "", 34, Color.Rgb(214, 86, 124));
+        Piping.PipingRemark.Build(ui, btInner);
         btInner.SetActive(false);
     }
 

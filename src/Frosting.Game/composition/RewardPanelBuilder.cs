@@ -59,7 +59,7 @@ public static class RewardPanelBuilder
         var adWatch = ui.Button("adWatchBtn", card, new Vector2(0.5f, 0.5f), new Vector2(0, -246), new Vector2(320, 62), Color.Rgb(255, 190, 90),
             caption: "Get more keys", icon: Sprites.Key, fontSize: 26);
         var noAd = ui.Label("lblNoAd", card, new Vector2(0.5f, 0.5f), new Vector2(0, -292), new Vector2(600, 30),
-            "No video available right now - come back later!", 22, Color.Rgb(200, 80, 100));
+            RandomRewardPanelManager.HowKeysAreEarned, 22, Color.Rgb(200, 80, 100));
         noAd.Object.SetActive(false);
         var complete = ui.Button("unlockDragonBtn", card, new Vector2(0.5f, 0.5f), new Vector2(0, -246), new Vector2(340, 62), UiKit.Good,
             caption: "All opened!", target: uim, method: nameof(UIManager.hideRewardPanel), fontSize: 28);

@@ -133,6 +133,7 @@ public sealed class LevelManager : Behaviour
     public void finishlevelactive()
     {
         clonedestroy();
+        PipedIcing(playerindex);
         FindRequired("sticker" + playerindex).Transform.GetChild(0).Object.SetActive(true);
         Invoke(nameof(finishlevelactivetrigger), 1.5f);
         playerindex = FindRequired("Canvas").RequireComponent<UIManager>().playerindex;
@@ -156,8 +157,19 @@ public sealed class LevelManager : Behaviour
     public void plainertrigger()
     {
         playerindex = selectedLevel.RequireComponent<Level>().playerIndex;
+        PipedIcing(playerindex);
         FindRequired("sticker" + playerindex).Transform.GetChild(0).Object.SetActive(true);
         Invoke(nameof(clonedestroy), 3f);
+    }
+
+    /// <summary>The revealed icing of nozzle <paramref name="nozzle"/> shows how it was piped: full where the cream
+    /// covered its line, missing where it did not.</summary>
+    private void PipedIcing(int nozzle)
+    {
+        var judge = selectedLevel.GetComponent<PipingJudge>();
+        var sticker = Scene.Find("sticker" + nozzle);
+        if (judge == null || sticker == null || sticker.Transform.ChildCount == 0) return;
+        Decoration.RevealedIcing.On(sticker.Transform.GetChild(0).Object, judge, nozzle);
     }
 
     public void clonedestroy()

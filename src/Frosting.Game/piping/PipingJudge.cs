@@ -6,16 +6,21 @@ using Frosting.Game.Rewards;
 namespace Frosting.Game.Piping;
 
 /// <summary>A cake's result: its match (0 to 1) and percentage, its stars, the best stars the cake has earned so far
-/// (this result included), and each nozzle's figures.</summary>
-public sealed record CakeScore(float Match, int Percent, int Stars, int Best, IReadOnlyList<NozzleResult> Nozzles);
+/// (this result included), each nozzle's figures, and whether it earned a key.</summary>
+public sealed record CakeScore(float Match, int Percent, int Stars, int Best, IReadOnlyList<NozzleResult> Nozzles, bool KeyEarned = false)
+{
+    /// <summary>Stars for the piping alone, before a wrong colour is counted.</summary>
+    public int PipingStars => PipingScore.PipingStars(Match);
+}
 
 /// <summary>Sits on a level's root beside <see cref="Level"/>: measures, as they are laid, how well each nozzle's
-/// deposits follow that nozzle's guide, and when the level is scored turns that into the cake's stars and keeps the
-/// best of them. It only watches: the nozzles lay and clear their cream exactly as they would without it.</summary>
+/// cream follows that nozzle's line, and when the level is scored turns that into the cake's stars, keeps the best of
+/// them and pays a key for three. It only watches: the nozzles lay and clear their cream exactly as they would without
+/// it; the revealed icing reads its coverage to show where the line was piped.</summary>
 public sealed class PipingJudge : Behaviour
 {
-    /// <summary>How densely the guide is sampled for the meters: well under the reach, so no stretch of guide is skipped.</summary>
-    public const float GuideSpacing = 0.2f;
+    /// <summary>How densely each nozzle's line is sampled for the meters: in fine steps along its whole length.</summary>
+    public const float GuideSpacing = StrokeMeter.Step;
 
     public Level level = null!;
     /// <summary>Each nozzle's guide on the cake top, in the level's own (x, z); shared by every copy of the level.</summary>
@@ -26,6 +31,7 @@ public sealed class PipingJudge : Behaviour
     [NotCloned] private SceneObject?[] _seen = Array.Empty<SceneObject?>();
     [NotCloned] private Vector2[] _last = Array.Empty<Vector2>();
     [NotCloned] private bool[] _flowing = Array.Empty<bool>();
+    [NotCloned] private long[] _lastStep = Array.Empty<long>();
 
     /// <summary>Set when the level is scored; null until then.</summary>
     public CakeScore? Result { get; private set; }
@@ -39,22 +45,31 @@ public sealed class PipingJudge : Behaviour
         _seen = new SceneObject?[n];
         _last = new Vector2[n];
         _flowing = new bool[n];
+        _lastStep = new long[n];
     }
 
-    // Once per physics step, the step in which the nozzles lay at most one deposit each. A deposit seen in the step
-    // after the previous one continues that stroke; a step without one ends it.
+    // Once per physics step, the step in which the nozzles lay their deposits. A deposit continues the stroke of the
+    // one before it as the drawn cream does: while the finger stays down on the cake, across a short pause and up to a
+    // jump's distance. Lifting the finger or leaving the cake ends it.
     public override void FixedUpdate()
     {
+        long step = Time.FixedStepCount;
         for (int i = 0; i < _meters.Length && i < level.players.Count; i++)
         {
-            var d = level.players[i].LastDeposit;
-            if (d == null || ReferenceEquals(d, _seen[i])) { _flowing[i] = false; continue; }
+            var nozzle = level.players[i];
+            var d = nozzle.LastDeposit;
+            if (d == null || ReferenceEquals(d, _seen[i]))
+            {
+                if (Input.TouchCount != 1 || !nozzle.InCollider || step - _lastStep[i] > Decoration.CreamStrokes.MaxPauseSteps) _flowing[i] = false;
+                continue;
+            }
             _seen[i] = d;
             var local = Transform.InverseTransformPoint(d.Transform.Position);
             var p = new Vector2(local.X, local.Z);
-            if (_flowing[i]) _meters[i].Lay(p, _last[i]);
+            if (_flowing[i] && Vector2.Distance(p, _last[i]) <= Decoration.CreamStrokes.JumpDistance) _meters[i].Lay(p, _last[i]);
             else _meters[i].Lay(p);
             _last[i] = p;
+            _lastStep[i] = step;
             _flowing[i] = true;
         }
     }
@@ -74,13 +89,15 @@ public sealed class PipingJudge : Behaviour
             bool right = i < level.correctcolors.Length && i < level.correctcolorscheck.Length
                 && level.correctcolors[i] == level.correctcolorscheck[i];
             var m = _meters[i];
-            nozzles.Add(new NozzleResult(m.Coverage, m.Neatness, i < guideLengths.Length ? guideLengths[i] : 1, right, m.Laid));
+            nozzles.Add(new NozzleResult(m.Coverage, m.Neatness, i < guideLengths.Length ? guideLengths[i] : 1, right, m.Laid, m.Cream));
         }
         float match = PipingScore.CakeMatch(nozzles);
         int stars = PipingScore.Stars(nozzles);
         int cake = LevelManager.Instance?.levelIndex ?? 0;
         int best = SavedProgress.RecordStars(Scene, cake, stars);
-        Scene.Log.Write($"Cake {cake + 1} scored {PipingScore.Percent(match)} % ({stars} of 3 stars, best {best}).");
-        return new CakeScore(match, PipingScore.Percent(match), stars, best, nozzles);
+        // A three-star cake pays a key, while the player holds fewer than the most they can.
+        bool key = stars == 3 && Wallet.EarnKey(Scene);
+        Scene.Log.Write($"Cake {cake + 1} scored {PipingScore.Percent(match)} % ({stars} of 3 stars, best {best}){(key ? ", a key earned" : "")}.");
+        return new CakeScore(match, PipingScore.Percent(match), stars, best, nozzles, key);
     }
 }

@@ -233,7 +233,10 @@ public sealed class RandomRewardPanelManager : Behaviour
         loadUnlockedKeys();
     }
 
-    /// <summary>The watch button: there are no videos in this game, so it says so for a moment.</summary>
+    /// <summary>What the "Get more keys" button says for a moment: there are no videos in this game; keys are earned.</summary>
+    public const string HowKeysAreEarned = "Every 3-star cake earns a key (you can hold 3)";
+
+    /// <summary>The "Get more keys" button: says for a moment how keys are earned.</summary>
     public void watchForKeys() => StartRoutine(adNotAvailable(2f));
 
     public IEnumerator adNotAvailable(float waitTime)

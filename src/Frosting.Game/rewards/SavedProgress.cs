@@ -102,4 +102,19 @@ public static class Wallet
     }
 
     public static int KeyCount(Scene scene) => Math.Clamp(scene.Preferences.GetInt(SavedProgress.Keys, 0), 0, 3);
+
+    /// <summary>The keys the prize panel gives the first time it opens, while no key count is stored yet.</summary>
+    public const int FirstKeys = 2;
+
+    /// <summary>One key for a well-piped cake, while the player holds fewer than 3; false (and nothing written) when
+    /// they already hold 3. Earned before the prize panel ever opened, it comes on top of the panel's first two
+    /// (which the panel then finds already given), so an early key is never lost to the first-time gift.</summary>
+    public static bool EarnKey(Scene scene)
+    {
+        int before = scene.Preferences.HasKey(SavedProgress.Keys) ? KeyCount(scene) : FirstKeys;
+        if (before >= 3) return false;
+        scene.Preferences.SetInt(SavedProgress.Keys, before + 1);
+        scene.Cues.Raise(new Cues.KeyGained(1, before + 1));
+        return true;
+    }
 }
