@@ -149,8 +149,8 @@ static class GameKillTest
                 p.WaitForExit();
                 outsideKills++;
             }
-            if (p.ExitCode is not (137 or -1) && !OperatingSystem.IsWindows() && p.ExitCode != 0 && p.ExitCode != 143)
-                Console.WriteLine($"  the game exited with code {p.ExitCode} before it was killed");
+            // 128 + 9: ended by SIGKILL. Anything else means the game stopped by itself, which a kill would hide.
+            if (p.ExitCode != 137) return Fail(round, $"the game ended with code {p.ExitCode} instead of being killed");
             // The frames the game finished since the last check.
             var lines = File.Exists(journal) ? File.ReadAllLines(journal) : [];
             for (int i = journalLinesRead; i < lines.Length; i++)
