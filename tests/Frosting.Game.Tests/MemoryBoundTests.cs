@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Frosting.Engine;
+using Frosting.Game.Artwork;
 using Frosting.Game.Bot;
 using Frosting.Game.Decoration;
 using Frosting.Game.Flow;
@@ -97,5 +98,25 @@ public class MemoryBoundTests
             Assert.Equal(kept == 1, before.Contains(strokes.Strokes[0]));
             strokes.Clear();
         }
+    }
+
+    [Theory]
+    [InlineData(false, false)] // white boxes: neither colours nor texture coordinates are kept
+    [InlineData(true, false)]  // one coloured part: every vertex keeps its colour
+    [InlineData(false, true)]  // a lathed part (a bead) carries texture coordinates along its rows: kept
+    public void A_built_mesh_keeps_colours_and_texture_coordinates_only_when_they_say_something(bool coloured, bool lathed)
+    {
+        var kit = new MeshKit().Box(Vector3.One, Color.White).Box(Vector3.One, coloured ? Palette.CreamByCode[3] : Color.White, MeshKit.At(2, 0, 0));
+        if (lathed) kit.Sphere(0.13f, 3, 6, Color.White);
+        var mesh = kit.ToMesh("parts");
+        Assert.Equal(coloured, mesh.Colors != null);
+        if (coloured)
+        {
+            Assert.Equal(mesh.Vertices.Length, mesh.Colors!.Length);
+            Assert.Contains(Palette.CreamByCode[3], mesh.Colors);
+            Assert.Contains(Color.White, mesh.Colors);
+        }
+        Assert.Equal(lathed ? mesh.Vertices.Length : 0, mesh.UV.Length);
+        Assert.Equal(mesh.Vertices.Length, mesh.Normals.Length);
     }
 }

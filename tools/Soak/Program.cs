@@ -13,6 +13,7 @@ using Frosting.Game.Shop;
 
 // Long runs of the real game, headless:
 //   soak  --levels N [--from I] [--seed S]   the bot plays N levels from cake I; objects and memory must not grow
+//                                            (--levels 1000 plays every cake once)
 //   fuzz  --frames N [--seed S]              random input mixed with play; invariants and progress checked every frame
 //   store-writer PATH                        writes coins and keys to a real store forever, printing each acknowledged write
 //   kill  [--kills N] [--seed S]             kills a store writer N times with SIGKILL; no acknowledged write may be lost
@@ -154,7 +155,8 @@ static int Soak(int levels, int from, int seed)
     if (growth) return Fail("scene objects grew from level to level");
     if (levels >= 20 && memAt10 > 0 && end > memAt10 * 1.05 + 512 * 1024)
         return Fail($"managed memory grew from {memAt10 / 1048576.0:0.00} MB at level 10 to {end / 1048576.0:0.00} MB");
-    Console.WriteLine($"soak passed: {levels} levels, {bot.Taps} taps");
+    Console.WriteLine($"soak passed: {levels} levels, {bot.Taps} taps" +
+                      (memAt10 > 0 ? $", managed memory {memAt10 / 1048576.0:0.00} MB at level 10 and {end / 1048576.0:0.00} MB at the end" : ""));
     return 0;
 }
 

@@ -21,7 +21,15 @@ public sealed class MeshKit
     public Mesh ToMesh(string name)
     {
         FixWinding();
-        var m = new Mesh { Name = name, Vertices = _v.ToArray(), Normals = _n.ToArray(), UV = _uv.ToArray(), Colors = _c.ToArray() };
+        // Colours that are all white and texture coordinates that are all zero say nothing (a mesh without colours is
+        // drawn white, and nothing is textured), so they are left out: a three-tier cake's beads alone are 11,000
+        // vertices, and every cake keeps its meshes while it is played.
+        var m = new Mesh
+        {
+            Name = name, Vertices = _v.ToArray(), Normals = _n.ToArray(),
+            UV = _uv.TrueForAll(uv => uv == Vector2.Zero) ? Array.Empty<Vector2>() : _uv.ToArray(),
+            Colors = _c.TrueForAll(c => c == Color.White) ? null : _c.ToArray(),
+        };
         m.SetTriangles(_t.ToArray(), 0);
         m.RecalculateBounds();
         return m;
