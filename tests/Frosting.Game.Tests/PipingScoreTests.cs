@@ -114,6 +114,23 @@ public class PipingScoreTests
         Assert.Equal(passes * 10 + StrokeMeter.Step, m.Cream, 2);
     }
 
+    [Theory]
+    [InlineData(1.0f, 1.0f, true, PipingRemark.Clean)]
+    [InlineData(1.0f, 1.0f, false, PipingRemark.Clean)]
+    [InlineData(0.93f, 1.0f, true, PipingRemark.Gaps)] // three stars, but the gap shows
+    [InlineData(0.75f, 1.0f, true, PipingRemark.Gaps)]
+    [InlineData(1.0f, 0.7f, true, PipingRemark.Wobbly)]
+    [InlineData(0.85f, 0.8f, true, PipingRemark.Wobbly)]
+    [InlineData(1.0f, 0.4f, true, PipingRemark.Messy)]
+    [InlineData(0.5f, 1.0f, true, PipingRemark.Messy)]
+    public void The_customer_speaks_of_what_the_revealed_piping_shows(float coverage, float neatness, bool rightColour, string remark)
+    {
+        var nozzles = new[] { new NozzleResult(coverage, neatness, 10, rightColour, 100, 12) };
+        var match = PipingScore.CakeMatch(nozzles);
+        var score = new CakeScore(match, PipingScore.Percent(match), PipingScore.Stars(nozzles), 3, nozzles);
+        Assert.Equal(remark, PipingRemark.For(score));
+    }
+
     [Fact]
     public void A_meter_needs_a_guide_and_a_real_reach()
     {

@@ -38,7 +38,7 @@ public static class CueSounds
         [typeof(TipLeftBehind)] = null, // the button said so in words before the press
         [typeof(CoinsPaid)] = new SoundCall(Sound.Coin, 0.8f),
         [typeof(CoinArrived)] = new SoundCall(Sound.Coin, 0.55f, MinGapSeconds: 0.03f), // pitch climbs with the run: For()
-        [typeof(KeyGained)] = null, // comes with opening the prize panel, which taps
+        [typeof(KeyGained)] = null, // comes with opening the prize panel, which taps, or with a 3-star cake, whose stars pop
         [typeof(PrizeBoxOpened)] = new SoundCall(Sound.Sparkle, 0.8f),
         [typeof(PurchaseStarted)] = null, // the buy button taps and the roulette ticks follow at once
         [typeof(RouletteTick)] = new SoundCall(Sound.Tick, 0.6f),

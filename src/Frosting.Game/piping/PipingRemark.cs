@@ -11,30 +11,32 @@ public sealed class PipingRemark : Behaviour
 {
     public const string Clean = "Clean lines!", Gaps = "A few gaps…", Wobbly = "A little wobbly…", Messy = "Messy but tasty";
 
-    /// <summary>Below this share of the lines covered, a two-star cake is spoken of by its gaps, else by its wobbles.</summary>
-    public const float GappyBelow = 0.9f;
+    /// <summary>What "clean" takes: the lines covered (a gap any wider than a dot shows in the revealed icing) and the
+    /// cream kept on them.</summary>
+    public const float CleanCoverage = 0.97f, CleanNeatness = 0.9f;
 
     public UIText label = null!;
 
     [NotCloned] private CakeScore? _shown;
 
-    /// <summary>What the customer says of the piping of a scored cake.</summary>
+    /// <summary>What the customer says of the piping of a scored cake: what the revealed icing shows. A one-star piping is
+    /// messy; otherwise clean lines, or whichever of gaps and wobbles costs it more.</summary>
     public static string For(CakeScore score)
     {
-        switch (score.PipingStars)
+        if (score.PipingStars <= 1) return Messy;
+        float length = 0, covered = 0, cream = 0, neat = 0;
+        foreach (var n in score.Nozzles)
         {
-            case 3: return Clean;
-            case 2:
-                float length = 0, covered = 0;
-                foreach (var n in score.Nozzles)
-                {
-                    float l = n.GuideLength > 0 && float.IsFinite(n.GuideLength) ? n.GuideLength : 1;
-                    length += l;
-                    covered += l * Math.Clamp(n.Coverage, 0, 1);
-                }
-                return length > 0 && covered / length < GappyBelow ? Gaps : Wobbly;
-            default: return Messy;
+            float l = n.GuideLength > 0 && float.IsFinite(n.GuideLength) ? n.GuideLength : 1;
+            length += l;
+            covered += l * Math.Clamp(n.Coverage, 0, 1);
+            float w = n.Cream > 0 && float.IsFinite(n.Cream) ? n.Cream : l;
+            cream += w;
+            neat += w * Math.Clamp(n.Neatness, 0, 1);
         }
+        float coverage = covered / length, neatness = cream > 0 ? neat / cream : 1;
+        if (coverage >= CleanCoverage && neatness >= CleanNeatness) return Clean;
+        return coverage < neatness ? Gaps : Wobbly;
     }
 
     public override void Update()
