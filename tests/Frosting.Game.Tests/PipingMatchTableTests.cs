@@ -12,7 +12,7 @@ public class PipingMatchTableTests(ITestOutputHelper output)
 {
     public enum Trace { Careful, Gappy, Scribble, Wobbly }
 
-    /// <summary>World units of line per second of dragging: a steady hand, about 300 px/s at 1280×720.</summary>
+    /// <summary>Seconds of dragging per world unit: a steady hand, about 370 px/s on cake 1 at 1280×720.</summary>
     private const float SecondsPerUnit = 0.12f;
 
     /// <summary>Drags through <paramref name="path"/> (world points) and lifts.</summary>
