@@ -2,7 +2,6 @@ using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Bot;
 using Frosting.Game.Piping;
-using Xunit.Abstractions;
 
 namespace Frosting.Game.Tests;
 

@@ -3,7 +3,6 @@ using Frosting.Game.Cues;
 using Frosting.Game.Flow;
 using Frosting.Game.Piping;
 using Frosting.Game.Rewards;
-using Xunit.Abstractions;
 using static Frosting.Game.Tests.PipingMatchTableTests;
 
 namespace Frosting.Game.Tests;

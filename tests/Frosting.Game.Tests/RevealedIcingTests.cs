@@ -2,7 +2,6 @@ using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Decoration;
 using Frosting.Game.Piping;
-using Xunit.Abstractions;
 using static Frosting.Game.Tests.PipingMatchTableTests;
 
 namespace Frosting.Game.Tests;
