@@ -68,6 +68,9 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     public E.GameHost Host => _host;
     /// <summary>Records this game's frames, when set.</summary>
     public E.ReplayRecorder? Recorder { get; init; }
+    /// <summary>The data folder this game holds the lock of, where the album and the icon cache are kept; for a
+    /// replay, the folder whose icon cache may be read (nothing is written there). Null: nowhere.</summary>
+    public string? DataFolder { get; init; }
     /// <summary>Plays a recorded game instead of reading the player's input, when set.</summary>
     public E.ReplayPlayer? Player { get; init; }
 
@@ -168,8 +171,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         double Lap() { double v = t.Elapsed.TotalMilliseconds; t.Restart(); return v; }
         _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s, {GraphicsDevice.PresentationParameters.MultiSampleCount}x multisampled");
         // Icons are read from the data folder's cache, or painted on other cores, while this thread builds the scene. A
-        // replay leaves the data folder as it is.
-        var folder = E.DataPaths.Choose(_options.DataDir).Folder;
+        // replay leaves the data folder as it is: no cache written, no album photo taken into it.
+        var folder = DataFolder;
         string iconsHow = "";
         var icons = Task.Run(() => IconCache.LoadOrPaint(folder, CanvasRenderer.IconSize, save: Player == null, out iconsHow));
         _built = FrostingScene.Build(new E.Scene(_services), _levels);
@@ -189,7 +192,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _canvas.Upload(icons.Result);
         Scene.Log.Write($"{iconsHow}, ready {Lap():0} ms after the scene");
         var art = new OffscreenArt(GraphicsDevice, _canvas);
-        var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, folder);
+        var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, Player == null ? folder : null);
         _canvas.Resolve = name => album?.Load(name) ?? art.Make(name, _levels);
         Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();

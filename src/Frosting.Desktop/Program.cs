@@ -58,7 +58,7 @@ public static class Program
                 recorder = ReplayRecorder.InFolder(dir, new ReplayHeader(ReplayVersion.Current, options.Seed, DateTimeOffset.UtcNow), log);
             var services = new SceneServices { Preferences = recorder?.Watch(store) ?? store, Log = log, Random = new RandomSource(options.Seed) };
             log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}");
-            return RunWindow(options, services, levels, sinceStart, store, recorder, recorded, log);
+            return RunWindow(options, services, levels, sinceStart, store, recorder, recorded, log, folderLock != null ? dir : null);
         }
         catch (LevelFileException e)
         {
@@ -107,11 +107,11 @@ public static class Program
 
     /// <summary>The game in its window, once, or again without antialiasing when the device refuses it.</summary>
     private static int RunWindow(Options options, SceneServices services, IReadOnlyList<LevelData> levels, System.Diagnostics.Stopwatch sinceStart,
-        SqlitePreferenceStore store, ReplayRecorder? recorder, System.Runtime.CompilerServices.StrongBox<PlayState?> recorded, DiagnosticLog log)
+        SqlitePreferenceStore store, ReplayRecorder? recorder, System.Runtime.CompilerServices.StrongBox<PlayState?> recorded, DiagnosticLog log, string? dataFolder)
     {
         for (int attempt = 0; ; attempt++)
         {
-            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder, CanStartOver = () => !store.InMemoryOnly };
+            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder, CanStartOver = () => !store.InMemoryOnly, DataFolder = dataFolder };
             if (recorder != null)
                 recorder.StateHash = () => (recorded.Value = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
             // A store held by another program is waited for with the window already on screen.
@@ -155,7 +155,8 @@ public static class Program
         var levels = LevelSequence.Load();
         var services = new SceneServices { Preferences = player.StartingStore(), Log = log, Random = new RandomSource(player.Header.Seed) };
         log.Write($"Frosting playing the replay {options.Replay}: {player.FrameCount} frames recorded {player.Header.RecordedAt:yyyy-MM-dd HH:mm} UTC, seed {player.Header.Seed}");
-        using var game = new FrostingGame(options, services, levels, sinceStart) { Player = player };
+        // The data folder's icon cache may be read; nothing is written anywhere in it.
+        using var game = new FrostingGame(options, services, levels, sinceStart) { Player = player, DataFolder = DataPaths.Choose(options.DataDir).Folder };
         game.Run();
         if (game.Built?.Scene is not { } scene) return game.ExitCode;
         var state = PlayState.Of(scene);

@@ -54,20 +54,25 @@ public static class DataFolder
     }
 
     /// <summary>Holds an OS lock on a file beside the store for as long as the game runs, or returns null when
-    /// another running copy holds it. The lock goes with the process, however it ends.</summary>
+    /// another running copy holds it. The lock goes with the process, however it ends. The lock file is opened only
+    /// as a plain file, never through a link.</summary>
     public static IDisposable? TryLock(string folder)
     {
         var path = Path.Combine(folder, LockName);
         if (Refuse(path) is { } why) throw new IOException(why);
-        try
-        {
-            // FileShare.None takes an exclusive advisory lock on Unix; a second opener is refused.
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            return null;
-        }
+        return PlainFile.OpenLocked(path);
+    }
+
+    /// <summary>The folder <paramref name="name"/> inside the data folder, made when missing. A link there (or a file)
+    /// is refused with one line: the game's files go only into a plain folder of its own.</summary>
+    public static string PlainFolder(string dataFolder, string name)
+    {
+        var path = Path.Combine(dataFolder, name);
+        var info = new DirectoryInfo(path);
+        if (info.LinkTarget != null) throw new PlainFileException($"{path} is a link (to {info.LinkTarget}); the game keeps its files only in a plain folder");
+        if (File.Exists(path)) throw new PlainFileException($"{path} is a file, not a folder");
+        Directory.CreateDirectory(path);
+        return path;
     }
 
     /// <summary>Moves a store and its -wal and -shm companions to "<paramref name="path"/>.<paramref name="why"/>-stamp",

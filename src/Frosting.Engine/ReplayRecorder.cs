@@ -50,15 +50,14 @@ public sealed class ReplayRecorder : IDisposable
     {
         try
         {
-            var dir = System.IO.Path.Combine(dataFolder, ReplayFormat.FolderName);
-            if (DataFolder.Refuse(dir) is { } refused && !Directory.Exists(dir)) throw new IOException(refused);
-            if (new DirectoryInfo(dir).LinkTarget != null) throw new IOException($"{dir} is a link; replays are kept only in a plain folder");
-            Directory.CreateDirectory(dir);
+            var dir = DataFolder.PlainFolder(dataFolder, ReplayFormat.FolderName);
             Prune(dir, ReplayFormat.Kept - 1);
             string stamp = header.RecordedAt.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
             string path = System.IO.Path.Combine(dir, stamp + ReplayFormat.Extension);
             for (int n = 1; File.Exists(path); n++) path = System.IO.Path.Combine(dir, $"{stamp}-{n}{ReplayFormat.Extension}");
-            var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1 << 16);
+            // Read and write: when the folder is deleted under the game, what was written is read back from this
+            // handle into the remade folder.
+            var fs = PlainFile.CreateNew(path, FileAccess.ReadWrite, 1 << 16);
             return new ReplayRecorder(fs, header, path, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

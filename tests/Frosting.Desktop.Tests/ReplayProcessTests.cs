@@ -45,15 +45,17 @@ public class ReplayProcessTests
     {
         var dir = TempDir();
         var file = Path.Combine(dir, "bot.replay");
-        var rec = GameProcess.RunDll(GameProcess.SoakDll, "record", file, "--frames", "400", "--seed", "4");
+        // Long enough for the bot to finish its first cake, so the album would take a photo.
+        var rec = GameProcess.RunDll(GameProcess.SoakDll, "record", file, "--frames", "700", "--seed", "4");
         Assert.True(rec.ExitCode == 0, rec.Stderr);
+        Assert.Matches("stars [1-3]", StateOf(rec.Stdout));
         var data = Path.Combine(dir, "data");
         var play = GameProcess.Run(true, new Dictionary<string, string?> { ["FROSTING_MSAA"] = "0" }, "--replay", file, "--data-dir", data);
         Assert.True(play.ExitCode == 0, play.Stdout + play.Stderr);
         Assert.Equal(StateOf(rec.Stdout), StateOf(play.Stdout));
-        Assert.Contains("replayed 400 of 400 frames", play.Stdout);
-        // Watching a replay neither saves progress nor records another replay.
-        Assert.False(Directory.Exists(data));
+        Assert.Contains("replayed 700 of 700 frames", play.Stdout);
+        // Watching a replay neither saves progress, nor records another replay, nor photographs the cake.
+        Assert.False(Directory.Exists(data), Directory.Exists(data) ? string.Join(", ", Directory.GetFileSystemEntries(data, "*", SearchOption.AllDirectories)) : "");
     }
 
     public static TheoryData<string, string> BadFiles() => new()
