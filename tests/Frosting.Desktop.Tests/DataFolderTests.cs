@@ -124,4 +124,20 @@ public class DataFolderTests
         Assert.DoesNotContain(Directory.GetFiles(dir), f => Path.GetFileName(f).StartsWith("progress.db.", StringComparison.Ordinal)); // nothing moved aside
         Assert.Contains("saved values read: 1", err); // the progress is played with, only not saved
     }
+
+    [Fact]
+    public void A_relative_data_folder_is_taken_from_the_working_folder_once_and_said_so()
+    {
+        var work = TempDir();
+        using var p = Start(work, new Dictionary<string, string?>(), "--data-dir", "saves/mine", "--screenshot", Path.Combine(work, "s.png"), "--frames", "3", "--verbose");
+        var (code, stdout, err) = Finish(p);
+        Assert.True(code == 0, err);
+        var dir = Path.Combine(work, "saves", "mine");
+        Assert.Contains($"data in {dir},", stdout);
+        foreach (var name in new[] { "progress.db", "frosting.log", "frosting.lock", "replays", "cache" })
+            Assert.True(Path.Exists(Path.Combine(dir, name)), $"{name} is not in {dir}");
+        Assert.Equal([Path.Combine(work, "s.png"), Path.Combine(work, "saves")], Directory.GetFileSystemEntries(work).Order());
+        // The help says how a relative folder is read.
+        Assert.Contains("a relative DIR is taken from the working folder once", GameProcess.Run(false, null, "--help").Stdout.ReplaceLineEndings(" ").Replace("  ", " "));
+    }
 }
