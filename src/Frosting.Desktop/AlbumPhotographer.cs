@@ -23,6 +23,9 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
     private int _loadsThisFrame;
     private readonly List<Task> _writing = new();
 
+    /// <summary>The album this photographer takes photos for.</summary>
+    public AlbumBook Book => book;
+
     /// <summary>Makes the album for the data folder (null: this run only) and hands it to the game's album panel.</summary>
     public static AlbumPhotographer? Attach(GraphicsDevice gd, CanvasRenderer canvas, E.Scene scene, string? dataFolder)
     {

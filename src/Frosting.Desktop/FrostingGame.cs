@@ -71,6 +71,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     /// <summary>The data folder this game holds the lock of, where the album and the icon cache are kept; for a
     /// replay, the folder whose icon cache may be read (nothing is written there). Null: nowhere.</summary>
     public string? DataFolder { get; init; }
+    /// <summary>Watches the data folder and makes it whole again when it is deleted under the game.</summary>
+    public E.FolderKeeper? Keeper { get; init; }
     /// <summary>Plays a recorded game instead of reading the player's input, when set.</summary>
     public E.ReplayPlayer? Player { get; init; }
 
@@ -193,6 +195,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         Scene.Log.Write($"{iconsHow}, ready {Lap():0} ms after the scene");
         var art = new OffscreenArt(GraphicsDevice, _canvas);
         var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, Player == null ? folder : null);
+        if (album != null) Keeper?.OnRecreated(album.Book.Rewrite);
         _canvas.Resolve = name => album?.Load(name) ?? art.Make(name, _levels);
         Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();
@@ -262,7 +265,13 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _sound.Quiet = !IsActive; // softer while the window is in the background
         _hostSettings.Apply(_sound);
         _sound.Update();
-        if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1) { Scene.Log.Flush(); _lastFlush = _sinceStart.Elapsed.TotalSeconds; }
+        if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1)
+        {
+            // About once a second: is the data folder still there? The log follows it into a remade one.
+            Keeper?.Check();
+            Scene.Log.Flush();
+            _lastFlush = _sinceStart.Elapsed.TotalSeconds;
+        }
         base.Update(gameTime);
     }
 

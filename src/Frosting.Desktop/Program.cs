@@ -33,6 +33,7 @@ public static class Program
         if (OtherCommand(options) is { } done) return done;
         var log = new DiagnosticLog { Console = options.Verbose };
         IDisposable? folderLock = null;
+        FolderKeeper? keeper = null;
         SqlitePreferenceStore? store = null;
         ReplayRecorder? recorder = null;
         var recorded = new System.Runtime.CompilerServices.StrongBox<PlayState?>();
@@ -56,9 +57,15 @@ public static class Program
             // Every game is recorded, as long as its progress has a folder of its own to go with it.
             if (dir != null && folderLock != null)
                 recorder = ReplayRecorder.InFolder(dir, new ReplayHeader(ReplayVersion.Current, options.Seed, DateTimeOffset.UtcNow), log);
+            // The folder is watched while the game runs: deleted, it comes back whole (lock, store, replay, album).
+            if (dir != null && folderLock != null)
+            {
+                keeper = new FolderKeeper(dir, folderLock, log) { Recorder = recorder };
+                keeper.OnRecreated(store.RestoreIfGone);
+            }
             var services = new SceneServices { Preferences = recorder?.Watch(store) ?? store, Log = log, Random = new RandomSource(options.Seed) };
             log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}");
-            return RunWindow(options, services, levels, sinceStart, store, recorder, recorded, log, folderLock != null ? dir : null);
+            return RunWindow(options, services, levels, sinceStart, store, recorder, recorded, log, keeper);
         }
         catch (LevelFileException e)
         {
@@ -80,12 +87,14 @@ public static class Program
         finally
         {
             // Also after a crash: the replay of a game that failed is the one worth sending.
-            if (recorder?.Finish() != null && recorded.Value != null) Console.WriteLine($"replay saved to {recorder.Path}: {recorded.Value}");
+            // Said only of a file that is there, whole.
+            if (recorder?.Finish() != null && recorder.Saved && recorded.Value != null) Console.WriteLine($"replay saved to {recorder.Path}: {recorded.Value}");
             log.Flush();
             store?.Dispose();
             if (_startOverStore != null && !StartOver.MoveAside(_startOverStore, log)) _startOverStore = null;
             log.Dispose();
-            folderLock?.Dispose();
+            // The keeper holds the lock from when it was made (a remade folder has a new one).
+            if (keeper != null) keeper.Dispose(); else folderLock?.Dispose();
         }
     }
 
@@ -107,11 +116,11 @@ public static class Program
 
     /// <summary>The game in its window, once, or again without antialiasing when the device refuses it.</summary>
     private static int RunWindow(Options options, SceneServices services, IReadOnlyList<LevelData> levels, System.Diagnostics.Stopwatch sinceStart,
-        SqlitePreferenceStore store, ReplayRecorder? recorder, System.Runtime.CompilerServices.StrongBox<PlayState?> recorded, DiagnosticLog log, string? dataFolder)
+        SqlitePreferenceStore store, ReplayRecorder? recorder, System.Runtime.CompilerServices.StrongBox<PlayState?> recorded, DiagnosticLog log, FolderKeeper? keeper)
     {
         for (int attempt = 0; ; attempt++)
         {
-            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder, CanStartOver = () => !store.InMemoryOnly, DataFolder = dataFolder };
+            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder, CanStartOver = () => !store.InMemoryOnly, DataFolder = keeper?.Folder, Keeper = keeper };
             if (recorder != null)
                 recorder.StateHash = () => (recorded.Value = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
             // A store held by another program is waited for with the window already on screen.

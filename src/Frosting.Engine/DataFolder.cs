@@ -89,3 +89,78 @@ public static class DataFolder
         return target;
     }
 }
+
+/// <summary>Keeps the data folder whole while the game runs. When the folder (or its lock file) disappears, it is
+/// made again with the lock first (so a second copy started now is still turned away), then replays/ and album/,
+/// the replay being recorded (read back from its open file) and whatever else was registered (the store, the
+/// album's index); "progress folder recreated" is said once each time.</summary>
+public sealed class FolderKeeper : IDisposable
+{
+    public const string RecreatedMessage = "progress folder recreated";
+
+    private FileStream? _lock;
+    private readonly DiagnosticLog _log;
+    private readonly List<Action> _restorers = new();
+
+    public string Folder { get; }
+    /// <summary>The replay being recorded into the folder's replays/, if any.</summary>
+    public ReplayRecorder? Recorder { get; set; }
+    /// <summary>How many times the folder was made again.</summary>
+    public int Recreated { get; private set; }
+
+    /// <param name="folderLock">The lock taken with <see cref="DataFolder.TryLock"/>; the keeper holds it from now on.</param>
+    public FolderKeeper(string folder, IDisposable folderLock, DiagnosticLog log)
+    {
+        Folder = folder;
+        _lock = folderLock as FileStream;
+        _held = folderLock;
+        _log = log;
+    }
+
+    private IDisposable? _held;
+
+    /// <summary>Something else to write again into a remade folder (the store, the album's index).</summary>
+    public void OnRecreated(Action restore) => _restorers.Add(restore);
+
+    /// <summary>Looks whether the folder is still there with the lock this game holds; makes it whole again when not.
+    /// Cheap enough to call about once a second. True when it remade the folder.</summary>
+    public bool Check()
+    {
+        bool lockGone = _lock != null ? PlainFile.Unlinked(_lock) : !File.Exists(Path.Combine(Folder, DataFolder.LockName));
+        if (Directory.Exists(Folder) && !lockGone) return false;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            // The lock again first: from here a second copy on this folder is refused as before.
+            var fresh = DataFolder.TryLock(Folder);
+            if (fresh == null) _log.Warn($"Another copy of Frosting took the data folder {Folder} while it was gone; this copy's progress may be overwritten by it.");
+            _held?.Dispose();
+            _held = fresh;
+            _lock = fresh as FileStream;
+            DataFolder.PlainFolder(Folder, ReplayFormat.FolderName);
+            DataFolder.PlainFolder(Folder, "album");
+            Recorder?.Reopen();
+            foreach (var restore in _restorers)
+            {
+                try { restore(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Write($"could not write again into {Folder}: {e.Message}"); }
+            }
+            Recreated++;
+            _log.Warn($"{RecreatedMessage}: {Folder} was removed while the game ran; the progress, the lock, replays/ and album/ are back");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried again at the next look; the game plays on meanwhile.
+            _log.Write($"the data folder {Folder} is gone and cannot be made again yet: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _held?.Dispose();
+        _held = null;
+        _lock = null;
+    }
+}

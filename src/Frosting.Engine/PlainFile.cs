@@ -118,6 +118,14 @@ public static class PlainFile
         throw new IOException($"{path} cannot be locked ({Marshal.GetPInvokeErrorMessage(errno)})");
     }
 
+    /// <summary>True when the open file has no name left in any folder (it, or its folder, was deleted while open).
+    /// False where that cannot be told.</summary>
+    public static bool Unlinked(FileStream fs)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        return Unix.Links(fs.SafeFileHandle) == 0;
+    }
+
     /// <summary>Removes whatever is at <paramref name="path"/> if it is a file or a link (a link itself, never what it
     /// points to).</summary>
     private static void RemoveStale(string path)
@@ -243,6 +251,20 @@ public static class PlainFile
                 handle.Dispose();
                 throw;
             }
+        }
+
+        /// <summary>How many names the open file has, or -1 when that cannot be told.</summary>
+        public static long Links(SafeFileHandle handle)
+        {
+            var buf = new byte[512];
+            if (Mac)
+            {
+                int r = RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? fstat_arm64(handle, buf) : fstat_x64(handle, buf);
+                return r == 0 ? BitConverter.ToUInt16(buf, 6) : -1;
+            }
+            const int AT_EMPTY_PATH = 0x1000;
+            const uint STATX_NLINK = 4;
+            return statx(handle, "", AT_EMPTY_PATH, STATX_NLINK, buf) == 0 ? BitConverter.ToUInt32(buf, 16) : -1;
         }
 
         private static (int Type, long Size) Stat(SafeFileHandle handle, string path)
