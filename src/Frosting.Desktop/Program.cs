@@ -7,7 +7,8 @@ namespace Frosting.Desktop;
 
 public static class Program
 {
-    private static bool _logFile;
+    // The log file's full path, once one is attached: a crash names it.
+    private static string? _logPath;
 
     // Set when the player confirmed "Start over": the old store is moved aside once it is closed, then the game is
     // started again as a new process, so nothing of the old run (scene, store, window, audio) carries over.
@@ -37,6 +38,18 @@ public static class Program
         SqlitePreferenceStore? store = null;
         ReplayRecorder? recorder = null;
         var recorded = new System.Runtime.CompilerServices.StrongBox<PlayState?>();
+        // Once only, whichever comes first: the end of the game or a crash, which keeps the replay before it says so.
+        bool replayKept = false;
+        void KeepReplay()
+        {
+            if (replayKept) return;
+            replayKept = true;
+            // Said only of a file that is there, whole.
+            if (recorder?.Finish() != null && recorder.Saved && recorded.Value != null) Console.WriteLine($"replay saved to {recorder.Path}: {recorded.Value}");
+        }
+        // A fault on another thread ends the process without passing the catch below: it is told the same way.
+        UnhandledExceptionEventHandler onFault = (_, e) => Crash.Report(e.ExceptionObject as Exception, log, KeepReplay, _logPath);
+        AppDomain.CurrentDomain.UnhandledException += onFault;
         try
         {
             if (options.Replay != null) return PlayBack(options, log, sinceStart);
@@ -47,7 +60,7 @@ public static class Program
                 Console.Error.WriteLine($"frosting: Frosting is already running with the data folder {dir}; close it first.");
                 return 1;
             }
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            if (!Crash.HasDisplay())
             {
                 Console.Error.WriteLine("frosting: no display found (DISPLAY and WAYLAND_DISPLAY are not set); Frosting needs a graphical session.");
                 return 1;
@@ -79,16 +92,14 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.Write("fatal: " + e);
-            log.Flush();
-            Console.Error.WriteLine($"frosting: could not run ({e.GetType().Name}: {e.Message}).{(_logFile ? " Details are in the log file." : "")}");
+            Crash.Report(e, log, KeepReplay, _logPath);
             return 1;
         }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= onFault;
             // Also after a crash: the replay of a game that failed is the one worth sending.
-            // Said only of a file that is there, whole.
-            if (recorder?.Finish() != null && recorder.Saved && recorded.Value != null) Console.WriteLine($"replay saved to {recorder.Path}: {recorded.Value}");
+            KeepReplay();
             log.Flush();
             store?.Dispose();
             if (_startOverStore != null && !StartOver.MoveAside(_startOverStore, log)) _startOverStore = null;
@@ -156,7 +167,7 @@ public static class Program
             Console.Error.WriteLine($"frosting: {e.Message}");
             return 1;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!Crash.HasDisplay())
         {
             Console.Error.WriteLine("frosting: no display found (DISPLAY and WAYLAND_DISPLAY are not set); Frosting needs a graphical session.");
             return 1;
@@ -201,7 +212,7 @@ public static class Program
         if (DataFolder.Refuse(logPath) is { } refused) log.Warn($"No log file: {refused}.");
         else
         {
-            try { log.AttachFile(logPath); _logFile = true; }
+            try { log.AttachFile(logPath); _logPath = logPath; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warn($"No log file: {logPath} cannot be written ({e.Message})."); }
         }
         var dbPath = Path.Combine(dir, SqlitePreferenceStore.FileName);
@@ -214,6 +225,43 @@ public static class Program
             }
         }
         return (dir, null);
+    }
+}
+
+/// <summary>What a fault nobody caught leaves behind: the log written, the replay kept, one line on stderr and, where
+/// there is a display, a message box saying the same with the log's full path (a game started from the desktop has
+/// no terminal to show stderr in).</summary>
+internal static class Crash
+{
+    public const string BoxTitle = "Frosting stopped";
+    private const uint ErrorBox = 0x10; // SDL_MESSAGEBOX_ERROR
+
+    [DllImport("SDL2", EntryPoint = "SDL_ShowSimpleMessageBox")]
+    private static extern int ShowSimpleMessageBox(uint flags, [MarshalAs(UnmanagedType.LPUTF8Str)] string title,
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string message, IntPtr window);
+
+    private static int _reported;
+
+    /// <summary>Linux needs an X or Wayland display; the other systems always have their desktop.</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static void Report(Exception? e, DiagnosticLog log, Action keepReplay, string? logPath)
+    {
+        // One report, even when the fault on another thread and the one on the game's own both arrive.
+        if (Interlocked.Exchange(ref _reported, 1) == 1) return;
+        log.Write("fatal: " + e);
+        log.Flush();
+        try { keepReplay(); }
+        catch (Exception again) when (again is not OutOfMemoryException) { log.Write("the replay could not be kept: " + again.Message); log.Flush(); }
+        string what = e == null ? "an unknown fault" : $"{e.GetType().Name}: {e.Message}".ReplaceLineEndings(" ");
+        Console.Error.WriteLine($"frosting: could not run ({what}). {(logPath != null ? $"Details are in {logPath}." : "No log file was written.")}");
+        if (!HasDisplay()) return;
+        string sentence = logPath != null
+            ? $"Frosting stopped because of an unexpected error; the details are in the log file {logPath}."
+            : "Frosting stopped because of an unexpected error, and no log file could be written.";
+        try { ShowSimpleMessageBox(ErrorBox, BoxTitle, sentence, IntPtr.Zero); }
+        catch (Exception boxError) when (boxError is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
 
