@@ -54,6 +54,12 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     /// <summary>When the first frame of the scene itself was drawn, from process start.</summary>
     public double FirstSceneSeconds { get; private set; } = -1;
 
+    private volatile bool _closeAsked;
+
+    /// <summary>Asks the game to close as the player closing the window would (from any thread: a terminal's Ctrl+C,
+    /// the session ending); it closes at its next frame, its replay finished and its log written.</summary>
+    public void AskToClose() => _closeAsked = true;
+
     /// <summary>A frame was presented (the plain frame put up before the scene is built).</summary>
     public void MarkFramePresented()
     {
@@ -258,6 +264,13 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             _host.Paused = away;
             Scene.Log.Write(away ? "paused: the window is in the background" : "resumed");
         }
+        if (_closeAsked)
+        {
+            _closeAsked = false;
+            Scene.Log.Write("closing: asked to by a signal");
+            ExitCode = 0;
+            Exit();
+        }
         ReadInput();
         if (Player == null) _host.RunFrame();
         else if (Player.PlayFrame(_host)) FollowRecordedSize((Scene.Screen.Width, Scene.Screen.Height));
@@ -291,7 +304,12 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _framesDrawn++;
         // Counted from the process start, runtime start-up included, as the benchmark compares it with a bare window.
         MarkFramePresented();
-        if (FirstSceneSeconds < 0) FirstSceneSeconds = BareWindow.SinceProcessStart();
+        if (FirstSceneSeconds < 0)
+        {
+            FirstSceneSeconds = BareWindow.SinceProcessStart();
+            // Said as it happens, so whoever watches the log (a test, a player) knows the game is on screen.
+            Scene.Log.Write($"scene on screen after {FirstSceneSeconds:0.000} s");
+        }
         AfterFrame?.Invoke(this);
         _probe?.AfterDraw(Scene, _host.LastSteps);
         BenchmarkFrame();

@@ -134,6 +134,10 @@ public static class Program
             using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder, CanStartOver = () => !store.InMemoryOnly, DataFolder = keeper?.Folder, Keeper = keeper };
             if (recorder != null)
                 recorder.StateHash = () => (recorded.Value = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
+            // Ctrl+C in a terminal, or the session ending, closes the game as its window's close button does, so the
+            // replay is finished and the log written instead of both being cut off.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; game.AskToClose(); });
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; game.AskToClose(); });
             // A store held by another program is waited for with the window already on screen.
             bool built = false;
             game.BeforeBuild = g =>
@@ -177,6 +181,8 @@ public static class Program
         log.Write($"Frosting playing the replay {options.Replay}: {player.FrameCount} frames recorded {player.Header.RecordedAt:yyyy-MM-dd HH:mm} UTC, seed {player.Header.Seed}");
         // The data folder's icon cache may be read; nothing is written anywhere in it.
         using var game = new FrostingGame(options, services, levels, sinceStart) { Player = player, DataFolder = DataPaths.Choose(options.DataDir).Folder };
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; game.AskToClose(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; game.AskToClose(); });
         game.Run();
         if (game.Built?.Scene is not { } scene) return game.ExitCode;
         var state = PlayState.Of(scene);

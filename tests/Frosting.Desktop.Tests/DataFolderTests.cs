@@ -1,3 +1,4 @@
+using Frosting.Engine;
 using System.Diagnostics;
 
 namespace Frosting.Desktop.Tests;
@@ -144,54 +145,33 @@ public class DataFolderTests
     [Fact]
     public void A_data_folder_deleted_while_the_game_runs_comes_back_whole_and_only_a_saved_replay_is_claimed()
     {
-        var work = TempDir();
-        var data = Path.Combine(work, "data");
-        // The game ends by itself after these frames; every step below waits for what the game says, not for time.
-        using var game = Start(work, new Dictionary<string, string?> { ["FROSTING_MSAA"] = "0" },
-            "--data-dir", data, "--autoplay", "--seed", "11", "--frames", "2000", "--verbose");
-        var seen = new System.Text.StringBuilder();
-        string? WaitFor(string text)
+        var data = Path.Combine(TempDir(), "data");
+        // Every step waits for what the game says, and the game is closed when the test is done with it.
+        using var game = new GameProcess.Running(null, new Dictionary<string, string?> { ["FROSTING_MSAA"] = "0" },
+            "--data-dir", data, "--autoplay", "--seed", "11", "--verbose");
+        Assert.True(game.WaitFor("scene on screen"), "the game did not start: " + game.Log + game.Errors);
+        for (int attempt = 0; Directory.Exists(data); attempt++)
         {
-            string? line;
-            while ((line = game.StandardOutput.ReadLine()) != null)
-            {
-                seen.AppendLine(line);
-                if (line.Contains(text, StringComparison.Ordinal)) return line;
-            }
-            return null;
+            // The game may write into it while it is being removed; remove what is there again.
+            try { Directory.Delete(data, true); }
+            catch (IOException) when (attempt < 20) { }
         }
-        try
-        {
-            Assert.True(WaitFor("scene built") != null, "the game did not start: " + seen);
-            for (int attempt = 0; Directory.Exists(data); attempt++)
-            {
-                // The game may write into it while it is being removed; remove what is there again.
-                try { Directory.Delete(data, true); }
-                catch (IOException) when (attempt < 20) { }
-            }
-            Assert.True(WaitFor("progress folder recreated") != null, "the folder was not made again: " + seen);
-            foreach (var name in new[] { "progress.db", "frosting.lock", "replays", "album" })
-                Assert.True(Path.Exists(Path.Combine(data, name)), $"{name} is not back in {data}");
-            var replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.replay"));
-            // The lock is back: a second copy is still turned away.
-            var second = GameProcess.Run(false, null, "--data-dir", data);
-            Assert.Equal(1, second.ExitCode);
-            Assert.Contains("already running", second.Stderr);
-            Assert.False(game.HasExited, "the game ended before the second copy was tried");
-            seen.Append(game.StandardOutput.ReadToEnd());
-            Assert.True(game.WaitForExit(180_000), "the game did not end");
-            Assert.True(game.ExitCode == 0, seen.ToString() + game.StandardError.ReadToEnd());
-            var all = seen.ToString();
-            Assert.Single(System.Text.RegularExpressions.Regex.Matches(all, "progress folder recreated"));
-            // The replay it was writing is whole, under the name it claims, and plays to the state it ended in.
-            Assert.Contains($"replay saved to {replay}: ", all);
-            var played = GameProcess.RunDll(GameProcess.SoakDll, "replay", replay);
-            Assert.True(played.ExitCode == 0, played.Stdout + played.Stderr);
-            Assert.Contains("matches the recording", played.Stdout);
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(true);
-        }
+        Assert.True(game.WaitFor(FolderKeeper.RecreatedMessage), "the folder was not made again: " + game.Log);
+        foreach (var name in new[] { "progress.db", "frosting.lock", "replays", "album" })
+            Assert.True(Path.Exists(Path.Combine(data, name)), $"{name} is not back in {data}");
+        var replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.replay"));
+        // The lock is back: a second copy is still turned away.
+        var second = GameProcess.Run(false, null, "--data-dir", data);
+        Assert.Equal(1, second.ExitCode);
+        Assert.Contains("already running", second.Stderr);
+        Assert.False(game.Game.HasExited, "the game ended by itself");
+        Assert.True(game.Close() == 0, game.Log + game.Errors);
+        var all = game.Log;
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(all, FolderKeeper.RecreatedMessage));
+        // The replay it was writing is whole, under the name it claims, and plays to the state it ended in.
+        Assert.Contains($"replay saved to {replay}: ", all);
+        var played = GameProcess.RunDll(GameProcess.SoakDll, "replay", replay);
+        Assert.True(played.ExitCode == 0, played.Stdout + played.Stderr);
+        Assert.Contains("matches the recording", played.Stdout);
     }
 }

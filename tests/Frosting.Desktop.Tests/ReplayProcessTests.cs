@@ -22,10 +22,12 @@ public class ReplayProcessTests
         var dir = TempDir();
         // Without antialiasing the software renderer draws fast enough for the bot to finish the first cake.
         var env = new Dictionary<string, string?> { ["FROSTING_MSAA"] = "0" };
-        // Frame times are the wall clock's, so how far 1,000 frames get depends on the machine. The bot's first cake
-        // holds cream from about 4 s to 8 s and its stars are saved by 10 s, so unless the window draws over 100
-        // frames a second the state shows one or the other, which a fresh game's does not.
-        var game = GameProcess.Run(true, env, "--data-dir", dir, "--autoplay", "--seed", "11", "--frames", "1000");
+        // Frame times are the wall clock's, so how far a number of frames gets depends on the machine: the game is
+        // closed once it says the bot's first cake was scored, however long that took.
+        using var running = new GameProcess.Running(null, env, "--data-dir", dir, "--autoplay", "--seed", "11", "--verbose");
+        Assert.True(running.WaitFor("Cake 1 scored"), "the bot did not finish its first cake:\n" + running.Log + running.Errors);
+        int code = running.Close();
+        var game = new GameProcess.Result(code, running.Log, running.Errors);
         Assert.True(game.ExitCode == 0, game.Stderr);
         var files = Directory.GetFiles(Path.Combine(dir, "replays"), "*.replay");
         var file = Assert.Single(files);
