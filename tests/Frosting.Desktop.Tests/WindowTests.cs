@@ -90,7 +90,8 @@ public static class GameProcess
                 if (condition()) return true;
                 if (Game.HasExited) break;
             }
-            Game.WaitForExit(1000);
+            // Ended: its last words are read to the end before the last look.
+            if (Game.HasExited) Game.WaitForExit();
             return condition();
         }
 
