@@ -131,7 +131,10 @@ public class FullScreenAndFocusTests
     public void F11_and_alt_enter_go_full_screen_and_back_with_the_whole_picture_at_the_new_size()
     {
         using var s = new Session();
-        var before = Picture(s.Screen("0-windowed"));
+        // The first frames may still be coming up (the window mapped, the first picture not yet whole): wait for it.
+        (int X, int Y, int W, int H) before = default;
+        int first = 0;
+        WaitFor(() => (before = Picture(s.Screen($"0-windowed-{first++}"))) is (_, _, 960, 540), 20);
         Assert.Equal((960, 540), (before.W, before.H));
 
         var steps = new (string[] Keys, string Name, bool Full)[]

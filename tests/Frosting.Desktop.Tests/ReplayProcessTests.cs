@@ -67,6 +67,8 @@ public class ReplayProcessTests
         { "garbage", "is not a Frosting replay" },
         { "truncated", "is truncated" },
         { "another version", "recorded by another version of Frosting" },
+        { "fifo", "is a named pipe, not a plain file" },
+        { "link to /dev/zero", "is a character device, not a plain file" },
     };
 
     private static readonly Lazy<byte[]> Good = new(() =>
@@ -79,10 +81,13 @@ public class ReplayProcessTests
 
     private static string Make(string kind, string dir)
     {
-        var path = Path.Combine(dir, kind.Replace(' ', '-') + ".replay");
+        var path = Path.Combine(dir, kind.Replace(' ', '-').Replace('/', '-') + ".replay");
         switch (kind)
         {
             case "missing": break;
+            // Refused at once, not waited on (a pipe) or read without end (a device).
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit(); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "empty": File.WriteAllBytes(path, []); break;
             case "garbage": File.WriteAllText(path, "these are not the bytes of a replay at all"); break;
             default:
@@ -116,6 +121,8 @@ public class ReplayProcessTests
     [InlineData("missing", 2, "--replay wants an existing replay file")]
     [InlineData("truncated", 1, "is truncated")]
     [InlineData("another version", 1, "recorded by another version of Frosting")]
+    [InlineData("fifo", 1, "is a named pipe, not a plain file")]
+    [InlineData("link to /dev/zero", 1, "is a character device, not a plain file")]
     public void The_game_refuses_a_bad_replay_with_one_line(string kind, int exitCode, string says)
     {
         var path = Make(kind, TempDir());
