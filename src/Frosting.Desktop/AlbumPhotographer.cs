@@ -23,6 +23,9 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
     private int _loadsThisFrame;
     private readonly List<Task> _writing = new();
 
+    /// <summary>The album this photographer takes photos for.</summary>
+    public AlbumBook Book => book;
+
     /// <summary>Makes the album for the data folder (null: this run only) and hands it to the game's album panel.</summary>
     public static AlbumPhotographer? Attach(GraphicsDevice gd, CanvasRenderer canvas, E.Scene scene, string? dataFolder)
     {
@@ -75,12 +78,10 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
         try
         {
             var png = Png.Encode(rgba, Size, Size);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temp = path + ".new";
-            if ((E.DataFolder.Refuse(path) ?? E.DataFolder.Refuse(temp)) is { } why) { log.Write("album: " + why); return; }
-            File.WriteAllBytes(temp, png);
-            // Moved into place whole, so the panel never reads half a photo.
-            File.Move(temp, path, overwrite: true);
+            var dir = Path.GetDirectoryName(path)!;
+            E.DataFolder.PlainFolder(Path.GetDirectoryName(dir)!, Path.GetFileName(dir));
+            // Moved into place whole, so the panel never reads half a photo; never written through a link.
+            E.PlainFile.WriteWhole(path, png);
             log.Write($"album: photo saved to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -132,7 +133,7 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
         try
         {
             if (file != Path.GetFileName(file) || E.DataFolder.Refuse(path) != null) throw new IOException("not a plain file in the album");
-            using var fs = File.OpenRead(path);
+            using var fs = E.PlainFile.OpenRead(path, AlbumBook.MaxPhotoBytes, followLinks: false);
             return Texture2D.FromStream(gd, fs);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)

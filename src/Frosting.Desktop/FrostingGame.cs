@@ -54,6 +54,12 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     /// <summary>When the first frame of the scene itself was drawn, from process start.</summary>
     public double FirstSceneSeconds { get; private set; } = -1;
 
+    private volatile bool _closeAsked;
+
+    /// <summary>Asks the game to close as the player closing the window would (from any thread: a terminal's Ctrl+C,
+    /// the session ending); it closes at its next frame, its replay finished and its log written.</summary>
+    public void AskToClose() => _closeAsked = true;
+
     /// <summary>A frame was presented (the plain frame put up before the scene is built).</summary>
     public void MarkFramePresented()
     {
@@ -68,6 +74,11 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     public E.GameHost Host => _host;
     /// <summary>Records this game's frames, when set.</summary>
     public E.ReplayRecorder? Recorder { get; init; }
+    /// <summary>The data folder this game holds the lock of, where the album and the icon cache are kept; for a
+    /// replay, the folder whose icon cache may be read (nothing is written there). Null: nowhere.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>Watches the data folder and makes it whole again when it is deleted under the game.</summary>
+    public E.FolderKeeper? Keeper { get; init; }
     /// <summary>Plays a recorded game instead of reading the player's input, when set.</summary>
     public E.ReplayPlayer? Player { get; init; }
 
@@ -168,8 +179,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         double Lap() { double v = t.Elapsed.TotalMilliseconds; t.Restart(); return v; }
         _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s, {GraphicsDevice.PresentationParameters.MultiSampleCount}x multisampled");
         // Icons are read from the data folder's cache, or painted on other cores, while this thread builds the scene. A
-        // replay leaves the data folder as it is.
-        var folder = E.DataPaths.Choose(_options.DataDir).Folder;
+        // replay leaves the data folder as it is: no cache written, no album photo taken into it.
+        var folder = DataFolder;
         string iconsHow = "";
         var icons = Task.Run(() => IconCache.LoadOrPaint(folder, CanvasRenderer.IconSize, save: Player == null, out iconsHow));
         _built = FrostingScene.Build(new E.Scene(_services), _levels);
@@ -189,7 +200,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _canvas.Upload(icons.Result);
         Scene.Log.Write($"{iconsHow}, ready {Lap():0} ms after the scene");
         var art = new OffscreenArt(GraphicsDevice, _canvas);
-        var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, folder);
+        var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, Player == null ? folder : null);
+        if (album != null) Keeper?.OnRecreated(album.Book.Rewrite);
         _canvas.Resolve = name => album?.Load(name) ?? art.Make(name, _levels);
         Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();
@@ -293,6 +305,13 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             _host.Paused = away;
             Scene.Log.Write(away ? "paused: the window is in the background" : "resumed");
         }
+        if (_closeAsked)
+        {
+            _closeAsked = false;
+            Scene.Log.Write("closing: asked to by a signal");
+            ExitCode = 0;
+            Exit();
+        }
         ReadInput();
         if (Player == null) _host.RunFrame();
         else if (Player.PlayFrame(_host)) FollowRecordedSize((Scene.Screen.Width, Scene.Screen.Height));
@@ -302,6 +321,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _sound.Update();
         if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1)
         {
+            // About once a second: is the data folder still there? The log follows it into a remade one.
+            Keeper?.Check();
             Scene.Log.Flush();
             SavePlace(closing: false);
             _lastFlush = _sinceStart.Elapsed.TotalSeconds;
@@ -325,7 +346,12 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _framesDrawn++;
         // Counted from the process start, runtime start-up included, as the benchmark compares it with a bare window.
         MarkFramePresented();
-        if (FirstSceneSeconds < 0) FirstSceneSeconds = BareWindow.SinceProcessStart();
+        if (FirstSceneSeconds < 0)
+        {
+            FirstSceneSeconds = BareWindow.SinceProcessStart();
+            // Said as it happens, so whoever watches the log (a test, a player) knows the game is on screen.
+            Scene.Log.Write($"scene on screen after {FirstSceneSeconds:0.000} s");
+        }
         AfterFrame?.Invoke(this);
         _probe?.AfterDraw(Scene, _host.LastSteps);
         BenchmarkFrame();

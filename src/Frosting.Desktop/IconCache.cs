@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Frosting.Game.Artwork;
+using E = Frosting.Engine;
 
 namespace Frosting.Desktop;
 
@@ -57,7 +58,12 @@ public static class IconCache
         try
         {
             if (!File.Exists(file)) return null;
-            using var r = new BinaryReader(File.OpenRead(file), Encoding.UTF8);
+            var dir = new DirectoryInfo(Path.GetDirectoryName(file)!);
+            if (dir.LinkTarget != null) return null;
+            // A plain file no larger than this build's icons with their names can be: a planted pipe, device or
+            // link is passed over (and painted over), never waited on or read without end.
+            long most = 64 + Sprites.Painted.Sum(n => 16 + 4L * n.Length + 8 + 4L * size * size);
+            using var r = new BinaryReader(E.PlainFile.OpenRead(file, most, followLinks: false), Encoding.UTF8);
             if (r.ReadString() != Magic) return null;
             int count = r.ReadInt32();
             if (count != Sprites.Painted.Length) return null;
@@ -83,10 +89,12 @@ public static class IconCache
     private static void Save(string file, Dictionary<string, Icon> icons)
     {
         var dir = Path.GetDirectoryName(file)!;
-        Directory.CreateDirectory(dir);
-        var part = file + ".part";
-        using (var w = new BinaryWriter(File.Create(part), Encoding.UTF8))
+        E.DataFolder.PlainFolder(Path.GetDirectoryName(dir)!, Path.GetFileName(dir));
+        // Whole or not at all, so a reader never sees a half-written file; a link planted at the file or its
+        // temporary is replaced, never written through.
+        E.PlainFile.WriteWhole(file, s =>
         {
+            using var w = new BinaryWriter(s, Encoding.UTF8, leaveOpen: true);
             w.Write(Magic);
             w.Write(Sprites.Painted.Length);
             // In the one fixed order, so the same icons make the same file.
@@ -98,9 +106,7 @@ public static class IconCache
                 w.Write(icon.Height);
                 w.Write(icon.Rgba);
             }
-        }
-        // Whole or not at all: a reader never sees a half-written file.
-        File.Move(part, file, overwrite: true);
+        });
         // Other builds' icons are of no more use.
         foreach (var old in Directory.EnumerateFiles(dir, "icons-*.bin"))
             if (old != file) File.Delete(old);

@@ -39,7 +39,7 @@ public sealed class Options
     private sealed class Line
     {
         public readonly Option<string?> DataDir = new("--data-dir")
-            { HelpName = "DIR", Description = "where saved progress is kept (default: $XDG_DATA_HOME/frosting or ~/.local/share/frosting)" };
+            { HelpName = "DIR", Description = "where saved progress is kept; a relative DIR is taken from the working folder once, at start (default: $XDG_DATA_HOME/frosting or ~/.local/share/frosting; on Windows %LOCALAPPDATA%\\Frosting, on macOS ~/Library/Application Support/Frosting)" };
         public readonly Option<bool> Reset = new("--reset-progress")
             { Description = "start from a fresh installation (the old progress file is moved aside, not deleted)" };
         public readonly Option<(int W, int H)?> Windowed = new("--windowed")
@@ -137,7 +137,7 @@ public sealed class Options
         if (result.Errors.Count > 0) throw new OptionsException(OneLine(result.Errors[0].Message));
         return new Options
         {
-            DataDir = result.GetValue(line.DataDir),
+            DataDir = Absolute(result.GetValue(line.DataDir)),
             ResetProgress = result.GetValue(line.Reset),
             Windowed = result.GetValue(line.Windowed),
             Fullscreen = result.GetValue(line.Fullscreen),
@@ -179,6 +179,18 @@ public sealed class Options
         string commit = plus < 0 ? "unknown commit" : info[(plus + 1)..];
         if (commit.Length > 12 && commit.All(Uri.IsHexDigit)) commit = commit[..12];
         return $"Frosting {version} ({commit})";
+    }
+
+    /// <summary>A data folder typed relative to the working folder is made absolute here, once, so nothing later
+    /// (another call, a changed working folder, the relaunch after "Start over") can read it differently.</summary>
+    private static string? Absolute(string? dir)
+    {
+        if (string.IsNullOrWhiteSpace(dir)) return dir;
+        try { return Path.GetFullPath(dir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OptionsException($"--data-dir wants a folder, got \"{dir}\" ({e.Message})");
+        }
     }
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();

@@ -7,7 +7,8 @@ namespace Frosting.Desktop;
 
 public static class Program
 {
-    private static bool _logFile;
+    // The log file's full path, once one is attached: a crash names it.
+    private static string? _logPath;
 
     // Set when the player confirmed "Start over": the old progress is copied aside and cleared before the store is closed, then the game is
     // started again as a new process, so nothing of the old run (scene, store, window, audio) carries over.
@@ -33,9 +34,22 @@ public static class Program
         if (OtherCommand(options) is { } done) return done;
         var log = new DiagnosticLog { Console = options.Verbose };
         IDisposable? folderLock = null;
+        FolderKeeper? keeper = null;
         SqlitePreferenceStore? store = null;
         ReplayRecorder? recorder = null;
         var recorded = new System.Runtime.CompilerServices.StrongBox<PlayState?>();
+        // Once only, whichever comes first: the end of the game or a crash, which keeps the replay before it says so.
+        bool replayKept = false;
+        void KeepReplay()
+        {
+            if (replayKept) return;
+            replayKept = true;
+            // Said only of a file that is there, whole.
+            if (recorder?.Finish() != null && recorder.Saved && recorded.Value != null) Console.WriteLine($"replay saved to {recorder.Path}: {recorded.Value}");
+        }
+        // A fault on another thread ends the process without passing the catch below: it is told the same way.
+        UnhandledExceptionEventHandler onFault = (_, e) => Crash.Report(e.ExceptionObject as Exception, log, KeepReplay, _logPath);
+        AppDomain.CurrentDomain.UnhandledException += onFault;
         try
         {
             if (options.Replay != null) return PlayBack(options, log, sinceStart);
@@ -46,7 +60,7 @@ public static class Program
                 Console.Error.WriteLine($"frosting: Frosting is already running with the data folder {dir}; close it first.");
                 return 1;
             }
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            if (!Crash.HasDisplay())
             {
                 Console.Error.WriteLine("frosting: no display found (DISPLAY and WAYLAND_DISPLAY are not set); Frosting needs a graphical session.");
                 return 1;
@@ -60,9 +74,15 @@ public static class Program
             // Every game is recorded, as long as its progress has a folder of its own to go with it.
             if (dir != null && folderLock != null)
                 recorder = ReplayRecorder.InFolder(dir, new ReplayHeader(ReplayVersion.Current, options.Seed, DateTimeOffset.UtcNow), log);
+            // The folder is watched while the game runs: deleted, it comes back whole (lock, store, replay, album).
+            if (dir != null && folderLock != null)
+            {
+                keeper = new FolderKeeper(dir, folderLock, log) { Recorder = recorder };
+                keeper.OnRecreated(store.RestoreIfGone);
+            }
             var services = new SceneServices { Preferences = recorder?.Watch(store) ?? store, Log = log, Random = new RandomSource(options.Seed) };
             log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}");
-            return RunWindow(options, services, levels, sinceStart, store, recorder, recorded, log);
+            return RunWindow(options, services, levels, sinceStart, store, recorder, recorded, log, keeper);
         }
         catch (LevelFileException e)
         {
@@ -76,20 +96,20 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.Write("fatal: " + e);
-            log.Flush();
-            Console.Error.WriteLine($"frosting: could not run ({e.GetType().Name}: {e.Message}).{(_logFile ? " Details are in the log file." : "")}");
+            Crash.Report(e, log, KeepReplay, _logPath);
             return 1;
         }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= onFault;
             // Also after a crash: the replay of a game that failed is the one worth sending.
-            if (recorder?.Finish() != null && recorded.Value != null) Console.WriteLine($"replay saved to {recorder.Path}: {recorded.Value}");
+            KeepReplay();
             log.Flush();
             if (_startOverStore != null && !StartOver.Clear(store!, log)) _startOverStore = null;
             store?.Dispose();
             log.Dispose();
-            folderLock?.Dispose();
+            // The keeper holds the lock from when it was made (a remade folder has a new one).
+            if (keeper != null) keeper.Dispose(); else folderLock?.Dispose();
         }
     }
 
@@ -116,13 +136,17 @@ public static class Program
 
     /// <summary>The game in its window, once, or again without antialiasing when the device refuses it.</summary>
     private static int RunWindow(Options options, SceneServices services, IReadOnlyList<LevelData> levels, System.Diagnostics.Stopwatch sinceStart,
-        SqlitePreferenceStore store, ReplayRecorder? recorder, System.Runtime.CompilerServices.StrongBox<PlayState?> recorded, DiagnosticLog log)
+        SqlitePreferenceStore store, ReplayRecorder? recorder, System.Runtime.CompilerServices.StrongBox<PlayState?> recorded, DiagnosticLog log, FolderKeeper? keeper)
     {
         for (int attempt = 0; ; attempt++)
         {
-            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder, CanStartOver = () => !store.InMemoryOnly };
+            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder, CanStartOver = () => !store.InMemoryOnly, DataFolder = keeper?.Folder, Keeper = keeper };
             if (recorder != null)
                 recorder.StateHash = () => (recorded.Value = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
+            // Ctrl+C in a terminal, or the session ending, closes the game as its window's close button does, so the
+            // replay is finished and the log written instead of both being cut off.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; game.AskToClose(); });
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; game.AskToClose(); });
             // A store held by another program is waited for with the window already on screen.
             bool built = false;
             game.BeforeBuild = g =>
@@ -156,7 +180,7 @@ public static class Program
             Console.Error.WriteLine($"frosting: {e.Message}");
             return 1;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!Crash.HasDisplay())
         {
             Console.Error.WriteLine("frosting: no display found (DISPLAY and WAYLAND_DISPLAY are not set); Frosting needs a graphical session.");
             return 1;
@@ -164,7 +188,10 @@ public static class Program
         var levels = LevelSequence.Load();
         var services = new SceneServices { Preferences = player.StartingStore(), Log = log, Random = new RandomSource(player.Header.Seed) };
         log.Write($"Frosting playing the replay {options.Replay}: {player.FrameCount} frames recorded {player.Header.RecordedAt:yyyy-MM-dd HH:mm} UTC, seed {player.Header.Seed}");
-        using var game = new FrostingGame(options, services, levels, sinceStart) { Player = player };
+        // The data folder's icon cache may be read; nothing is written anywhere in it.
+        using var game = new FrostingGame(options, services, levels, sinceStart) { Player = player, DataFolder = DataPaths.Choose(options.DataDir).Folder };
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; game.AskToClose(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; game.AskToClose(); });
         game.Run();
         if (game.Built?.Scene is not { } scene) return game.ExitCode;
         var state = PlayState.Of(scene);
@@ -200,7 +227,7 @@ public static class Program
         if (DataFolder.Refuse(logPath) is { } refused) log.Warn($"No log file: {refused}.");
         else
         {
-            try { log.AttachFile(logPath); _logFile = true; }
+            try { log.AttachFile(logPath); _logPath = logPath; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warn($"No log file: {logPath} cannot be written ({e.Message})."); }
         }
         var dbPath = Path.Combine(dir, SqlitePreferenceStore.FileName);
@@ -213,6 +240,43 @@ public static class Program
             }
         }
         return (dir, null);
+    }
+}
+
+/// <summary>What a fault nobody caught leaves behind: the log written, the replay kept, one line on stderr and, where
+/// there is a display, a message box saying the same with the log's full path (a game started from the desktop has
+/// no terminal to show stderr in).</summary>
+internal static class Crash
+{
+    public const string BoxTitle = "Frosting stopped";
+    private const uint ErrorBox = 0x10; // SDL_MESSAGEBOX_ERROR
+
+    [DllImport("SDL2", EntryPoint = "SDL_ShowSimpleMessageBox")]
+    private static extern int ShowSimpleMessageBox(uint flags, [MarshalAs(UnmanagedType.LPUTF8Str)] string title,
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string message, IntPtr window);
+
+    private static int _reported;
+
+    /// <summary>Linux needs an X or Wayland display; the other systems always have their desktop.</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static void Report(Exception? e, DiagnosticLog log, Action keepReplay, string? logPath)
+    {
+        // One report, even when the fault on another thread and the one on the game's own both arrive.
+        if (Interlocked.Exchange(ref _reported, 1) == 1) return;
+        log.Write("fatal: " + e);
+        log.Flush();
+        try { keepReplay(); }
+        catch (Exception again) when (again is not OutOfMemoryException) { log.Write("the replay could not be kept: " + again.Message); log.Flush(); }
+        string what = e == null ? "an unknown fault" : $"{e.GetType().Name}: {e.Message}".ReplaceLineEndings(" ");
+        Console.Error.WriteLine($"frosting: could not run ({what}). {(logPath != null ? $"Details are in {logPath}." : "No log file was written.")}");
+        if (!HasDisplay()) return;
+        string sentence = logPath != null
+            ? $"Frosting stopped because of an unexpected error; the details are in the log file {logPath}."
+            : "Frosting stopped because of an unexpected error, and no log file could be written.";
+        try { ShowSimpleMessageBox(ErrorBox, BoxTitle, sentence, IntPtr.Zero); }
+        catch (Exception boxError) when (boxError is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
 

@@ -1,24 +1,49 @@
 namespace Frosting.Engine;
 
-/// <summary>Where the game keeps its files, following the XDG rules: never relative to the working directory.</summary>
+/// <summary>Where the game keeps its files: on Linux following the XDG rules, on Windows and macOS in the folder the
+/// system sets aside for programs' own data (asked of the runtime's special-folder API); never relative to the
+/// working directory.</summary>
 public static class DataPaths
 {
     /// <summary>The folder chosen, or null with the reason when no usable place exists (then nothing is saved).</summary>
     public readonly record struct Choice(string? Folder, string? Problem, IReadOnlyList<string> Ignored);
 
-    /// <summary>The explicit folder if given, else $FROSTING_DATA_DIR, else $XDG_DATA_HOME/frosting, else
-    /// $HOME/.local/share/frosting. Environment values that are relative or point at something that is not a folder
-    /// are skipped (and listed in <see cref="Choice.Ignored"/>); a home that does not exist is no home.</summary>
-    public static Choice Choose(string? explicitDir = null, Func<string, string?>? env = null)
+    /// <summary>The systems whose folders differ.</summary>
+    public enum Os { Linux, Windows, MacOS }
+
+    public static Os Current => OperatingSystem.IsWindows() ? Os.Windows : OperatingSystem.IsMacOS() ? Os.MacOS : Os.Linux;
+
+    /// <summary>The explicit folder if given, else $FROSTING_DATA_DIR, else the system's own place: on Linux
+    /// $XDG_DATA_HOME/frosting, else $HOME/.local/share/frosting; on Windows %LOCALAPPDATA%\Frosting; on macOS
+    /// ~/Library/Application Support/Frosting (both from <paramref name="special"/>, the runtime's special folders by
+    /// default). Environment values that are relative or point at something that is not a folder are skipped (and
+    /// listed in <see cref="Choice.Ignored"/>); a home that does not exist is no home. <paramref name="os"/> and the
+    /// lookups are given by tests, so every system's rules run anywhere.</summary>
+    public static Choice Choose(string? explicitDir = null, Func<string, string?>? env = null, Os? os = null,
+        Func<Environment.SpecialFolder, string?>? special = null)
     {
         env ??= Environment.GetEnvironmentVariable;
+        var system = os ?? Current;
+        special ??= f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.DoNotVerify);
         var ignored = new List<string>();
         // Typed on the command line: the player meant it, relative or not.
-        if (!string.IsNullOrWhiteSpace(explicitDir)) return new(Path.GetFullPath(explicitDir), null, ignored);
+        if (!string.IsNullOrWhiteSpace(explicitDir)) return new(Full(system, explicitDir), null, ignored);
         var own = env("FROSTING_DATA_DIR");
-        if (Usable("FROSTING_DATA_DIR", own, ignored)) return new(Path.GetFullPath(own!), null, ignored);
+        if (Usable(system, "FROSTING_DATA_DIR", own, ignored)) return new(Full(system, own!), null, ignored);
+        if (system != Os.Linux)
+        {
+            // Windows: %LOCALAPPDATA% (a roaming profile would carry a cache and replays around); macOS:
+            // ~/Library/Application Support, which is what the runtime gives for the same special folder.
+            var local = special(Environment.SpecialFolder.LocalApplicationData);
+            if (string.IsNullOrWhiteSpace(local) || !IsAbsolute(system, local))
+            {
+                ignored.Add(system == Os.Windows ? "the local application data folder, which is not set" : "the Application Support folder, for want of a home folder");
+                return new(null, system == Os.Windows ? "there is no local application data folder to keep it in" : "there is no home folder to keep it in", ignored);
+            }
+            return new(Join(system, Full(system, local), "Frosting"), null, ignored);
+        }
         var xdg = env("XDG_DATA_HOME");
-        if (Usable("XDG_DATA_HOME", xdg, ignored)) return new(Path.Combine(Path.GetFullPath(xdg!), "frosting"), null, ignored);
+        if (Usable(system, "XDG_DATA_HOME", xdg, ignored)) return new(Path.Combine(Path.GetFullPath(xdg!), "frosting"), null, ignored);
         var home = env("HOME");
         if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
         {
@@ -29,13 +54,24 @@ public static class DataPaths
     }
 
     /// <summary>An absolute path that is a folder or does not exist yet (it will be made). Anything else is skipped.</summary>
-    private static bool Usable(string name, string? value, List<string> ignored)
+    private static bool Usable(Os system, string name, string? value, List<string> ignored)
     {
         if (string.IsNullOrWhiteSpace(value)) return false;
-        if (!Path.IsPathRooted(value)) { ignored.Add($"{name} (\"{value}\") is not an absolute path"); return false; }
+        if (!IsAbsolute(system, value)) { ignored.Add($"{name} (\"{value}\") is not an absolute path"); return false; }
         if (File.Exists(value)) { ignored.Add($"{name} (\"{value}\") is a file, not a folder"); return false; }
         return true;
     }
+
+    // The system's own path rules where it is the one running; another system's (in tests) by its spelling.
+    private static bool IsAbsolute(Os system, string path) =>
+        system == Current ? Path.IsPathRooted(path) && (system != Os.Windows || Path.IsPathFullyQualified(path))
+        : system == Os.Windows ? (path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/') || path.StartsWith(@"\\", StringComparison.Ordinal)
+        : path.StartsWith('/');
+
+    private static string Full(Os system, string path) => system == Current ? Path.GetFullPath(path) : path;
+
+    private static string Join(Os system, string folder, string name) =>
+        system == Current ? Path.Combine(folder, name) : folder.TrimEnd('/', '\\') + (system == Os.Windows ? '\\' : '/') + name;
 }
 
 /// <summary>Files the game keeps in its data folder: opened only as plain files, one running copy per folder.</summary>
@@ -54,20 +90,25 @@ public static class DataFolder
     }
 
     /// <summary>Holds an OS lock on a file beside the store for as long as the game runs, or returns null when
-    /// another running copy holds it. The lock goes with the process, however it ends.</summary>
+    /// another running copy holds it. The lock goes with the process, however it ends. The lock file is opened only
+    /// as a plain file, never through a link.</summary>
     public static IDisposable? TryLock(string folder)
     {
         var path = Path.Combine(folder, LockName);
         if (Refuse(path) is { } why) throw new IOException(why);
-        try
-        {
-            // FileShare.None takes an exclusive advisory lock on Unix; a second opener is refused.
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            return null;
-        }
+        return PlainFile.OpenLocked(path);
+    }
+
+    /// <summary>The folder <paramref name="name"/> inside the data folder, made when missing. A link there (or a file)
+    /// is refused with one line: the game's files go only into a plain folder of its own.</summary>
+    public static string PlainFolder(string dataFolder, string name)
+    {
+        var path = Path.Combine(dataFolder, name);
+        var info = new DirectoryInfo(path);
+        if (info.LinkTarget != null) throw new PlainFileException($"{path} is a link (to {info.LinkTarget}); the game keeps its files only in a plain folder");
+        if (File.Exists(path)) throw new PlainFileException($"{path} is a file, not a folder");
+        Directory.CreateDirectory(path);
+        return path;
     }
 
     /// <summary>Moves a store and its -wal and -shm companions to "<paramref name="path"/>.<paramref name="why"/>-stamp",
@@ -82,5 +123,80 @@ public static class DataFolder
         foreach (var side in new[] { "-wal", "-shm" })
             if (File.Exists(path + side)) File.Move(path + side, target + side);
         return target;
+    }
+}
+
+/// <summary>Keeps the data folder whole while the game runs. When the folder (or its lock file) disappears, it is
+/// made again with the lock first (so a second copy started now is still turned away), then replays/ and album/,
+/// the replay being recorded (read back from its open file) and whatever else was registered (the store, the
+/// album's index); "progress folder recreated" is said once each time.</summary>
+public sealed class FolderKeeper : IDisposable
+{
+    public const string RecreatedMessage = "progress folder recreated";
+
+    private FileStream? _lock;
+    private readonly DiagnosticLog _log;
+    private readonly List<Action> _restorers = new();
+
+    public string Folder { get; }
+    /// <summary>The replay being recorded into the folder's replays/, if any.</summary>
+    public ReplayRecorder? Recorder { get; set; }
+    /// <summary>How many times the folder was made again.</summary>
+    public int Recreated { get; private set; }
+
+    /// <param name="folderLock">The lock taken with <see cref="DataFolder.TryLock"/>; the keeper holds it from now on.</param>
+    public FolderKeeper(string folder, IDisposable folderLock, DiagnosticLog log)
+    {
+        Folder = folder;
+        _lock = folderLock as FileStream;
+        _held = folderLock;
+        _log = log;
+    }
+
+    private IDisposable? _held;
+
+    /// <summary>Something else to write again into a remade folder (the store, the album's index).</summary>
+    public void OnRecreated(Action restore) => _restorers.Add(restore);
+
+    /// <summary>Looks whether the folder is still there with the lock this game holds; makes it whole again when not.
+    /// Cheap enough to call about once a second. True when it remade the folder.</summary>
+    public bool Check()
+    {
+        bool lockGone = _lock != null ? PlainFile.Unlinked(_lock) : !File.Exists(Path.Combine(Folder, DataFolder.LockName));
+        if (Directory.Exists(Folder) && !lockGone) return false;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            // The lock again first: from here a second copy on this folder is refused as before.
+            var fresh = DataFolder.TryLock(Folder);
+            if (fresh == null) _log.Warn($"Another copy of Frosting took the data folder {Folder} while it was gone; this copy's progress may be overwritten by it.");
+            _held?.Dispose();
+            _held = fresh;
+            _lock = fresh as FileStream;
+            DataFolder.PlainFolder(Folder, ReplayFormat.FolderName);
+            DataFolder.PlainFolder(Folder, "album");
+            Recorder?.Reopen();
+            foreach (var restore in _restorers)
+            {
+                try { restore(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Write($"could not write again into {Folder}: {e.Message}"); }
+            }
+            Recreated++;
+            _log.Warn($"{RecreatedMessage}: {Folder} was removed while the game ran; the progress, the lock, replays/ and album/ are back");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried again at the next look; the game plays on meanwhile.
+            _log.Write($"the data folder {Folder} is gone and cannot be made again yet: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _held?.Dispose();
+        _held = null;
+        _lock = null;
     }
 }

@@ -750,6 +750,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return target;
     }
 
+    /// <summary>Writes the whole progress again when its file is gone (the data folder was removed under the game), so
+    /// it is back at once, not only at the next save.</summary>
+    public void RestoreIfGone()
+    {
+        if (_saving && Path.Length > 0 && !File.Exists(Path)) Recover();
+    }
+
     public void Dispose()
     {
         // One last try, so progress made while saving failed is not lost when it works again.

@@ -90,15 +90,14 @@ public sealed class ReplayPlayer
     public static ReplayPlayer Load(string path, string expectedVersion)
     {
         string where = $"replay {path}";
-        if (Directory.Exists(path)) throw new ReplayException($"{where} is a folder, not a replay file");
-        if (!File.Exists(path)) throw new ReplayException($"{where} does not exist");
         byte[] data;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > ReplayFormat.MaxBytes + 4096) throw new ReplayException($"{where} is too large to be a Frosting replay ({info.Length / 1048576} MB)");
-            data = File.ReadAllBytes(path);
+            // Only a plain file, and never more than a replay can hold: a named pipe or a device is refused at once.
+            data = PlainFile.ReadAll(path, ReplayFormat.MaxBytes + 4096);
         }
+        catch (FileNotFoundException) { throw new ReplayException($"{where} does not exist"); }
+        catch (PlainFileException e) { throw new ReplayException("replay " + e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayException($"{where} cannot be read ({e.Message})");

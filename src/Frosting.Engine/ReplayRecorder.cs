@@ -6,7 +6,7 @@ namespace Frosting.Engine;
 /// size — as it happens, flushed about once a second. It watches the host; it never changes what the game does.</summary>
 public sealed class ReplayRecorder : IDisposable
 {
-    private readonly Stream _out;
+    private Stream _out;
     private readonly DiagnosticLog? _log;
     private readonly MemoryStream _record = new();
     private ulong _sum = 14695981039346656037UL;
@@ -26,6 +26,9 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>The game's state, written into the end marker so a playback can tell whether it got there.</summary>
     public Func<ulong>? StateHash { get; set; }
     public bool Finished => _closed;
+    /// <summary>True once the replay was finished and its file is there, whole, under <see cref="Path"/>: only then
+    /// may anyone say it was saved.</summary>
+    public bool Saved { get; private set; }
 
     private ReplayRecorder(Stream output, ReplayHeader header, string? path, DiagnosticLog? log)
     {
@@ -51,15 +54,14 @@ public sealed class ReplayRecorder : IDisposable
     {
         try
         {
-            var dir = System.IO.Path.Combine(dataFolder, ReplayFormat.FolderName);
-            if (DataFolder.Refuse(dir) is { } refused && !Directory.Exists(dir)) throw new IOException(refused);
-            if (new DirectoryInfo(dir).LinkTarget != null) throw new IOException($"{dir} is a link; replays are kept only in a plain folder");
-            Directory.CreateDirectory(dir);
+            var dir = DataFolder.PlainFolder(dataFolder, ReplayFormat.FolderName);
             Prune(dir, ReplayFormat.Kept - 1);
             string stamp = header.RecordedAt.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
             string path = System.IO.Path.Combine(dir, stamp + ReplayFormat.Extension);
             for (int n = 1; File.Exists(path); n++) path = System.IO.Path.Combine(dir, $"{stamp}-{n}{ReplayFormat.Extension}");
-            var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1 << 16);
+            // Read and write: when the folder is deleted under the game, what was written is read back from this
+            // handle into the remade folder.
+            var fs = PlainFile.CreateNew(path, FileAccess.ReadWrite, 1 << 16);
             return new ReplayRecorder(fs, header, path, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -185,10 +187,51 @@ public sealed class ReplayRecorder : IDisposable
         try { _out.Dispose(); } catch (IOException) { }
     }
 
+    /// <summary>Puts the replay back when its file was deleted while recording (the data folder removed under the
+    /// game): what was written so far is read back from the open file into a new one of the same name, in the
+    /// remade replays folder, and recording goes on there. True when it did so.</summary>
+    public bool Reopen()
+    {
+        if (_closed || Path == null || _out is not FileStream fs) return false;
+        if (File.Exists(Path) && !PlainFile.Unlinked(fs)) return false;
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(Path)!;
+            DataFolder.PlainFolder(System.IO.Path.GetDirectoryName(folder)!, System.IO.Path.GetFileName(folder));
+            fs.Flush();
+            var fresh = PlainFile.CreateNew(Path, FileAccess.ReadWrite, 1 << 16);
+            try
+            {
+                fs.Position = 0;
+                fs.CopyTo(fresh);
+                if (fresh.Length != _written) throw new IOException($"only {fresh.Length} of {_written} bytes could be read back");
+                fresh.Flush();
+            }
+            catch
+            {
+                fresh.Dispose();
+                try { File.Delete(Path); } catch (IOException) { }
+                throw;
+            }
+            fs.Dispose();
+            _out = fresh;
+            _log?.Write($"replay {Path} was deleted with its folder; written again ({_written} bytes) and recording on");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Stop(e);
+            return false;
+        }
+    }
+
     /// <summary>Writes the end marker (frames, the state from <see cref="StateHash"/>, the checksum) and closes the
     /// file. Returns the state written, or null when there was none (the scene never got built).</summary>
     public ulong? Finish()
     {
+        if (_closed) return null;
+        // A file deleted since the last look is put back first, so the end marker lands in a file that is there.
+        Reopen();
         if (_closed) return null;
         ulong? state = null;
         try { state = StateHash?.Invoke(); }
@@ -205,7 +248,10 @@ public sealed class ReplayRecorder : IDisposable
         try { _out.Write(b); _written += 8; _out.Flush(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { Stop(e); return null; }
         _closed = true;
+        // Still under its name (not deleted in the last moment): only then is it saved.
+        Saved = Path == null || (_out is FileStream done && !PlainFile.Unlinked(done) && File.Exists(Path));
         _out.Dispose();
+        if (!Saved) _log?.Write($"replay {Path} was deleted before it was finished; nothing saved");
         return state;
     }
 

@@ -31,7 +31,8 @@ public sealed class DiagnosticLog : IDisposable
         // Keep the log from growing without end across long sessions.
         var info = new FileInfo(path);
         if (info.Exists && info.Length > 4_000_000) File.Move(path, path + ".1", overwrite: true);
-        _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+        // Never through a link, and only a plain file (a planted pipe or device would hang or swallow the log).
+        _file = new StreamWriter(PlainFile.OpenAppend(path)) { AutoFlush = false };
     }
 
     public void Write(string message)

@@ -1,3 +1,4 @@
+using Frosting.Engine;
 using System.Diagnostics;
 
 namespace Frosting.Desktop.Tests;
@@ -159,5 +160,54 @@ public class DataFolderTests
         File.SetUnixFileMode(dir, (UnixFileMode)0b111_000_000);
         Assert.Equal(before.Keys.Order(), Directory.GetFiles(dir).Order());
         foreach (var (f, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(f));
+    }
+
+    [Fact]
+    public void A_relative_data_folder_is_taken_from_the_working_folder_once_and_said_so()
+    {
+        var work = TempDir();
+        using var p = Start(work, new Dictionary<string, string?>(), "--data-dir", "saves/mine", "--screenshot", Path.Combine(work, "s.png"), "--frames", "3", "--verbose");
+        var (code, stdout, err) = Finish(p);
+        Assert.True(code == 0, err);
+        var dir = Path.Combine(work, "saves", "mine");
+        Assert.Contains($"data in {dir},", stdout);
+        foreach (var name in new[] { "progress.db", "frosting.log", "frosting.lock", "replays", "cache" })
+            Assert.True(Path.Exists(Path.Combine(dir, name)), $"{name} is not in {dir}");
+        Assert.Equal([Path.Combine(work, "s.png"), Path.Combine(work, "saves")], Directory.GetFileSystemEntries(work).Order());
+        // The help says how a relative folder is read.
+        Assert.Contains("a relative DIR is taken from the working folder once", GameProcess.Run(false, null, "--help").Stdout.ReplaceLineEndings(" ").Replace("  ", " "));
+    }
+
+    [Fact]
+    public void A_data_folder_deleted_while_the_game_runs_comes_back_whole_and_only_a_saved_replay_is_claimed()
+    {
+        var data = Path.Combine(TempDir(), "data");
+        // Every step waits for what the game says, and the game is closed when the test is done with it.
+        using var game = new GameProcess.Running(null, new Dictionary<string, string?> { ["FROSTING_MSAA"] = "0" },
+            "--data-dir", data, "--autoplay", "--seed", "11", "--verbose");
+        Assert.True(game.WaitFor("scene on screen"), "the game did not start: " + game.Log + game.Errors);
+        for (int attempt = 0; Directory.Exists(data); attempt++)
+        {
+            // The game may write into it while it is being removed; remove what is there again.
+            try { Directory.Delete(data, true); }
+            catch (IOException) when (attempt < 20) { }
+        }
+        Assert.True(game.WaitFor(FolderKeeper.RecreatedMessage), "the folder was not made again: " + game.Log);
+        foreach (var name in new[] { "progress.db", "frosting.lock", "replays", "album" })
+            Assert.True(Path.Exists(Path.Combine(data, name)), $"{name} is not back in {data}");
+        var replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.replay"));
+        // The lock is back: a second copy is still turned away.
+        var second = GameProcess.Run(false, null, "--data-dir", data);
+        Assert.Equal(1, second.ExitCode);
+        Assert.Contains("already running", second.Stderr);
+        Assert.False(game.Game.HasExited, "the game ended by itself");
+        Assert.True(game.Close() == 0, game.Log + game.Errors);
+        var all = game.Log;
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(all, FolderKeeper.RecreatedMessage));
+        // The replay it was writing is whole, under the name it claims, and plays to the state it ended in.
+        Assert.Contains($"replay saved to {replay}: ", all);
+        var played = GameProcess.RunDll(GameProcess.SoakDll, "replay", replay);
+        Assert.True(played.ExitCode == 0, played.Stdout + played.Stderr);
+        Assert.Contains("matches the recording", played.Stdout);
     }
 }

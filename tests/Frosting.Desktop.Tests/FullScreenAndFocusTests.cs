@@ -43,7 +43,8 @@ public class FullScreenAndFocusTests
                 Thread.Sleep(300);
             }
             Assert.True(Log.Contains("pictures ready"), "the game did not start:\n" + Log);
-            Thread.Sleep(1500);
+            // On screen when it says so.
+            Assert.True(WaitFor(() => Log.Contains("scene on screen") || _game.HasExited), "the scene was not drawn:\n" + Log);
         }
 
         public string Log { get { lock (_output) return _output.ToString(); } }
@@ -68,15 +69,19 @@ public class FullScreenAndFocusTests
             _others.Add(Process.Start(psi)!);
         }
 
-        /// <summary>Holds the keys down for a few frames, as a hand does (the game reads the keyboard once a frame).</summary>
-        public void Press(params string[] keys)
+        /// <summary>Holds the keys down for a moment, as a hand does (the game reads the keyboard once a frame), and
+        /// waits until the game's log says <paramref name="expect"/> once more than before.</summary>
+        public bool Press(string expect, params string[] keys)
         {
+            int before = Lines(expect);
             Run("xdotool", "mousemove", "640", "360");
             foreach (var k in keys) Run("xdotool", "keydown", k);
             Thread.Sleep(250);
             foreach (var k in keys.Reverse()) Run("xdotool", "keyup", k);
-            Thread.Sleep(1500);
+            return WaitFor(() => Lines(expect) > before);
         }
+
+        public int Lines(string text) => Log.Split('\n').Count(l => l.Trim() == text);
 
         public ImageResult Screen(string name)
         {
@@ -126,7 +131,10 @@ public class FullScreenAndFocusTests
     public void F11_and_alt_enter_go_full_screen_and_back_with_the_whole_picture_at_the_new_size()
     {
         using var s = new Session();
-        var before = Picture(s.Screen("0-windowed"));
+        // The first frames may still be coming up (the window mapped, the first picture not yet whole): wait for it.
+        (int X, int Y, int W, int H) before = default;
+        int first = 0;
+        WaitFor(() => (before = Picture(s.Screen($"0-windowed-{first++}"))) is (_, _, 960, 540), 20);
         Assert.Equal((960, 540), (before.W, before.H));
 
         var steps = new (string[] Keys, string Name, bool Full)[]
@@ -138,9 +146,12 @@ public class FullScreenAndFocusTests
         };
         foreach (var (keys, name, full) in steps)
         {
-            s.Press(keys);
-            var img = s.Screen(name);
-            var box = Picture(img);
+            Assert.True(s.Press(full ? "full screen 1280x720" : "windowed 960x540", keys), $"{name}: the game did not say it changed:\n{s.Log}");
+            // Then the screen at the new size, once it is drawn.
+            ImageResult img = null!;
+            (int X, int Y, int W, int H) box = default;
+            int shot = 0;
+            WaitFor(() => { img = s.Screen($"{name}-{shot++}"); box = Picture(img); return full ? box == (0, 0, 1280, 720) : box == before; }, 20);
             if (full) Assert.Equal((0, 0, 1280, 720), box);
             else Assert.Equal(before, box);
             // The whole frame at that size, not a corner of a bigger one nor a copy of the old one.
@@ -163,13 +174,25 @@ public class FullScreenAndFocusTests
         while (other.Length == 0 && DateTime.UtcNow < until) { Thread.Sleep(200); other = s.Run("xdotool", "search", "--name", "^xmessage$").Trim(); }
         Assert.True(other.Length > 0, "the other window did not appear");
         s.Run("xdotool", "windowfocus", other.Split('\n')[0]);
-        Thread.Sleep(1200);
-        Assert.Contains("paused: the window is in the background", s.Log);
+        Assert.True(WaitFor(() => s.Log.Contains("paused: the window is in the background")), "the game did not pause:\n" + s.Log);
         var a = s.Screen("paused-a");
         Thread.Sleep(1000);
         var b = s.Screen("paused-b");
         // Nothing moves while paused: the same picture a second later.
         var box = Picture(a);
+        Assert.True(Changed(a, b, box) == 0, $"{Changed(a, b, box)} pixels changed while paused");
+        s.Run("xdotool", "windowfocus", game);
+        Assert.True(WaitFor(() => s.Log.Contains("resumed")), "the game did not resume:\n" + s.Log);
+        // And carries on: the picture moves again (the customer, the idle camera).
+        int after = 0;
+        Assert.True(WaitFor(() => Changed(b, s.Screen($"resumed-{after++}"), box) > 0, 20), "nothing moved after the game resumed");
+        var log = s.Log;
+        Assert.DoesNotContain("physics fell behind", log[log.IndexOf("resumed", StringComparison.Ordinal)..]);
+    }
+
+    /// <summary>Pixels that differ between two screens, in the picture's box below the HUD's top row.</summary>
+    private static int Changed(ImageResult a, ImageResult b, (int X, int Y, int W, int H) box)
+    {
         int changed = 0;
         for (int y = box.Y + 60; y < box.Y + box.H; y++)
             for (int x = box.X + 130; x < box.X + box.W; x++)
@@ -177,12 +200,7 @@ public class FullScreenAndFocusTests
                 int i = (y * a.Width + x) * 3;
                 if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 6) changed++;
             }
-        Assert.True(changed == 0, $"{changed} pixels changed while paused");
-        s.Run("xdotool", "windowfocus", game);
-        Thread.Sleep(1200);
-        var log = s.Log;
-        Assert.Contains("resumed", log);
-        Assert.DoesNotContain("physics fell behind", log[log.IndexOf("resumed", StringComparison.Ordinal)..]);
+        return changed;
     }
 
     /// <summary>Checks again and again, for up to a generous time, so a slow machine only makes the test slower.</summary>

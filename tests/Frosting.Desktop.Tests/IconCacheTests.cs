@@ -48,4 +48,39 @@ public class IconCacheTests
         Assert.Contains("icons painted (not cached:", log4);
         Assert.Equal(first, fourth);
     }
+
+    [Theory]
+    [InlineData("the cache's temporary")]
+    [InlineData("the cache folder")]
+    public void A_link_planted_in_the_cache_is_never_written_through(string where)
+    {
+        var dir = Directory.CreateTempSubdirectory("frosting-icons-").FullName;
+        var (first, _) = Start(dir);
+        var file = CacheFile(dir);
+        var elsewhere = Directory.CreateTempSubdirectory("frosting-elsewhere-").FullName;
+        var victim = Path.Combine(elsewhere, "someone-elses.bin");
+        File.WriteAllText(victim, "theirs");
+        if (where == "the cache folder")
+        {
+            Directory.Delete(Path.Combine(dir, "cache"), true);
+            Directory.CreateSymbolicLink(Path.Combine(dir, "cache"), elsewhere);
+        }
+        else
+        {
+            // A stale cache makes the game paint and write again, through the temporary beside the file.
+            File.WriteAllText(file, "stale");
+            File.CreateSymbolicLink(file + ".part", victim);
+        }
+        var (again, log) = Start(dir);
+        Assert.Equal(first, again);
+        Assert.Equal("theirs", File.ReadAllText(victim));
+        Assert.Equal([victim], Directory.GetFileSystemEntries(elsewhere));
+        if (where == "the cache folder") Assert.Contains("is a link", log);
+        else
+        {
+            Assert.Contains("icons painted and cached", log);
+            Assert.Null(new FileInfo(file).LinkTarget);
+            Assert.False(File.Exists(file + ".part"));
+        }
+    }
 }

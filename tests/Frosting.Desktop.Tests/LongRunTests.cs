@@ -62,4 +62,29 @@ public class LongRunTests
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains($"starting at cake {played} of 1000", r.Stdout);
     }
+
+    [Theory]
+    [InlineData("fifo", "is a named pipe")]
+    [InlineData("/dev/zero", "is a character device")]
+    [InlineData("/dev/urandom", "is a character device")]
+    public void A_level_file_that_is_not_a_plain_file_stops_the_soak_with_one_line(string kind, string says)
+    {
+        // A copy of the soak's build, so the level planted beside it is its own.
+        var bin = Path.GetDirectoryName(GameProcess.SoakDll)!;
+        var copy = Directory.CreateTempSubdirectory("frosting-soak-").FullName;
+        foreach (var f in Directory.GetFiles(bin, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy, Path.GetRelativePath(bin, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var planted = Path.Combine(copy, "levels", "99.json");
+        if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", [planted])!.WaitForExit();
+        else File.CreateSymbolicLink(planted, kind);
+        var r = GameProcess.RunDll(Path.Combine(copy, Path.GetFileName(GameProcess.SoakDll)), "soak", "--levels", "1");
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"soak: a level file is broken: 99.json: the file {says}, not a plain file", line);
+        Directory.Delete(copy, true);
+    }
 }

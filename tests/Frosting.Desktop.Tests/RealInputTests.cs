@@ -30,54 +30,36 @@ public class RealInputTests
     public void A_click_starts_the_level_and_a_mouse_drag_pipes()
     {
         Assert.True(File.Exists("/usr/bin/Xvfb") && File.Exists("/usr/bin/xdotool"), "Xvfb and xdotool are needed (apt-get install -y xvfb xdotool)");
-        var (server, display) = GameProcess.StartXvfb("-screen 0 1280x720x24 -nolisten tcp");
-        using var xvfb = server;
-        Process? game = null;
-        try
+        var dir = Directory.CreateTempSubdirectory("frosting-input-").FullName;
+        using var game = new GameProcess.Running(null, null, "--verbose", "--data-dir", dir);
+        Assert.True(game.WaitFor("scene on screen"), "the game did not draw its scene:\n" + game.Log + game.Errors);
+        Assert.True(WindowShown(game.Display), "the game window is not there");
+        // Each piping step writes the narrowing field of view to the log.
+        int PipingSteps() => game.Log.Split('\n').Select(l => l.Trim())
+            .Count(l => float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 25 && f < 27.1f);
+        // A click starts the level; the camera glides in and the stencil slides on, and only then does a drag pipe.
+        // So: click, drag, and look at what the game says, again until it pipes (a slow machine takes more rounds).
+        for (int round = 0; round < 12 && PipingSteps() < 5; round++)
         {
-            var dir = Directory.CreateTempSubdirectory("frosting-input-").FullName;
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { GameProcess.GameDll, "--verbose", "--data-dir", dir }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            psi.Environment["ALSOFT_DRIVERS"] = "null";
-            game = Process.Start(psi)!;
-            var output = new System.Text.StringBuilder();
-            game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-            game.ErrorDataReceived += (_, _) => { };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (!WindowShown(display) && DateTime.UtcNow < until) Thread.Sleep(300);
-            Assert.True(WindowShown(display), "the game window did not appear");
-            Thread.Sleep(1500);
             // A press that lasts a few frames, as a finger or a mouse button does.
-            Xdo(display, "mousemove", "640", "300", "mousedown", "1");
+            Xdo(game.Display, "mousemove", "640", "300", "mousedown", "1");
             Thread.Sleep(120);
-            Xdo(display, "mouseup", "1");
-            Thread.Sleep(3000); // the camera glides in and the stencil slides on
-            Xdo(display, "mousemove", "600", "330");
-            Xdo(display, "mousedown", "1");
+            Xdo(game.Display, "mouseup", "1");
+            Xdo(game.Display, "mousemove", "600", "330");
+            Xdo(game.Display, "mousedown", "1");
             // Absolute moves with the button held are not seen until release under Xvfb; relative steps are.
             for (int i = 0; i < 60; i++)
             {
                 double a = i * Math.PI * 2 / 60;
-                Xdo(display, "mousemove_relative", "--", ((int)(6 * Math.Cos(a))).ToString(CultureInfo.InvariantCulture),
+                Xdo(game.Display, "mousemove_relative", "--", ((int)(6 * Math.Cos(a))).ToString(CultureInfo.InvariantCulture),
                     ((int)(6 * Math.Sin(a))).ToString(CultureInfo.InvariantCulture));
                 Thread.Sleep(15);
             }
-            Xdo(display, "mouseup", "1");
-            Thread.Sleep(500);
-            string log;
-            lock (output) log = output.ToString();
-            // Each piping step writes the narrowing field of view to the log.
-            var fovs = log.Split('\n').Select(l => l.Trim())
-                .Where(l => float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 25 && f < 27.1f).ToList();
-            Assert.True(fovs.Count >= 5, $"no piping steps seen in the log:\n{log[^Math.Min(log.Length, 2000)..]}");
+            Xdo(game.Display, "mouseup", "1");
+            game.WaitUntil(() => PipingSteps() >= 5, 3);
         }
-        finally
-        {
-            if (game != null && !game.HasExited) game.Kill(true);
-            if (!xvfb.HasExited) xvfb.Kill(true);
-        }
+        var log = game.Log;
+        Assert.True(PipingSteps() >= 5, $"no piping steps seen in the log:\n{log[^Math.Min(log.Length, 2000)..]}");
+        Assert.Equal(0, game.Close());
     }
 }

@@ -22,10 +22,12 @@ public class ReplayProcessTests
         var dir = TempDir();
         // Without antialiasing the software renderer draws fast enough for the bot to finish the first cake.
         var env = new Dictionary<string, string?> { ["FROSTING_MSAA"] = "0" };
-        // Frame times are the wall clock's, so how far 1,000 frames get depends on the machine. The bot's first cake
-        // holds cream from about 4 s to 8 s and its stars are saved by 10 s, so unless the window draws over 100
-        // frames a second the state shows one or the other, which a fresh game's does not.
-        var game = GameProcess.Run(true, env, "--data-dir", dir, "--autoplay", "--seed", "11", "--frames", "1000");
+        // Frame times are the wall clock's, so how far a number of frames gets depends on the machine: the game is
+        // closed once it says the bot's first cake was scored, however long that took.
+        using var running = new GameProcess.Running(null, env, "--data-dir", dir, "--autoplay", "--seed", "11", "--verbose");
+        Assert.True(running.WaitFor("Cake 1 scored"), "the bot did not finish its first cake:\n" + running.Log + running.Errors);
+        int code = running.Close();
+        var game = new GameProcess.Result(code, running.Log, running.Errors);
         Assert.True(game.ExitCode == 0, game.Stderr);
         var files = Directory.GetFiles(Path.Combine(dir, "replays"), "*.replay");
         var file = Assert.Single(files);
@@ -45,15 +47,17 @@ public class ReplayProcessTests
     {
         var dir = TempDir();
         var file = Path.Combine(dir, "bot.replay");
-        var rec = GameProcess.RunDll(GameProcess.SoakDll, "record", file, "--frames", "400", "--seed", "4");
+        // Long enough for the bot to finish its first cake, so the album would take a photo.
+        var rec = GameProcess.RunDll(GameProcess.SoakDll, "record", file, "--frames", "700", "--seed", "4");
         Assert.True(rec.ExitCode == 0, rec.Stderr);
+        Assert.Matches("stars [1-3]", StateOf(rec.Stdout));
         var data = Path.Combine(dir, "data");
         var play = GameProcess.Run(true, new Dictionary<string, string?> { ["FROSTING_MSAA"] = "0" }, "--replay", file, "--data-dir", data);
         Assert.True(play.ExitCode == 0, play.Stdout + play.Stderr);
         Assert.Equal(StateOf(rec.Stdout), StateOf(play.Stdout));
-        Assert.Contains("replayed 400 of 400 frames", play.Stdout);
-        // Watching a replay neither saves progress nor records another replay.
-        Assert.False(Directory.Exists(data));
+        Assert.Contains("replayed 700 of 700 frames", play.Stdout);
+        // Watching a replay neither saves progress, nor records another replay, nor photographs the cake.
+        Assert.False(Directory.Exists(data), Directory.Exists(data) ? string.Join(", ", Directory.GetFileSystemEntries(data, "*", SearchOption.AllDirectories)) : "");
     }
 
     public static TheoryData<string, string> BadFiles() => new()
@@ -63,6 +67,8 @@ public class ReplayProcessTests
         { "garbage", "is not a Frosting replay" },
         { "truncated", "is truncated" },
         { "another version", "recorded by another version of Frosting" },
+        { "fifo", "is a named pipe, not a plain file" },
+        { "link to /dev/zero", "is a character device, not a plain file" },
     };
 
     private static readonly Lazy<byte[]> Good = new(() =>
@@ -75,10 +81,13 @@ public class ReplayProcessTests
 
     private static string Make(string kind, string dir)
     {
-        var path = Path.Combine(dir, kind.Replace(' ', '-') + ".replay");
+        var path = Path.Combine(dir, kind.Replace(' ', '-').Replace('/', '-') + ".replay");
         switch (kind)
         {
             case "missing": break;
+            // Refused at once, not waited on (a pipe) or read without end (a device).
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit(); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "empty": File.WriteAllBytes(path, []); break;
             case "garbage": File.WriteAllText(path, "these are not the bytes of a replay at all"); break;
             default:
@@ -112,6 +121,8 @@ public class ReplayProcessTests
     [InlineData("missing", 2, "--replay wants an existing replay file")]
     [InlineData("truncated", 1, "is truncated")]
     [InlineData("another version", 1, "recorded by another version of Frosting")]
+    [InlineData("fifo", 1, "is a named pipe, not a plain file")]
+    [InlineData("link to /dev/zero", 1, "is a character device, not a plain file")]
     public void The_game_refuses_a_bad_replay_with_one_line(string kind, int exitCode, string says)
     {
         var path = Make(kind, TempDir());

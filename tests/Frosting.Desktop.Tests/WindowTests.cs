@@ -48,6 +48,72 @@ public static class GameProcess
         return (xvfb, ":" + number.Result.Trim());
     }
 
+    /// <summary>The game under an X server of its own, with its output read line by line into <see cref="Running.Log"/>,
+    /// so a test can wait for what the game says and end it as a player would.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly System.Text.StringBuilder _out = new(), _err = new();
+        public Process Game { get; }
+        public Process Xvfb { get; }
+        public string Display { get; }
+
+        public Running(string? workDir, IDictionary<string, string?>? env, params string[] args)
+        {
+            (Xvfb, Display) = StartXvfb("-screen 0 1280x720x24 -nolisten tcp");
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            if (workDir != null) psi.WorkingDirectory = workDir;
+            psi.ArgumentList.Add(GameDll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = Display;
+            psi.Environment["ALSOFT_DRIVERS"] = "null";
+            if (env != null)
+                foreach (var kv in env)
+                    if (kv.Value == null) psi.Environment.Remove(kv.Key); else psi.Environment[kv.Key] = kv.Value;
+            Game = Process.Start(psi)!;
+            Game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.AppendLine(e.Data); };
+            Game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_err) _err.AppendLine(e.Data); };
+            Game.BeginOutputReadLine();
+            Game.BeginErrorReadLine();
+        }
+
+        public string Log { get { lock (_out) return _out.ToString(); } }
+        public string Errors { get { lock (_err) return _err.ToString(); } }
+
+        /// <summary>Waits until the game's output holds <paramref name="text"/> (true), or it ends or a generous limit
+        /// passes without it (false): a slow machine only makes the test slower.</summary>
+        public bool WaitFor(string text, double seconds = 120) => WaitUntil(() => Log.Contains(text, StringComparison.Ordinal), seconds);
+
+        public bool WaitUntil(Func<bool> condition, double seconds = 120)
+        {
+            for (var until = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < until; Thread.Sleep(100))
+            {
+                if (condition()) return true;
+                if (Game.HasExited) break;
+            }
+            // Ended: its last words are read to the end before the last look.
+            if (Game.HasExited) Game.WaitForExit();
+            return condition();
+        }
+
+        /// <summary>Asks the game to close (SIGTERM, as a session ending does) and waits for it to finish.</summary>
+        public int Close()
+        {
+            if (!Game.HasExited)
+                using (var kill = Process.Start("kill", ["-TERM", Game.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(Game.WaitForExit(120_000), "the game did not close when asked");
+            Game.WaitForExit();
+            return Game.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            foreach (var p in new[] { Game, Xvfb })
+                try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
+            Game.Dispose();
+            Xvfb.Dispose();
+        }
+    }
+
     public static Result RunDll(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -125,4 +125,32 @@ public class PreferenceTests
         if (ignoredPart != null) Assert.Contains(choice.Ignored, m => m.Contains(ignoredPart));
         else Assert.Empty(choice.Ignored);
     }
+
+    /// <summary>What the runtime's special-folder API gives on each system, from that system's environment: Windows
+    /// reads the known folder (%LOCALAPPDATA% here), macOS builds it from the home folder.</summary>
+    private static Func<Environment.SpecialFolder, string?> SpecialFolders(DataPaths.Os os, Dictionary<string, string?> env) => f =>
+        f != Environment.SpecialFolder.LocalApplicationData ? null
+        : os == DataPaths.Os.Windows ? env.GetValueOrDefault("LOCALAPPDATA") ?? ""
+        : env.GetValueOrDefault("HOME") is { Length: > 0 } home ? home + "/Library/Application Support" : "";
+
+    [Theory]
+    // system, FROSTING_DATA_DIR, LOCALAPPDATA, HOME, XDG_DATA_HOME -> folder (null: none, with a problem naming it)
+    [InlineData(DataPaths.Os.Windows, null, @"C:\Users\ana\AppData\Local", null, null, @"C:\Users\ana\AppData\Local\Frosting")]
+    [InlineData(DataPaths.Os.Windows, null, @"C:\Users\ana\AppData\Local", @"C:\Users\ana", @"C:\xdg", @"C:\Users\ana\AppData\Local\Frosting")]
+    [InlineData(DataPaths.Os.Windows, @"D:\Saves", @"C:\Users\ana\AppData\Local", null, null, @"D:\Saves")]
+    [InlineData(DataPaths.Os.Windows, @"relative\saves", @"C:\Users\ana\AppData\Local", null, null, @"C:\Users\ana\AppData\Local\Frosting")]
+    [InlineData(DataPaths.Os.Windows, null, null, null, null, null)]
+    [InlineData(DataPaths.Os.MacOS, null, null, "/Users/ana", null, "/Users/ana/Library/Application Support/Frosting")]
+    [InlineData(DataPaths.Os.MacOS, null, null, "/Users/ana", "/Users/ana/.xdg", "/Users/ana/Library/Application Support/Frosting")]
+    [InlineData(DataPaths.Os.MacOS, "/Volumes/Saves", null, "/Users/ana", null, "/Volumes/Saves")]
+    [InlineData(DataPaths.Os.MacOS, null, null, null, null, null)]
+    public void On_windows_and_macos_the_data_folder_is_the_systems_own_place_for_program_data(DataPaths.Os os, string? own, string? localAppData,
+        string? home, string? xdg, string? expected)
+    {
+        var env = new Dictionary<string, string?> { ["FROSTING_DATA_DIR"] = own, ["LOCALAPPDATA"] = localAppData, ["HOME"] = home, ["XDG_DATA_HOME"] = xdg };
+        var choice = DataPaths.Choose(null, k => env.GetValueOrDefault(k), os, SpecialFolders(os, env));
+        Assert.Equal(expected, choice.Folder);
+        if (expected == null) Assert.Contains(os == DataPaths.Os.Windows ? "no local application data folder" : "no home folder", choice.Problem);
+        if (own != null && expected != own) Assert.Contains(choice.Ignored, m => m.Contains("FROSTING_DATA_DIR") && m.Contains("not an absolute path"));
+    }
 }

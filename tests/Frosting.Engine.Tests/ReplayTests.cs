@@ -123,6 +123,20 @@ public class ReplayTests
         Assert.Contains("is a folder", Assert.Throws<ReplayException>(() => ReplayPlayer.Load(dir, Version)).Message);
     }
 
+    [Theory]
+    [InlineData("fifo", "is a named pipe")]
+    [InlineData("link to /dev/zero", "is a character device")]
+    [InlineData("link to /dev/urandom", "is a character device")]
+    [InlineData("large", "is too large")]
+    public void A_replay_that_is_not_a_plain_file_is_refused_at_once_with_one_line(string kind, string says)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("frosting-replay-").FullName, "x.replay");
+        Planted.Make(path, kind, size: ReplayFormat.MaxBytes + 8192);
+        var e = Planted.Soon(() => Assert.Throws<ReplayException>(() => ReplayPlayer.Load(path, Version)));
+        Assert.StartsWith($"replay {path} {says}", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
     [Fact]
     public void The_data_folder_keeps_the_last_20_replays_and_nothing_else_is_touched()
     {

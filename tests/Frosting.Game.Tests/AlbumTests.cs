@@ -118,6 +118,39 @@ public class AlbumTests
         Assert.Single(new AlbumBook(dir).Photos);
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    public async Task An_index_that_is_not_a_plain_file_is_passed_over_at_once(string kind)
+    {
+        var dir = TempDir();
+        var index = Path.Combine(dir, AlbumBook.IndexName);
+        if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", [index])!.WaitForExit();
+        else File.CreateSymbolicLink(index, kind);
+        var log = new DiagnosticLog();
+        // On another thread, so an album that hangs on the pipe fails the test instead of stalling the run.
+        var open = Task.Run(() => new AlbumBook(dir, log: log));
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "the album hangs on an index that is " + kind);
+        Assert.Empty((await open).Photos);
+        Assert.Contains(log.Recent, m => m.StartsWith("album: " + index + " is ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_album_folder_that_is_a_link_is_not_followed()
+    {
+        var data = TempDir();
+        var elsewhere = TempDir();
+        var folder = Path.Combine(data, AlbumBook.FolderName);
+        Directory.CreateSymbolicLink(folder, elsewhere);
+        var log = new DiagnosticLog();
+        var book = new AlbumBook(folder, log: log);
+        Assert.Null(book.Folder);
+        book.Add(0, "First Ring", 3);
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+        Assert.Contains(log.Recent, m => m.Contains("is a link"));
+    }
+
     [Fact]
     public void The_cap_keeps_the_newest_photos_and_deletes_the_files_of_the_rest()
     {

@@ -90,4 +90,33 @@ public class LevelLimitTests
         Assert.Equal("01.json", e.File);
         Assert.Contains("at most 256 KB", e.Message);
     }
+
+    [Theory]
+    [InlineData("fifo", "is a named pipe, not a plain file")]
+    [InlineData("/dev/zero", "is a character device, not a plain file")]
+    [InlineData("/dev/urandom", "is a character device, not a plain file")]
+    public async Task A_level_file_that_is_not_a_plain_file_is_refused_at_once_by_name(string kind, string says)
+    {
+        var dir = Directory.CreateTempSubdirectory("frosting-levels-").FullName;
+        File.WriteAllText(Path.Combine(dir, "01.json"), Level());
+        var path = Path.Combine(dir, "02.json");
+        if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit();
+        else File.CreateSymbolicLink(path, kind);
+        // On another thread, so a loader that hangs on the pipe fails the test instead of stalling the run.
+        var load = Task.Run(() => Assert.Throws<LevelFileException>(() => LevelLoader.LoadFolder(dir)));
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, "loading hangs on " + kind);
+        var e = await load;
+        Assert.Equal("02.json", e.File);
+        Assert.Equal($"02.json: the file {says}", e.Message);
+    }
+
+    [Fact]
+    public void A_level_file_reached_through_a_link_is_read()
+    {
+        var dir = Directory.CreateTempSubdirectory("frosting-levels-").FullName;
+        var real = Path.Combine(Directory.CreateTempSubdirectory("frosting-levels-").FullName, "real.json");
+        File.WriteAllText(real, Level(name: "\"Linked\""));
+        File.CreateSymbolicLink(Path.Combine(dir, "01.json"), real);
+        Assert.Equal("Linked", Assert.Single(LevelLoader.LoadFolder(dir)).Name);
+    }
 }

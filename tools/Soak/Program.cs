@@ -60,6 +60,12 @@ try
 {
     return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
 }
+catch (LevelFileException e)
+{
+    // A level file that cannot be used is the player's (or packager's) to fix: one line naming it.
+    Console.Error.WriteLine("soak: a level file is broken: " + e.Message);
+    return 1;
+}
 catch (Exception e)
 {
     Console.Error.WriteLine(e);

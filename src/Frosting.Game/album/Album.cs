@@ -31,6 +31,10 @@ public sealed partial class AlbumBook
     public const string IndexName = "album.json";
     public const int DefaultCap = 1000;
     public const int PhotoSize = 512;
+    /// <summary>At most this much of the index is read (a thousand entries take about 150 KB).</summary>
+    public const long MaxIndexBytes = 4L * 1024 * 1024;
+    /// <summary>At most this much of a photo file is read; the game's own are well under 1 MB.</summary>
+    public const long MaxPhotoBytes = 16L * 1024 * 1024;
 
     private readonly List<AlbumPhoto> _photos = new();
     private readonly HashSet<string> _reportedBroken = new(StringComparer.Ordinal);
@@ -44,10 +48,16 @@ public sealed partial class AlbumBook
 
     public AlbumBook(string? folder, int cap = DefaultCap, Func<DateTime>? clock = null, DiagnosticLog? log = null)
     {
-        Folder = folder;
         Cap = Math.Max(1, cap);
         Clock = clock ?? (() => DateTime.Now);
         Log = log;
+        // A link in place of the album folder is not followed: the album then lives for this run only.
+        if (folder != null && new DirectoryInfo(folder).LinkTarget is { } target)
+        {
+            Log?.Write($"album: {folder} is a link (to {target}); the game keeps its files only in a plain folder, so photos are not kept");
+            folder = null;
+        }
+        Folder = folder;
         Load();
     }
 
@@ -113,6 +123,17 @@ public sealed partial class AlbumBook
 
     public bool ReportedBroken(string file) => _reportedBroken.Contains(file);
 
+    /// <summary>Makes the album folder when it is missing (the data folder was deleted under the game); a link or a
+    /// file in its place is refused.</summary>
+    public void MakeFolder()
+    {
+        if (Folder == null) return;
+        DataFolder.PlainFolder(Path.GetDirectoryName(Folder)!, Path.GetFileName(Folder));
+    }
+
+    /// <summary>Writes the folder and the index again after the data folder was removed under the game.</summary>
+    public void Rewrite() => Save();
+
     // ---- the index -----------------------------------------------------------------------------------------
 
     private sealed record IndexEntry(long Id, int Level, string Name, int Stars, string TakenAt, string File);
@@ -131,7 +152,7 @@ public sealed partial class AlbumBook
         {
             if (DataFolder.Refuse(path) is { } why) { Log?.Write("album: " + why); return; }
             if (!File.Exists(path)) return;
-            var index = JsonSerializer.Deserialize(File.ReadAllText(path), IndexJson.Default.IndexFile);
+            var index = JsonSerializer.Deserialize(PlainFile.ReadAll(path, MaxIndexBytes, followLinks: false), IndexJson.Default.IndexFile);
             if (index?.Photos == null) return;
             foreach (var e in index.Photos)
             {
@@ -143,6 +164,12 @@ public sealed partial class AlbumBook
             _photos.Sort((a, b) => a.Id.CompareTo(b.Id));
             _nextId = Math.Max(index.NextId, _photos.Count == 0 ? 1 : _photos[^1].Id + 1);
             Prune();
+        }
+        catch (PlainFileException e)
+        {
+            // Not a plain file (a pipe, a device) or far too large: left where it is, and a fresh album started.
+            Log?.Write($"album: {e.Message}; starting a new one");
+            _photos.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -160,15 +187,11 @@ public sealed partial class AlbumBook
         if (IndexPath is not { } path) return;
         try
         {
-            Directory.CreateDirectory(Folder!);
-            if (DataFolder.Refuse(path) is { } why) { Log?.Write("album: " + why); return; }
+            MakeFolder();
             var index = new IndexFile(1, _nextId, _photos.Select(p =>
                 new IndexEntry(p.Id, p.Level, p.Name, p.Stars, p.TakenAt.ToString("O", CultureInfo.InvariantCulture), p.File)).ToList());
-            // Written beside and moved over, so a crash mid-write leaves the old index whole.
-            var temp = path + ".new";
-            if (DataFolder.Refuse(temp) is { } whyTemp) { Log?.Write("album: " + whyTemp); return; }
-            File.WriteAllText(temp, JsonSerializer.Serialize(index, IndexJson.Default.IndexFile));
-            File.Move(temp, path, overwrite: true);
+            // Written beside and moved over, so a crash mid-write leaves the old index whole; never through a link.
+            PlainFile.WriteWhole(path, JsonSerializer.SerializeToUtf8Bytes(index, IndexJson.Default.IndexFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -213,7 +236,7 @@ public static class Png
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = PlainFile.ReadAll(path, AlbumBook.MaxPhotoBytes, followLinks: false);
             if (bytes.Length < 8 + 25 + 12 || !bytes.AsSpan(0, 8).SequenceEqual(Signature)) return false;
             int at = 8;
             bool first = true;

@@ -1,3 +1,4 @@
+using Frosting.Engine;
 using System.Text;
 
 namespace Frosting.Game.Album;
@@ -64,7 +65,7 @@ public static class PicturesFolder
 
     private static string? ReadIfPlain(string path)
     {
-        try { return File.Exists(path) ? File.ReadAllText(path) : null; }
+        try { return File.Exists(path) ? PlainFile.ReadAllText(path, 64 * 1024) : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
@@ -78,7 +79,10 @@ public static class PicturesFolder
         stem.Append(' ').Append(photo.TakenAt.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
         string target = Path.Combine(folder, stem + ".png");
         for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = Path.Combine(folder, $"{stem} ({n}).png");
-        File.Copy(source, target, overwrite: false);
+        // Read as a plain file of the album's, written to a temporary of its own and moved into place only where
+        // nothing is: no link is followed on either side.
+        using var from = PlainFile.OpenRead(source, AlbumBook.MaxPhotoBytes, followLinks: false);
+        PlainFile.WriteNew(target, to => from.CopyTo(to));
         return target;
     }
 }

@@ -65,11 +65,30 @@ public static class LevelLoader
         return files.Select(f =>
         {
             var name = Path.GetFileName(f);
-            long size = new FileInfo(f).Length;
-            if (size > LevelLimits.MaxFileBytes)
-                throw new LevelFileException(name, $"the file is {size / 1024} KB; a level file may hold at most {LevelLimits.MaxFileBytes / 1024} KB");
-            return Parse(name, File.ReadAllText(f));
+            return Parse(name, ReadLevelFile(f));
         }).ToList();
+    }
+
+    /// <summary>The text of a level file: a plain file (a link to one is fine; a named pipe, a device or a folder is
+    /// refused on the opened handle, without waiting) of at most <see cref="LevelLimits.MaxFileBytes"/>.</summary>
+    public static string ReadLevelFile(string path) => System.Text.Encoding.UTF8.GetString(ReadLevelBytes(path)).TrimStart('\uFEFF');
+
+    public static byte[] ReadLevelBytes(string path)
+    {
+        var name = Path.GetFileName(path);
+        try
+        {
+            using var fs = PlainFile.OpenRead(path, long.MaxValue);
+            if (fs.Length > LevelLimits.MaxFileBytes)
+                throw new LevelFileException(name, $"the file is {fs.Length / 1024} KB; a level file may hold at most {LevelLimits.MaxFileBytes / 1024} KB");
+            var data = new byte[fs.Length];
+            fs.ReadExactly(data);
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(name, e.Message.Replace(path, "the file"));
+        }
     }
 
     /// <summary>The rules every level obeys, however it was made: limits, colour codes, points on the cake, paths

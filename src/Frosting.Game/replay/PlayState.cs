@@ -76,7 +76,7 @@ public static class ReplayVersion
             foreach (var f in Directory.GetFiles(levelFolder, "*.json").OrderBy(Path.GetFileName, StringComparer.Ordinal))
             {
                 levels.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(f) + "\n"));
-                levels.AppendData(File.ReadAllBytes(f));
+                levels.AppendData(LevelLoader.ReadLevelBytes(f));
             }
         string Short(byte[] b) => Convert.ToHexStringLower(b)[..12];
         return $"Frosting {version} on .NET {Environment.Version}, code {Short(SHA256.HashData(Encoding.ASCII.GetBytes(code.ToString())))}, levels {Short(levels.GetHashAndReset())}";
