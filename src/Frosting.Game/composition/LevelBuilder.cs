@@ -146,11 +146,12 @@ public static class LevelBuilder
         flow.Transform.Rotation = Quaternion.Identity;
         flow.SetActive(false);
 
-        var (sticker, deco, sheet) = Sticker(scene, root, data, n, looks);
+        var (sticker, deco, sheet) = Sticker(scene, root, data, n, looks, pc);
         return new NozzlePart(colliders, pc, sticker, deco, sheet);
     }
 
-    private static (SceneObject Sticker, SceneObject Decoration, SceneObject Stencil) Sticker(Scene scene, SceneObject root, LevelData data, int n, NozzleLooks looks)
+    private static (SceneObject Sticker, SceneObject Decoration, SceneObject Stencil) Sticker(Scene scene, SceneObject root, LevelData data, int n, NozzleLooks looks,
+        PlayerController nozzle)
     {
         float top = Art.TopY;
         var sticker = scene.CreateObject("sticker" + n, root);
@@ -165,6 +166,8 @@ public static class LevelBuilder
         road.roadWidth = 0.3f;
         road.thickness = 0.17f;
         road.meshHolder = deco;
+        // The revealed icing keeps the shape the nozzle piped.
+        road.ShapedBy = nozzle;
         deco.SetActive(false);
         var sheet = scene.CreateObject("stencil", sticker);
         sheet.Tag = "stencil";
