@@ -202,7 +202,8 @@ public sealed class CreamProfile
             shade: i => i == 0 || i == steps ? 1 : i % 2 == 1 ? 1 : 0.62f);
     }
 
-    private static CreamProfile MakePearl() => new(CreamShape.Pearl, Arc(0.25f, 0.3f, 5, 0.9f), spacing: 0.125f, period: 0.5f,
+    // Pearls stand a little taller and wider than plain cream, so beads piped over a plain line still show.
+    private static CreamProfile MakePearl() => new(CreamShape.Pearl, Arc(0.3f, 0.35f, 5, 0.9f), spacing: 0.125f, period: 0.5f,
         along: f =>
         {
             // Round beads with a deep waist between them; a stroke starts on a full bead.
@@ -226,8 +227,8 @@ public sealed class CreamProfile
         {
             // A wide, thin band folded once down its middle: two flat faces that dip to a crisp, shaded fold and take
             // the light differently, with rolled hems at the edges.
-            (new(-0.46f, Base), false), (new(-0.4f, 0.1f), false), (new(0, 0.045f), true), (new(0.4f, 0.1f), false), (new(0.46f, Base), false),
-        }, spacing: 0.25f, period: 0, along: null, shade: i => i == 2 ? 0.78f : 1);
+            (new(-0.46f, Base), false), (new(-0.4f, 0.1f), true), (new(0, 0.03f), true), (new(0.4f, 0.1f), true), (new(0.46f, Base), false),
+        }, spacing: 0.25f, period: 0, along: null, shade: i => i == 2 ? 0.6f : 1);
 
     private static readonly CreamProfile[] All = { MakePlain(), MakeStar(), MakePearl(), MakeShell(), MakeRibbon() };
 
