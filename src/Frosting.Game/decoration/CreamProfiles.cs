@@ -217,9 +217,10 @@ public sealed class CreamProfile
         }, spacing: 0.12f, period: 0.72f,
         along: f =>
         {
-            // Each shell swells quickly to a full, round head, then thins out to a narrow tail tucked under the next one.
-            float g = MathF.Sin(MathF.PI * MathF.Pow(f, 0.6f));
-            g = MathF.Sqrt(MathF.Max(0, g));
+            // Each shell swells over its first third to a full, round head, then thins out over the rest to a narrow
+            // tail tucked under the next one.
+            const float head = 1 / 3f;
+            float g = f < head ? MathF.Sin(MathF.PI / 2 * f / head) : MathF.Cos(MathF.PI / 2 * (f - head) / (1 - head));
             return new Vector2(0.45f + 0.6f * g, 0.28f + 0.77f * g);
         });
 
