@@ -293,7 +293,9 @@ public sealed class CreamStrokeDrawer : IDisposable
     }
 
     /// <summary>The lit effect's light at one vertex: ambient and three directional lights on the cream's colour (shaded
-    /// where it meets the cake), plus a highlight toward the eye.</summary>
+    /// where it meets the cake and down in its grooves), plus a soft sheen toward the eye. A bright cream under the full
+    /// light would run past the top of the range and come out flat, ridges and beads and all, so the light is eased
+    /// into range instead of cut off: the shape still shows on the brightest colours.</summary>
     private Color Shade(Vector3 n, Vector3 p, E.Color tint)
     {
         ref readonly var l = ref _light;
@@ -305,9 +307,23 @@ public sealed class CreamStrokeDrawer : IDisposable
         Add(l.D1, l.C1, l.S1, ref diffuse, ref shine, n, toEye, l.Power);
         Add(l.D2, l.C2, l.S2, ref diffuse, ref shine, n, toEye, l.Power);
         var vc = new Vector3(Math.Clamp(tint.R, 0, 1), Math.Clamp(tint.G, 0, 1), Math.Clamp(tint.B, 0, 1));
-        var c = vc * l.Albedo * diffuse + l.Glow + shine * l.Specular;
+        var lit = new Vector3(Ease(diffuse.X), Ease(diffuse.Y), Ease(diffuse.Z));
+        // A faint sheen along the flanks that turn away from the eye outlines each bead and ridge.
+        float facing = Math.Clamp(Vector3.Dot(n, toEye), 0, 1);
+        float rim = RimSheen * (1 - facing) * (1 - facing) * (1 - facing);
+        var c = vc * l.Albedo * lit + l.Glow + shine * l.Specular + new Vector3(rim);
         return new Color(Vector3.Clamp(c, Vector3.Zero, Vector3.One));
     }
+
+    /// <summary>Light up to this much is passed on as it is; more is eased toward full, never past it.</summary>
+    public const float LightKnee = 0.6f;
+    /// <summary>How bright the sheen is on a flank seen edge-on.</summary>
+    public const float RimSheen = 0.16f;
+    /// <summary>Share of the highlight spread in a broad, soft lobe round the sharp one.</summary>
+    public const float BroadSheen = 0.3f;
+
+    public static float Ease(float light) =>
+        light <= LightKnee ? light : LightKnee + (1 - LightKnee) * (1 - MathF.Exp(-(light - LightKnee) / (1 - LightKnee)));
 
     private static void Add(Vector3 dir, Vector3 colour, Vector3 specular, ref Vector3 diffuse, ref Vector3 shine, Vector3 n, Vector3 toEye, float power)
     {
@@ -319,7 +335,8 @@ public sealed class CreamStrokeDrawer : IDisposable
         var h = toEye - dir;
         if (h.LengthSquared() < 1e-12f) return;
         float dh = Vector3.Dot(Vector3.Normalize(h), n);
-        if (dh > 0) shine += specular * MathF.Pow(dh, power);
+        // A sharp highlight with a soft, broad one round it: cream has a sheen, not a mirror's glint.
+        if (dh > 0) shine += specular * (MathF.Pow(dh, power) + BroadSheen * MathF.Pow(dh, power * 0.2f));
     }
 
     private static Vector3 ToXna(System.Numerics.Vector3 v) => new(v.X, v.Y, v.Z);

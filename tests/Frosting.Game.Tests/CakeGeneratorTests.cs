@@ -39,7 +39,7 @@ public sealed class CakeGeneratorTests
         var r = new CakeRandom(1);
         Assert.Equal(new ulong[] { 0x910A2DEC89025CC1, 0xBEEB8DA1658EEC67, 0xF893A2EEFB32555E },
             new[] { r.NextULong(), r.NextULong(), r.NextULong() });
-        Assert.Equal(1, CakeGenerator.Version);
+        Assert.Equal(2, CakeGenerator.Version);
     }
 
     [Fact]
@@ -60,6 +60,61 @@ public sealed class CakeGeneratorTests
         }
         // A crowded top may leave no room for a blob, but most cakes have some to knock off.
         Assert.True(Generated.Value.Count(l => l.Paste.Count > 0) > 0.93 * Generated.Value.Count);
+    }
+
+    /// <summary>Colour words a name might use, and the colour each one means as a player reads it: a hue range in
+    /// degrees (the low end may be negative, for reds) and how bright it may be; null for a colour no cream has.</summary>
+    private static readonly (string Word, (float From, float To, float MaxValue)? Looks)[] ColourWords =
+    {
+        ("Pink", (290, 345, 1)), ("Aqua", (170, 200, 1)), ("Cyan", (170, 200, 1)), ("Green", (75, 150, 1)), ("Mint", (75, 170, 1)),
+        ("Lime", (70, 110, 1)), ("Orange", (25, 45, 1)), ("Black", (-360, 360, 0.15f)), ("Red", (-20, 8, 1)), ("Cherry", (-20, 8, 1)),
+        ("Scarlet", (4, 24, 1)), ("Blue", (215, 250, 1)), ("Blueberry", (215, 260, 1)), ("Violet", (255, 290, 1)),
+        ("Purple", (255, 300, 1)), ("Lavender", (255, 290, 1)), ("Chocolate", (5, 40, 0.5f)), ("Brown", (5, 40, 0.5f)),
+        ("Caramel", (20, 40, 0.8f)), ("Vanilla", null), ("Lemon", null), ("Yellow", null), ("White", null), ("Cream", null),
+        ("Rose", (320, 350, 1)), ("Plum", (280, 320, 0.6f)), ("Peach", null), ("Honey", null), ("Coconut", null),
+    };
+
+    private static bool Shows(int code, (float From, float To, float MaxValue) looks)
+    {
+        var c = Artwork.Palette.Shown(Artwork.Palette.Cream(code));
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B)), d = max - min;
+        if (max > looks.MaxValue) return false;
+        if (looks.MaxValue < 0.2f) return true; // black: any hue
+        if (d < 0.2f) return false; // grey or white reads as no colour word here
+        float hue = max == c.R ? 60 * ((c.G - c.B) / d) : max == c.G ? 60 * (2 + (c.B - c.R) / d) : 60 * (4 + (c.R - c.G) / d);
+        if (hue < 0) hue += 360;
+        return hue >= looks.From && hue <= looks.To || hue - 360 >= looks.From && hue - 360 <= looks.To;
+    }
+
+    [Fact]
+    public void A_cake_s_name_never_says_a_colour_its_picture_lacks_and_a_generated_one_says_its_creams()
+    {
+        var problems = new List<string>();
+        var named = new HashSet<int>();
+        foreach (var l in TestGame.Levels.Take(CakeGenerator.FirstGenerated).Concat(Generated.Value))
+        {
+            bool generated = l.File.StartsWith("generated cake ");
+            var codes = l.Nozzles.Select(n => n.ExpectedColor).ToList();
+            var words = l.Name.Replace(",", "").Split(' ');
+            var said = new List<int>();
+            foreach (var w in words)
+            {
+                var entry = ColourWords.FirstOrDefault(c => c.Word == w);
+                if (entry.Word == null) continue;
+                // The word must mean one of this cake's own creams, as it shows.
+                var match = codes.Where(c => entry.Looks is { } looks && Shows(c, looks)).ToList();
+                if (match.Count == 0) problems.Add($"\"{l.Name}\" says {w} but its creams are {string.Join(", ", codes)}");
+                said.AddRange(match);
+            }
+            if (!generated) continue; // a hand-made cake may have a name of its own, but never a wrong colour
+            // The first nozzle's colour, the one that decorates most, is always said.
+            if (!said.Contains(codes[0])) problems.Add($"\"{l.Name}\" does not say its first cream, code {codes[0]}");
+            named.UnionWith(said);
+            Assert.InRange(l.Name.Length, 5, CakeGenerator.MaxNameLength);
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
+        // Every cream colour appears in some name, so every palette word is held to its colour above.
+        Assert.Equal(Enumerable.Range(1, 10), named.Order());
     }
 
     private static bool OnTop(CakeData cake, Vector2 p, float margin) => cake.Shape switch

@@ -272,39 +272,10 @@ public static class Art
 
     // ---- the customer --------------------------------------------------------------------------------------------
 
-    public static Mesh CustomerBody()
-    {
-        var k = new MeshKit();
-        var shirt = Color.Rgb(130, 190, 240);
-        k.Lathe(new[] { new Vector2(0.9f, 0), new Vector2(1.1f, 0.6f), new Vector2(1.0f, 1.6f), new Vector2(0.6f, 2.1f), new Vector2(0.001f, 2.2f) }, 18, shirt, capBottom: true);
-        k.Sphere(0.26f, 4, 8, Color.Rgb(255, 220, 196), MeshKit.At(-1.05f, 1.0f, 0));
-        k.Sphere(0.26f, 4, 8, Color.Rgb(255, 220, 196), MeshKit.At(1.05f, 1.0f, 0));
-        return k.ToMesh("customer body");
-    }
+    /// <summary>The first cake's customer; other cakes have their own look (<see cref="CustomerLook.For"/>).</summary>
+    public static Mesh CustomerBody() => CustomerArt.Body(CustomerLook.For(0));
 
-    public static Mesh CustomerHead(bool happy)
-    {
-        var k = new MeshKit();
-        var skin = Color.Rgb(255, 224, 200);
-        k.Sphere(1.0f, 10, 18, skin);
-        k.Sphere(1.04f, 6, 18, Color.Rgb(120, 80, 60), Matrix4x4.CreateScale(1, 0.55f, 1) * MeshKit.At(0, 0.45f, 0.05f));
-        var eye = Color.Rgb(50, 40, 50);
-        float ey = happy ? 0.2f : 0.15f;
-        k.Sphere(0.11f, 3, 6, eye, Matrix4x4.CreateScale(1, happy ? 0.5f : 1, 1) * MeshKit.At(-0.34f, ey, -0.9f));
-        k.Sphere(0.11f, 3, 6, eye, Matrix4x4.CreateScale(1, happy ? 0.5f : 1, 1) * MeshKit.At(0.34f, ey, -0.9f));
-        k.Sphere(0.14f, 3, 6, Color.Rgb(255, 150, 160), MeshKit.At(-0.58f, -0.12f, -0.78f));
-        k.Sphere(0.14f, 3, 6, Color.Rgb(255, 150, 160), MeshKit.At(0.58f, -0.12f, -0.78f));
-        // The mouth: a wide arc when happy, a small line otherwise.
-        int n = happy ? 7 : 3;
-        for (int i = 0; i < n; i++)
-        {
-            float t = n == 1 ? 0 : (i / (float)(n - 1) - 0.5f);
-            float x = t * (happy ? 0.7f : 0.3f);
-            float y = -0.3f - (happy ? 0.18f * (0.25f - t * t) * 4 : 0);
-            k.Sphere(0.05f, 2, 5, Color.Rgb(190, 60, 80), MeshKit.At(x, y, -0.95f));
-        }
-        return k.ToMesh(happy ? "head happy" : "head");
-    }
+    public static Mesh CustomerHead(bool happy) => CustomerArt.Head(happy, CustomerLook.For(0));
 
     public static Mesh Heart() => new MeshKit().Extrude(Shapes.Heart(0.45f, 20), -0.08f, 0.08f, 0.04f, Color.Rgb(255, 90, 130),
         Matrix4x4.CreateRotationX(-MathF.PI / 2)).ToMesh("heart");

@@ -18,6 +18,17 @@ public static class Palette
         new(1f, 0.2f, 0f, -5f), new(0.4f, 0.1f, 0f, 0f),
     };
 
+    /// <summary>What each cream code 1..10 looks like, in a word, beside <see cref="CreamByCode"/> (index 0 unused). These
+    /// are the colours as the swatch, the cream and the customer's picture show them, not the chooser's handler names
+    /// (code 1's handler is "red" but it shows pink), so a cake named for its colours never contradicts its picture.</summary>
+    public static readonly string[] CreamNames =
+    {
+        "", "Pink", "Aqua", "Green", "Orange", "Black", "Red", "Blue", "Violet", "Scarlet", "Chocolate",
+    };
+
+    /// <summary>The word for cream code <paramref name="code"/>'s colour; empty for a code outside 1..10.</summary>
+    public static string CreamName(int code) => code is >= 1 and <= 10 ? CreamNames[code] : "";
+
     /// <summary>The five colours the cake chooser paints the sponge with, in button order.</summary>
     public static readonly Color[] CakeColours =
     {

@@ -34,7 +34,7 @@ public static class LevelBuilder
         }
         level.correctcolorscheck = data.Nozzles.Select(x => x.ExpectedColor).ToArray();
         Judge(root, level, data);
-        var customer = Customer(scene, root, level);
+        var customer = Customer(scene, root, level, CustomerLook.For(index));
         return new LevelPart(root, level, cake, spatula, nozzles, customer);
     }
 
@@ -146,11 +146,12 @@ public static class LevelBuilder
         flow.Transform.Rotation = Quaternion.Identity;
         flow.SetActive(false);
 
-        var (sticker, deco, sheet) = Sticker(scene, root, data, n, looks);
+        var (sticker, deco, sheet) = Sticker(scene, root, data, n, looks, pc);
         return new NozzlePart(colliders, pc, sticker, deco, sheet);
     }
 
-    private static (SceneObject Sticker, SceneObject Decoration, SceneObject Stencil) Sticker(Scene scene, SceneObject root, LevelData data, int n, NozzleLooks looks)
+    private static (SceneObject Sticker, SceneObject Decoration, SceneObject Stencil) Sticker(Scene scene, SceneObject root, LevelData data, int n, NozzleLooks looks,
+        PlayerController nozzle)
     {
         float top = Art.TopY;
         var sticker = scene.CreateObject("sticker" + n, root);
@@ -165,6 +166,8 @@ public static class LevelBuilder
         road.roadWidth = 0.3f;
         road.thickness = 0.17f;
         road.meshHolder = deco;
+        // The revealed icing keeps the shape the nozzle piped.
+        road.ShapedBy = nozzle;
         deco.SetActive(false);
         var sheet = scene.CreateObject("stencil", sticker);
         sheet.Tag = "stencil";
@@ -176,20 +179,20 @@ public static class LevelBuilder
         return (sticker, deco, sheet);
     }
 
-    private static CustomerPart Customer(Scene scene, SceneObject root, Level level)
+    private static CustomerPart Customer(Scene scene, SceneObject root, Level level, CustomerLook look)
     {
         var customer = scene.CreateObject("customer", root);
         customer.Transform.LocalPosition = new Vector3(-9.6f, 0, 2.6f);
         var animator = customer.AddComponent<Animator>();
         level.charecteranimation = animator;
         var body = scene.CreateObject("body", customer);
-        Parts.Renderer(body, Art.CustomerBody(), Materials.Make("customer", Color.White, 0.5f));
+        Parts.Renderer(body, CustomerArt.Body(look), Materials.Make("customer", Color.White, 0.5f));
         var head = scene.CreateObject("head", customer);
         head.Transform.LocalPosition = new Vector3(0, 3.0f, 0);
         var plainFace = scene.CreateObject("face", head);
-        Parts.Renderer(plainFace, Art.CustomerHead(false), Materials.Make("face", Color.White, 0.5f));
+        Parts.Renderer(plainFace, CustomerArt.Head(false, look), Materials.Make("face", Color.White, 0.5f));
         var happyFace = scene.CreateObject("happy face", head);
-        Parts.Renderer(happyFace, Art.CustomerHead(true), Materials.Make("face", Color.White, 0.5f));
+        Parts.Renderer(happyFace, CustomerArt.Head(true, look), Materials.Make("face", Color.White, 0.5f));
         happyFace.SetActive(false);
         var hearts = scene.CreateObject("hearts", customer);
         for (int i = 0; i < 3; i++)

@@ -21,7 +21,7 @@ public sealed partial class CreamStroke
     /// costs no more per point than a slow one.</summary>
     public const int MaxSettlingRings = 32;
     /// <summary>Shade of the cream where it meets the cake, so a line of it reads as sitting on the top.</summary>
-    public const float ContactShade = 0.86f;
+    public const float ContactShade = CreamProfile.ContactShade;
 
     private static readonly Vector3 Up = Vector3.UnitY;
 
@@ -257,7 +257,10 @@ public sealed partial class CreamStroke
     private void WriteRing(int ring) => WriteRing(ring, LastTime);
 
     private void WriteRing(int ring, float now) =>
-        WriteRingAt(RingSlot(ring), _centre[ring], _heading[ring], ScaleOf(ring, now), 0, 0);
+        WriteRingAt(RingSlot(ring), _centre[ring], _heading[ring], ScaleOf(ring, now), 0, 0, SlopeOf(ring, now));
+
+    /// <summary>How fast the ring's size changes along the line (pearls and shells), as it stands now.</summary>
+    private Vector2 SlopeOf(int ring, float now) => Profile.AlongSlope(LengthTo(ring)) * Settle(now - _born[ring]);
 
     private void WriteStartCap() => WriteStartCap(LastTime);
 
@@ -321,33 +324,13 @@ public sealed partial class CreamStroke
         Version++;
     }
 
-    /// <summary>One ring at a slot. A cap ring (<paramref name="phi"/> above 0) sits <c>sin φ</c> of the cap's length
-    /// beyond the centre and is <c>cos φ</c> the size, which rounds the end into a dome.</summary>
-    private void WriteRingAt(int slot, Vector3 centre, Vector3 heading, Vector2 scale, float phi, float direction)
+    /// <summary>One ring at a slot (see <see cref="CreamProfile.WriteRing"/>); cap rings round the ends.</summary>
+    private void WriteRingAt(int slot, Vector3 centre, Vector3 heading, Vector2 scale, float phi, float direction, Vector2 slope = default)
     {
-        var p = Profile;
-        int rv = p.RingVertices;
+        int rv = Profile.RingVertices;
         int o = slot * rv;
         EnsureVertices(o + rv);
-        var side = Vector3.Cross(Up, heading);
-        float cos = MathF.Cos(phi), sin = MathF.Sin(phi);
-        if (phi >= MathF.PI / 2 - 1e-4f) { cos = 0; sin = 1; }
-        float capLength = MathF.Min(p.HalfWidth * scale.X, 1.2f * p.Height * scale.Y);
-        var at = centre + heading * (direction * capLength * sin);
-        var along = heading * (direction * sin);
-        for (int v = 0; v < rv; v++)
-        {
-            var q = p.Points[v];
-            var n = p.Normals[v];
-            Positions[o + v] = at + side * (q.X * scale.X * cos) + Up * (q.Y * scale.Y * cos);
-            // Normals of a stretched section lean against the stretch.
-            var sn = new Vector2(n.X / MathF.Max(scale.X, 1e-3f), n.Y / MathF.Max(scale.Y, 1e-3f));
-            sn = sn.LengthSquared() > 0 ? Vector2.Normalize(sn) : Vector2.UnitY;
-            var wn = (side * sn.X + Up * sn.Y) * cos + along;
-            if (cos == 0) wn += Up * 0.35f; // the very tip still catches the light from above
-            Normals[o + v] = wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Up;
-            Colors[o + v] = q.Y <= 0 ? new Color(ContactShade, ContactShade, ContactShade) : Color.White;
-        }
+        Profile.WriteRing(Positions, Normals, Colors, o, centre, heading, Up, scale, slope, phi, direction);
         if (o < DirtyVertexStart) DirtyVertexStart = o;
     }
 

@@ -25,6 +25,17 @@ public sealed class RoadMeshGenerator : Behaviour
 
     public Mesh? BuiltMesh => mesh;
 
+    /// <summary>When set, the band takes this cream shape's cross-section (see <see cref="CreamBand"/>) instead of the
+    /// flat strip with its underside and walls.</summary>
+    public CreamShape? CrossSection;
+    /// <summary>The nozzle whose chosen shape the band takes when it is built, if <see cref="CrossSection"/> is not set:
+    /// the icing revealed after smoothing is the shape that was piped.</summary>
+    public Piping.PlayerController? ShapedBy;
+
+    /// <summary>The cross-section the next build uses; null for the flat strip.</summary>
+    public CreamShape? ShapeToBuild =>
+        CrossSection ?? (ShapedBy?.ball is { } model && !model.Object.IsDestroyed ? CreamProfile.ForModel(model.Object.Name) : null);
+
     public override void Start()
     {
         thisPath = Object.GetComponent<PathCreator>();
@@ -70,6 +81,13 @@ public sealed class RoadMeshGenerator : Behaviour
     public void CreateRoadMesh()
     {
         var p = path!;
+        if (ShapeToBuild is { } shape)
+        {
+            bool perPoint = !(p.Space == PathSpace.XYZ && flattenSurface);
+            var up = perPoint && p.NumPoints > 0 ? Vector3.Normalize(Vector3.Cross(p.Tangents[0], p.Normals[0])) : p.Up;
+            CreamBand.Build(mesh!, p, CreamProfile.Get(shape), roadWidth, thickness, up);
+            return;
+        }
         int n = p.NumPoints;
         int length = 8 * n;
         var verts = new Vector3[length];

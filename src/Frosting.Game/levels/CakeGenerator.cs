@@ -10,7 +10,7 @@ namespace Frosting.Game.Levels;
 public static class CakeGenerator
 {
     /// <summary>Raise when a change would alter any generated cake; saved progress then lands on different cakes.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
     public const ulong SeriesSeed = 0x46524F5354494E47; // "FROSTING"
     /// <summary>Hand-made and generated cakes together; after the last the level index wraps as always.</summary>
     public const int TotalCakes = 1000;
@@ -75,12 +75,12 @@ public static class CakeGenerator
         var pieces = layout.Make(nozzles);
         var colours = Colours(rng, pieces.Count);
         var paste = layout.Paste(pieces, PasteCount(rng, k, d));
-        string name = Name(rng, sponge.Flavour, pieces, special);
+        string name = Name(rng, colours, pieces, special);
 
         var json = new StringBuilder();
         json.Append("{\n  \"name\": \"").Append(name).Append("\",\n");
         json.Append("  \"cake\": { \"shape\": \"").Append(shape.ToString().ToLowerInvariant()).Append("\", \"tiers\": ").Append(tiers)
-            .Append(", \"radius\": ").Append(N(radius)).Append(", \"color\": \"").Append(sponge.Hex).Append("\", \"board\": \"").Append(board).Append("\" },\n");
+            .Append(", \"radius\": ").Append(N(radius)).Append(", \"color\": \"").Append(sponge).Append("\", \"board\": \"").Append(board).Append("\" },\n");
         json.Append("  \"paste\": [").Append(string.Join(", ", paste.Select(p => $"[{N(p.X)}, {N(p.Z)}]"))).Append("],\n");
         json.Append("  \"nozzles\": [\n");
         for (int i = 0; i < pieces.Count; i++)
@@ -124,7 +124,12 @@ public static class CakeGenerator
         return result;
     }
 
-    private static string Name(CakeRandom rng, string flavour, List<Piece> pieces, bool special)
+    /// <summary>Longest name a generated cake gets, so it fits beside the stars and the cake number.</summary>
+    public const int MaxNameLength = 24;
+
+    /// <summary>The name says the cream colours the customer asks for, in nozzle order, by the words the palette gives
+    /// them (as the picture shows them): all of them when they fit, else the first two, else the first.</summary>
+    private static string Name(CakeRandom rng, int[] colours, List<Piece> pieces, bool special)
     {
         var main = pieces[0];
         string noun = pieces.Count switch
@@ -135,21 +140,23 @@ public static class CakeGenerator
         };
         var letter = pieces.FirstOrDefault(p => p.Letter != null);
         if (letter != null) noun = "Monogram";
-        string name = $"{flavour} {noun}";
+        var words = colours.Select(Artwork.Palette.CreamName).ToArray();
+        string name = $"{words[0]} {noun}";
+        if (words.Length >= 2 && $"{words[0]} and {words[1]} {noun}" is var two && two.Length <= MaxNameLength) name = two;
+        if (words.Length >= 3 && $"{words[0]}, {words[1]} and {words[2]} {noun}" is var three && three.Length <= MaxNameLength) name = three;
         if (special)
         {
             string grand = $"{rng.Pick(SpecialWords)} {name}";
-            if (grand.Length <= 24) name = grand;
+            if (grand.Length <= MaxNameLength) name = grand;
         }
         return name;
     }
 
-    private static readonly (string Flavour, string Hex)[] Sponges =
+    /// <summary>Pale sponge colours; the name leaves them out (a flavour word in it read as the cream's colour).</summary>
+    private static readonly string[] Sponges =
     {
-        ("Vanilla", "#FFF6E8"), ("Lemon", "#FFF3C4"), ("Strawberry", "#FDE2E4"), ("Mint", "#E2F5E9"), ("Lavender", "#EEE4FF"),
-        ("Peach", "#FFE3CF"), ("Blueberry", "#E3EDFF"), ("Pistachio", "#EDF4D6"), ("Rose", "#FBDDE8"), ("Caramel", "#F7E2C6"),
-        ("Coconut", "#FFFFFF"), ("Apricot", "#FFE9C2"), ("Cherry", "#FFD9DF"), ("Honey", "#FCEBC0"), ("Lime", "#EAF7C9"),
-        ("Cream", "#FFF8EE"), ("Plum", "#F3E0F0"), ("Melon", "#E6F7E0"),
+        "#FFF6E8", "#FFF3C4", "#FDE2E4", "#E2F5E9", "#EEE4FF", "#FFE3CF", "#E3EDFF", "#EDF4D6", "#FBDDE8", "#F7E2C6",
+        "#FFFFFF", "#FFE9C2", "#FFD9DF", "#FCEBC0", "#EAF7C9", "#FFF8EE", "#F3E0F0", "#E6F7E0",
     };
 
     private static readonly string[] Boards =
