@@ -107,7 +107,7 @@ public static class CustomerSpot
     public static float Overflow(Vector3 spot, Extent extent, int width, int height, ScreenRect? keepOut = null)
     {
         float aspect = (float)width / height;
-        float tan = MathF.Tan(RestFieldOfView * 0.5f * Rotation.Deg2Rad);
+        float tan = MathF.Tan(Camera.ViewFieldOfView(RestFieldOfView, FrostingScene.CameraFitAspect, aspect) * 0.5f * Rotation.Deg2Rad);
         var toCamera = Quaternion.Inverse(Rotation.Euler(FrostingScene.CameraPitch, 0, 0));
         float mx = 1 - 2 * MarginPixels / width, my = 1 - 2 * MarginPixels / height;
         float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue, head = float.MinValue;
