@@ -31,7 +31,8 @@ public static class TextLayout
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n') continue;
-            if (i > start) width = MathF.Max(width, metrics.LineWidth(text[start..i], px, bold));
+            // A single line is measured as it is: no copy of it is made.
+            if (i > start) width = MathF.Max(width, metrics.LineWidth(start == 0 && i == text.Length ? text : text[start..i], px, bold));
             if (i < text.Length) lines++;
             start = i + 1;
         }
