@@ -12,7 +12,8 @@ public static class ScreenFeedbackBuilder
     public static void Build(UiKit ui, SceneParts p)
     {
         var canvas = p.Canvas.Canvas;
-        canvas.Transform.FindRequired("bubble_cake").Object.AddComponent<BubblePlacer>();
+        canvas.Transform.FindRequired("bubble_cake").Object.AddComponent<BubblePlacer>().column =
+            Deep(canvas.Transform, "CakeColors").Object.RequireComponent<UIRect>();
 
         Layout(canvas, p);
 

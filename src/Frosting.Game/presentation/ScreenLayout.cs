@@ -96,6 +96,8 @@ public sealed class BubblePlacer : Behaviour
     public float leftColumn = 126;
     public float margin = 12;
     public float heightFromTop = 330;
+    /// <summary>The cake colours' group, when it is known: the bubble stays right of it.</summary>
+    public UIRect? column;
 
     public bool Fits { get; private set; } = true;
 
@@ -108,6 +110,14 @@ public sealed class BubblePlacer : Behaviour
         float s = Transform.LossyScale.X;
         var cake = CakeOnScreen.Bounds(Scene);
         float left = leftColumn * s, right = (cake?.X ?? Scene.Screen.Width) - margin * s;
+        // Where the cake colours lie in a row low down instead of in a column, the bubble keeps clear of them only if
+        // it would come down to them.
+        if (column != null && column.Object.ActiveInHierarchy)
+        {
+            var c = column.ScreenRect;
+            float y0 = Scene.Screen.Height - heightFromTop * s - rect.Height * s / 2;
+            left = c.Y + c.Height + margin * s < y0 ? margin * s : c.X + c.Width + margin * s;
+        }
         float w = rect.Width * s;
         bool fits = right - left >= w;
         if (fits)
