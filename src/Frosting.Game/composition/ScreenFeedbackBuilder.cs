@@ -25,7 +25,7 @@ public static class ScreenFeedbackBuilder
         var stack = canvas.AddComponent<BannerStack>();
         stack.banners.Add(p.Hud.Marker3.RequireComponent<UIRect>());
         stack.banners.Add(p.Shapes.Root.Transform.GetChild(0).GetChild(1).Object.RequireComponent<UIRect>());
-        foreach (var name in new[] { "coins", "level name", "restart", "settings button", "reference", "reference caption", "progress", "paint icon", "finish icon" })
+        foreach (var name in new[] { "coins", "level name", "restart", "settings button", "ref_image", "reference caption", "progress", "paint icon", "finish icon" })
             stack.avoid.Add(Deep(canvas.Transform, name).Object.RequireComponent<UIRect>());
 
         var shapeHint = p.Shapes.Root.Transform.GetChild(0).GetChild(1).Object;
@@ -51,7 +51,14 @@ public static class ScreenFeedbackBuilder
             layout.placements.Add(new Placement { rect = r, wide = Now(r), tall = new Spot(anchor, offset, size ?? r.Size), palette = palette });
         }
         Vector2 bottom = new(0.5f, 0), top = new(0.5f, 1), middle = new(0.5f, 0.5f);
-        Tall("progress", top, new Vector2(0, -252));
+        // The top rows: the gear beside the coins, the name alone on its row, the progress bar (shorter) beside
+        // restart, leaving a band over the cake's back where the customer can stand.
+        Tall("settings button", new Vector2(1, 1), new Vector2(-222, -42));
+        Tall("progress", top, new Vector2(-60, -150), new Vector2(300, 30));
+        var bar = Deep(root, "progress");
+        Tall("progress fill", middle, Vector2.Zero, new Vector2(288, 20), under: bar);
+        Tall("paint icon", middle, new Vector2(-180, 0), under: bar);
+        Tall("finish icon", middle, new Vector2(180, 0), under: bar);
         Tall("tap to play", bottom, new Vector2(0, 300), new Vector2(680, 70));
         Tall("marker1", bottom, new Vector2(64, 62), new Vector2(560, 40));
         Tall("bubble_text", bottom, new Vector2(0, 330));

@@ -37,7 +37,12 @@ public static class CustomerSpot
     /// <see cref="FrostingScene.CameraRest"/>), and the size to draw the customer at, for a window of
     /// <paramref name="width"/> by <paramref name="height"/> with the comment's card at <paramref name="keepOut"/>
     /// (screen pixels, origin bottom left).</summary>
-    public static (Vector3 Spot, float Scale) For(Vector3 home, Extent extent, int width, int height, ScreenRect? keepOut = null)
+    public static (Vector3 Spot, float Scale) For(Vector3 home, Extent extent, int width, int height, ScreenRect? keepOut = null) =>
+        For(home, extent, width, height, keepOut is { } k ? new[] { k } : Array.Empty<ScreenRect>());
+
+    /// <summary>As above, clear of every rectangle in <paramref name="keepOut"/> (the comment's card and the controls
+    /// drawn over the view).</summary>
+    public static (Vector3 Spot, float Scale) For(Vector3 home, Extent extent, int width, int height, IReadOnlyList<ScreenRect> keepOut)
     {
         if (width <= 0 || height <= 0) return (home, 1);
         var (spot, overflow) = Walk(home, extent, width, height, keepOut);
@@ -57,7 +62,7 @@ public static class CustomerSpot
     /// <summary>The nearest spot round the cake from <paramref name="home"/> where the customer fits, or the least
     /// cut-off one, with how far it still reaches out (zero or less: it fits). Towards the back makes room at the
     /// sides; a little towards the front clears the comment in a very wide window.</summary>
-    private static (Vector3 Spot, float Overflow) Walk(Vector3 home, Extent extent, int width, int height, ScreenRect? keepOut)
+    private static (Vector3 Spot, float Overflow) Walk(Vector3 home, Extent extent, int width, int height, IReadOnlyList<ScreenRect> keepOut)
     {
         float distance = MathF.Sqrt(home.X * home.X + home.Z * home.Z);
         float from = MathF.Atan2(home.Z, home.X);
@@ -104,11 +109,16 @@ public static class CustomerSpot
 
     /// <summary>How far (in screen halves) the customer standing at <paramref name="spot"/> reaches past the margins
     /// of the resting camera's view or into the card kept clear; zero or less when all of them is in view and clear.</summary>
-    public static float Overflow(Vector3 spot, Extent extent, int width, int height, ScreenRect? keepOut = null)
+    public static float Overflow(Vector3 spot, Extent extent, int width, int height, ScreenRect? keepOut = null) =>
+        Overflow(spot, extent, width, height, keepOut is { } k ? new[] { k } : Array.Empty<ScreenRect>());
+
+    public static float Overflow(Vector3 spot, Extent extent, int width, int height, IReadOnlyList<ScreenRect> keepOut)
     {
+        Vector3 eye = FrostingScene.CameraRest;
+        float pitch = FrostingScene.CameraPitch;
         float aspect = (float)width / height;
         float tan = MathF.Tan(Camera.ViewFieldOfView(RestFieldOfView, FrostingScene.CameraFitAspect, aspect) * 0.5f * Rotation.Deg2Rad);
-        var toCamera = Quaternion.Inverse(Rotation.Euler(FrostingScene.CameraPitch, 0, 0));
+        var toCamera = Quaternion.Inverse(Rotation.Euler(pitch, 0, 0));
         float mx = 1 - 2 * MarginPixels / width, my = 1 - 2 * MarginPixels / height;
         float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue, head = float.MinValue;
         // An octagon drawn round the customer's circle, at their feet, at the top of the head and at their top.
@@ -118,7 +128,7 @@ public static class CustomerSpot
             float a = (k % 8) * MathF.PI / 4;
             float y = k < 8 ? extent.Bottom : (k < 16 ? extent.HeadTop : extent.Top) + extent.Hop;
             var corner = spot + new Vector3(round * MathF.Cos(a), y, round * MathF.Sin(a));
-            var local = Vector3.Transform(corner - FrostingScene.CameraRest, toCamera);
+            var local = Vector3.Transform(corner - eye, toCamera);
             if (local.Z <= 0.01f) return float.MaxValue;
             float nx = local.X / (local.Z * tan * aspect), ny = local.Y / (local.Z * tan);
             x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
@@ -126,8 +136,9 @@ public static class CustomerSpot
             if (k < 16) head = MathF.Max(head, ny);
         }
         float worst = MathF.Max(MathF.Max(-mx - x0, x1 - mx), MathF.Max(-my - y0, y1 - my));
-        if (keepOut is { } r && r.Width > 0 && r.Height > 0)
+        foreach (var r in keepOut)
         {
+            if (r.Width <= 0 || r.Height <= 0) continue;
             // Into the card by the shortest way out of it, margins included.
             float gx = 2 * MarginPixels / width, gy = 2 * MarginPixels / height;
             float kx0 = 2 * r.X / width - 1 - gx, kx1 = 2 * (r.X + r.Width) / width - 1 + gx;
@@ -136,6 +147,42 @@ public static class CustomerSpot
             worst = MathF.Max(worst, into);
         }
         return worst;
+    }
+
+    /// <summary>The controls drawn over the view that the customer stands clear of, by name: the coins, the cake's
+    /// name and stars, restart, the gear, the customer's picture, the progress bar and the palettes. They count where
+    /// they are laid out even while hidden, so the customer does not step aside each time one shows.</summary>
+    public static readonly string[] ControlNames =
+    {
+        "coins", "level name", "level star 1", "restart", "settings button", "ref_image", "reference caption", "progress", "cream colours", "CakeColors",
+    };
+
+    /// <summary>Fills <paramref name="into"/> with the screen rectangles of <paramref name="card"/> and of the shown
+    /// <paramref name="controls"/> (labels by their letters); returns a key that changes when any of them moves.</summary>
+    public static int KeepOuts(Scene scene, UIRect? card, List<UIRect> controls, List<ScreenRect> into)
+    {
+        into.Clear();
+        var hash = new HashCode();
+        if (card != null) { into.Add(card.ScreenRect); hash.Add(card.ScreenRect); }
+        var metrics = FontMetrics.Of(scene);
+        foreach (var c in controls)
+        {
+            var text = c.Object.GetComponent<UIText>();
+            var r = text != null && c.Object.GetComponent<UIImage>() == null ? (text.Text.Length > 0 ? TextLayout.Bounds(metrics, text) : default) : c.ScreenRect;
+            if (r.Width <= 0) continue;
+            into.Add(r);
+            hash.Add(r);
+        }
+        return hash.ToHashCode();
+    }
+
+    /// <summary>The controls of <see cref="ControlNames"/> found in the scene.</summary>
+    public static List<UIRect> Controls(Scene scene)
+    {
+        var list = new List<UIRect>();
+        foreach (var name in ControlNames)
+            if (scene.Find(name)?.GetComponent<UIRect>() is { } r) list.Add(r);
+        return list;
     }
 
     /// <summary>The extent of the meshes under <paramref name="customer"/>, measured in its own space, turned any way.</summary>

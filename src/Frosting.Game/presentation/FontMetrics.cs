@@ -62,8 +62,13 @@ public sealed class FontMetrics : ITextMetrics
 
         private float Scale(float px)
         {
-            lock (_gate) return StbTrueType.stbtt_ScaleForPixelHeight(_info, px);
+            if (_scales.TryGetValue(px, out float k)) return k;
+            lock (_gate) k = StbTrueType.stbtt_ScaleForPixelHeight(_info, px);
+            _scales.TryAdd(px, k);
+            return k;
         }
+
+        private readonly ConcurrentDictionary<float, float> _scales = new();
 
         public float LineHeight(float px) => _lineUnits * Scale(px);
 
@@ -81,18 +86,31 @@ public sealed class FontMetrics : ITextMetrics
             return units * Scale(px);
         }
 
-        private int Glyph(int cp) => _glyphs.GetOrAdd(cp, c => { lock (_gate) return StbTrueType.stbtt_FindGlyphIndex(_info, c); });
-
-        private int Advance(int glyph) => _advances.GetOrAdd(glyph, g =>
+        // Looked up without a closure: the layout measures every frame and must not make garbage doing it.
+        private int Glyph(int cp)
         {
+            if (_glyphs.TryGetValue(cp, out int g)) return g;
+            lock (_gate) g = StbTrueType.stbtt_FindGlyphIndex(_info, cp);
+            _glyphs.TryAdd(cp, g);
+            return g;
+        }
+
+        private int Advance(int glyph)
+        {
+            if (_advances.TryGetValue(glyph, out int a)) return a;
             int advance, bearing;
-            lock (_gate) StbTrueType.stbtt_GetGlyphHMetrics(_info, g, &advance, &bearing);
+            lock (_gate) StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &advance, &bearing);
+            _advances.TryAdd(glyph, advance);
             return advance;
-        });
+        }
 
-        private int Kerning(int a, int b) => _kerning.GetOrAdd(((long)a << 32) | (uint)b, _ =>
+        private int Kerning(int a, int b)
         {
-            lock (_gate) return StbTrueType.stbtt_GetGlyphKernAdvance(_info, a, b);
-        });
+            long key = ((long)a << 32) | (uint)b;
+            if (_kerning.TryGetValue(key, out int k)) return k;
+            lock (_gate) k = StbTrueType.stbtt_GetGlyphKernAdvance(_info, a, b);
+            _kerning.TryAdd(key, k);
+            return k;
+        }
     }
 }
