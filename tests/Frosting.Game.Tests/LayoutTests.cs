@@ -79,6 +79,7 @@ public class LayoutTests
         g.Host.Advance(0.2f);
         Check(g, "piping");
         DotsClear(g, "piping");
+        CustomerClear(g, "piping");
         var dragHint = g.Built.Parts.Hud.Marker1;
         if (dragHint.ActiveSelf) Assert.True(dragHint.RequireComponent<UIText>().Enabled, "the drag hint is hidden while dragging is next");
         // In a wide window the wish bubble has room beside the first cake and must be there.
@@ -250,6 +251,29 @@ public class LayoutTests
                 if (Overlap(spot, e.R)) faults.Add($"\"{Path(e.O)}\" {Fmt(e.R)} covers the dot at {Fmt(spot)}");
         }
         Assert.True(faults.Count == 0, $"{state} at {w}×{h}:\n" + string.Join("\n", faults.Distinct()));
+    }
+
+    /// <summary>The customer, waiting beside the piping, is not drawn under any control: where the piping camera sees
+    /// them, nothing on the canvas covers them (they may stand outside the view).</summary>
+    private static void CustomerClear(TestGame g, string state)
+    {
+        var scene = g.Scene;
+        int w = scene.Screen.Width, h = scene.Screen.Height;
+        var customer = scene.FindRequired("customer");
+        // Where the body's vertices land, the hearts above them left out: a box round what is drawn.
+        var cam = scene.MainCamera!;
+        var points = customer.GetComponentsInChildren<MeshFilter>(includeInactive: false)
+            .Where(f => f.SharedMesh != null && f.Object.Transform.Parent?.Object.Name != "hearts" && f.Object.GetComponent<MeshRenderer>() is { Enabled: true })
+            .SelectMany(f => f.SharedMesh!.Vertices.Select(v => cam.WorldToScreenPoint(Vector3.Transform(v, f.Transform.WorldMatrix))))
+            .Where(p => p.Z > 0).ToList();
+        if (points.Count == 0) return;
+        var seen = new ScreenRect(points.Min(p => p.X), points.Min(p => p.Y), points.Max(p => p.X) - points.Min(p => p.X), points.Max(p => p.Y) - points.Min(p => p.Y));
+        if (!Overlap(seen, new ScreenRect(0, 0, w, h))) return;
+        // A control covers the customer where their drawn points fall inside it (more than a pixel in).
+        bool Under(ScreenRect r) => points.Any(p => p.X > r.X + 1 && p.X < r.X + r.Width - 1 && p.Y > r.Y + 1 && p.Y < r.Y + r.Height - 1 && p.Y <= h && p.X >= 0 && p.X <= w);
+        var over = VisibleElements(scene).Where(e => !IsConfetti(e.O) && e.R.Width < w - 1 && Overlap(e.R, seen) && Under(e.R))
+            .Select(e => $"\"{Path(e.O)}\" {Fmt(e.R)}").ToList();
+        Assert.True(over.Count == 0, $"{state} at {w}×{h}: the customer {Fmt(seen)} is under " + string.Join(", ", over.Distinct()));
     }
 
     private static float DotRadius(TestGame g)

@@ -99,7 +99,7 @@ public sealed class CustomerCharacter : Behaviour
     [NotCloned] private (int W, int H, int KeepOut) _placedFor;
     [NotCloned] private UIRect? _comment;
     [NotCloned] private List<UIRect>? _controls;
-    [NotCloned] private readonly List<ScreenRect> _keepOut = new();
+    [NotCloned] private readonly List<ScreenRect> _keepOut = new(), _controlRects = new();
 
     public override void Start()
     {
@@ -114,12 +114,12 @@ public sealed class CustomerCharacter : Behaviour
         _t += Time.DeltaTime;
         // Seen whole at any window shape, clear of the comment and the controls over the view: placed again when the
         // window, the card or a control changes.
-        int keepOut = CustomerSpot.KeepOuts(Scene, _comment, _controls ??= CustomerSpot.Controls(Scene), _keepOut);
+        int keepOut = CustomerSpot.KeepOuts(Scene, _comment, _controls ??= CustomerSpot.Controls(Scene), _keepOut, _controlRects);
         var placeFor = (Scene.Screen.Width, Scene.Screen.Height, keepOut);
         if (_placedFor != placeFor)
         {
             _placedFor = placeFor;
-            (_base, float scale) = CustomerSpot.For(_home, _extent, placeFor.Width, placeFor.Height, _keepOut);
+            (_base, float scale) = CustomerSpot.For(_home, _extent, placeFor.Width, placeFor.Height, _keepOut, _controlRects);
             Transform.LocalScale = new Vector3(scale, scale, scale);
         }
 

@@ -55,6 +55,13 @@ public static class CakeOnScreen
 
     public static Transform? ChildOrNull(Transform? t, int i) => t != null && t.ChildCount > i ? t.GetChild(i) : null;
 
+    public static ScreenRect? Project(Camera cam, List<SceneObject> objects)
+    {
+        var box = Box.Empty;
+        foreach (var o in objects) Include(ref box, cam, o);
+        return box.Rect;
+    }
+
     public static ScreenRect? Project(Camera cam, IEnumerable<SceneObject> objects)
     {
         var box = Box.Empty;
@@ -123,7 +130,15 @@ public sealed class BubblePlacer : Behaviour
         if (fits)
         {
             float y = Scene.Screen.Height - heightFromTop * s;
-            Transform.Position = new Vector3((left + right) / 2, y, Transform.Position.Z);
+            // Below the customer where they stand in its way (a short window), if there is room under them.
+            var seen = Customer();
+            float x = (left + right) / 2, half = rect.Height * s / 2;
+            if (seen is { } c && c.X < x + w / 2 && c.X + c.Width > x - w / 2 && c.Y < y + half && c.Y + c.Height > y - half)
+            {
+                y = c.Y - margin * s - half;
+                fits = y - half >= margin * s;
+            }
+            if (fits) Transform.Position = new Vector3(x, y, Transform.Position.Z);
         }
         if (fits == Fits) return;
         Fits = fits;
@@ -131,6 +146,23 @@ public sealed class BubblePlacer : Behaviour
     }
 
     [NotCloned] private UIRect? innerRect;
+    [NotCloned] private SceneObject? _customer;
+    [NotCloned] private readonly List<SceneObject> _body = new();
+    [NotCloned] private readonly List<MeshRenderer> _renderers = new();
+
+    /// <summary>Where the customer's body (not the hearts above them) is on screen now.</summary>
+    private ScreenRect? Customer()
+    {
+        var cam = Scene.MainCamera;
+        if (_customer == null || _customer.IsDestroyed) _customer = Scene.Find("customer");
+        if (cam == null || _customer == null || !_customer.ActiveInHierarchy) return null;
+        _renderers.Clear();
+        _customer.GetComponentsInChildren(_renderers, includeInactive: false);
+        _body.Clear();
+        foreach (var r in _renderers)
+            if (r.Object.Transform.Parent?.Object.Name != "hearts") _body.Add(r.Object);
+        return CakeOnScreen.Project(cam, _body);
+    }
 }
 
 /// <summary>The drag hint (the text and the pointing hand) shows only while dragging over the stencil is what the
