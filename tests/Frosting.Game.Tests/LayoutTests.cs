@@ -164,8 +164,9 @@ public class LayoutTests
         var two = TextLayout.Size(m, "Cream\nCream", 26, true, 1);
         Assert.Equal(one.X, two.X, 2);
         Assert.Equal(2 * one.Y, two.Y, 2);
-        // Measured in canvas units: the same label drawn at twice the pixels is as wide on the canvas, within rounding.
-        Assert.Equal(one.X, TextLayout.Size(m, "Cream", 26, true, 2).X, 0);
+        // Measured in canvas units: the same label drawn at twice the pixels is as wide on the canvas, within the
+        // whole pixels its letters are placed on.
+        Assert.InRange(TextLayout.Size(m, "Cream", 26, true, 2).X - one.X, -2f, 2f);
     }
 
     private static void Esc(TestGame g)

@@ -5,7 +5,8 @@ using StbTrueTypeSharp;
 namespace Frosting.Game.Presentation;
 
 /// <summary>The game font's own widths, read from its TrueType tables: each letter's advance and the pair kerning
-/// between letters, at the whole pixel size the canvas draws (sizes are rounded and kept between 6 and 400 as there).
+/// between letters, at the whole pixel size the canvas draws (sizes are rounded and kept between 6 and 400 as there),
+/// placed on whole pixels as the window's text drawing places them, so a line measures what it draws to the pixel.
 /// The headless game, the tests and the tools measure with this; the window puts in the metrics it draws with.</summary>
 public sealed class FontMetrics : ITextMetrics
 {
@@ -72,18 +73,23 @@ public sealed class FontMetrics : ITextMetrics
 
         public float LineHeight(float px) => _lineUnits * Scale(px);
 
+        /// <summary>The canvas draws glyphs at this many times their size and places them on whole pixels there:
+        /// each advance rounded, each kerning cut towards zero.</summary>
+        public const float Resolution = 1.5f;
+
         public float Width(string line, float px)
         {
-            int units = 0, previous = -1;
+            float scale = Scale(px * Resolution);
+            int pixels = 0, previous = -1;
             for (int i = 0; i < line.Length; i++)
             {
                 int cp = char.IsHighSurrogate(line[i]) && i + 1 < line.Length ? char.ConvertToUtf32(line[i], line[++i]) : line[i];
                 int glyph = Glyph(cp);
-                if (previous >= 0) units += Kerning(previous, glyph);
-                units += Advance(glyph);
+                if (previous >= 0) pixels += (int)(Kerning(previous, glyph) * scale);
+                pixels += (int)(Advance(glyph) * scale + 0.5f);
                 previous = glyph;
             }
-            return units * Scale(px);
+            return pixels / Resolution;
         }
 
         // Looked up without a closure: the layout measures every frame and must not make garbage doing it.
