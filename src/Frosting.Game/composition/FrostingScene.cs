@@ -16,7 +16,7 @@ public static class FrostingScene
     public const float CameraPitch = 45f;
     /// <summary>The main camera sees as far to the sides in any window narrower than this as in one of this shape, so
     /// a tall window shows the whole cake (with room above and below for the screen's controls) instead of its middle.</summary>
-    public const float CameraFitAspect = 0.86f;
+    public const float CameraFitAspect = 0.95f;
     /// <summary>Sticker templates wait here (to the right, out of view) until their stencil slides in.</summary>
     public const float StickerOffsetX = 14.9924f;
 
