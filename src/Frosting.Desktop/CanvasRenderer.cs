@@ -87,6 +87,16 @@ public sealed class CanvasRenderer : IDisposable
 
     public SpriteFontBase Font(float px, bool bold) => (bold ? _bold : _regular).GetFont(Math.Clamp(MathF.Round(px), 6, 400));
 
+    /// <summary>Text widths exactly as <see cref="DrawText"/> lays the lines out, for the game's layout.</summary>
+    public E.ITextMetrics Metrics => _metrics ??= new DrawnMetrics(this);
+    private DrawnMetrics? _metrics;
+
+    private sealed class DrawnMetrics(CanvasRenderer canvas) : E.ITextMetrics
+    {
+        public float LineWidth(string line, float px, bool bold) => line.Length == 0 ? 0 : canvas.Font(px, bold).MeasureString(line).X;
+        public float LineHeight(float px, bool bold) => canvas.Font(px, bold).LineHeight;
+    }
+
     private readonly List<E.Canvas> _ordered = new();
 
     public void Draw(E.Scene scene, int width, int height)

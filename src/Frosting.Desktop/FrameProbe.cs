@@ -66,7 +66,7 @@ public sealed class FrameProbe : IDisposable
     {
         Matrix4x4.Decompose(scene.Motion.WorldMatrix(cam.Transform), out _, out var rot, out var pos);
         var local = Vector3.Transform(world - pos, Quaternion.Inverse(rot));
-        float tan = MathF.Tan(cam.FieldOfView * 0.5f * E.Rotation.Deg2Rad);
+        float tan = MathF.Tan(cam.FieldOfViewAt(scene.Screen.Width, scene.Screen.Height) * 0.5f * E.Rotation.Deg2Rad);
         float aspect = scene.Screen.Height == 0 ? 1 : (float)scene.Screen.Width / scene.Screen.Height;
         float z = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
         return new Vector2((local.X / (z * tan * aspect) + 1) * 0.5f * scene.Screen.Width, (local.Y / (z * tan) + 1) * 0.5f * scene.Screen.Height);

@@ -198,6 +198,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _background = DrawBackground;
         _canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _canvas.Upload(icons.Result);
+        // The layout measures labels with the widths they are drawn at.
+        Scene.TextMetrics = _canvas.Metrics;
         Scene.Log.Write($"{iconsHow}, ready {Lap():0} ms after the scene");
         var art = new OffscreenArt(GraphicsDevice, _canvas);
         var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, Player == null ? folder : null);

@@ -188,7 +188,7 @@ public sealed class SceneRenderer : IDisposable
         var hi = N.Vector3.Transform(b.Max, world);
         float top = MathF.Max(lo.Y, hi.Y), margin = 0.5f;
         float x0 = MathF.Min(lo.X, hi.X), x1 = MathF.Max(lo.X, hi.X), z0 = MathF.Min(lo.Z, hi.Z), z1 = MathF.Max(lo.Z, hi.Z);
-        return E.Camera.ViewMeetsFloor(scene.Motion.WorldMatrix(cam.Transform), cam.FieldOfView, width / (float)Math.Max(1, height),
+        return E.Camera.ViewMeetsFloor(scene.Motion.WorldMatrix(cam.Transform), cam.FieldOfViewAt(width, height), width / (float)Math.Max(1, height),
             top, x0 + margin, x1 - margin, z0 + margin, z1 - margin);
     }
 
@@ -211,7 +211,7 @@ public sealed class SceneRenderer : IDisposable
         if (_frame % 300 == 0) { EvictUnused(); _still.Forget(_frame); }
         var camera = scene.Motion.WorldMatrix(cam.Transform);
         _fx.View = ViewOf(camera);
-        _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(cam.FieldOfView), width / (float)Math.Max(1, height),
+        _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(cam.FieldOfViewAt(width, height)), width / (float)Math.Max(1, height),
             cam.NearClip, cam.FarClip);
 
         foreach (var b in _batches.Values) { b.Items.Clear(); b.Seen = 0; }
@@ -239,7 +239,7 @@ public sealed class SceneRenderer : IDisposable
         bool held = false;
         if (HoldStill && background != null && _heldFrame is not { Usable: false })
         {
-            _still.Look(camera, cam.FieldOfView, cam.NearClip, cam.FarClip, width, height, _visible,
+            _still.Look(camera, cam.FieldOfViewAt(width, height), cam.NearClip, cam.FarClip, width, height, _visible,
                 _worlds, _strokeDrawer.SealedVersion, _frame);
             if (_still.CameraStill) held = DrawHeld(width, height, background, layer != null);
         }

@@ -11,13 +11,32 @@ public sealed class Camera : Behaviour
     public float FarClip { get; set; } = 1000f;
     public Color Background { get; set; } = new(0.98f, 0.9f, 0.9f, 1f);
 
+    /// <summary>The narrowest window shape (width over height) that sees as far to the sides as
+    /// <see cref="FieldOfView"/> gives; a narrower window sees more above and below instead of less at the sides, so
+    /// what fills a square view stays in a tall one. Zero leaves the vertical field of view fixed at every shape.</summary>
+    public float FitAspect { get; set; }
+
     private float Aspect => Scene.Screen.Height == 0 ? 1 : (float)Scene.Screen.Width / Scene.Screen.Height;
+
+    /// <summary>The vertical field of view, in degrees, the camera draws with in a window of this size.</summary>
+    public float FieldOfViewAt(int width, int height) => ViewFieldOfView(FieldOfView, FitAspect, height <= 0 ? 1 : (float)width / height);
+
+    /// <summary>The vertical field of view a camera of <paramref name="fieldOfView"/> and <paramref name="fitAspect"/>
+    /// draws with at <paramref name="aspect"/>.</summary>
+    public static float ViewFieldOfView(float fieldOfView, float fitAspect, float aspect)
+    {
+        if (fitAspect <= 0 || aspect <= 0 || aspect >= fitAspect) return fieldOfView;
+        float tan = MathF.Tan(fieldOfView * 0.5f * Rotation.Deg2Rad) * fitAspect / aspect;
+        return 2 * MathF.Atan(tan) * Rotation.Rad2Deg;
+    }
+
+    private float ViewTan => MathF.Tan(FieldOfViewAt(Scene.Screen.Width, Scene.Screen.Height) * 0.5f * Rotation.Deg2Rad);
 
     /// <summary>Screen pixels (origin bottom left) and a depth in world units in front of the camera, to world.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         float w = Scene.Screen.Width, h = Scene.Screen.Height;
-        float tan = MathF.Tan(FieldOfView * 0.5f * Rotation.Deg2Rad);
+        float tan = ViewTan;
         float nx = screen.X / w * 2f - 1f, ny = screen.Y / h * 2f - 1f;
         var local = new Vector3(nx * tan * Aspect * screen.Z, ny * tan * screen.Z, screen.Z);
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
@@ -48,7 +67,7 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        float tan = MathF.Tan(FieldOfView * 0.5f * Rotation.Deg2Rad);
+        float tan = ViewTan;
         float z = local.Z;
         if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
         float nx = local.X / (z * tan * Aspect), ny = local.Y / (z * tan);

@@ -8,6 +8,8 @@ public sealed class SceneServices
     public RandomSource Random { get; init; } = new(12345);
     public Vibration Vibration { get; init; } = new();
     public Assets Assets { get; init; } = new();
+    /// <summary>Text widths as the host draws them; the game puts in its own font's when none is given.</summary>
+    public ITextMetrics? TextMetrics { get; init; }
 }
 
 /// <summary>The one scene of the game: objects, their components and the frame loop that drives them. The class is
@@ -38,6 +40,7 @@ public sealed partial class Scene
         Random = services.Random;
         Vibration = services.Vibration;
         Assets = services.Assets;
+        TextMetrics = services.TextMetrics;
         Time = new Time();
         Screen = new Screen();
         Input = new Input(this);
@@ -73,6 +76,8 @@ public sealed partial class Scene
     public RandomSource Random { get; }
     public Vibration Vibration { get; }
     public Assets Assets { get; }
+    /// <summary>How wide text comes out; a window host puts in the metrics it draws with.</summary>
+    public ITextMetrics? TextMetrics { get; set; }
     /// <summary>Moments raised by behaviours for sounds, rumble and tests; the host delivers them once a frame.</summary>
     public CueChannel Cues { get; } = new();
 

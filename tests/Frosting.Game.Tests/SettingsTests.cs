@@ -351,15 +351,17 @@ public class SettingsTests
         g.Host.Frames(2);
         g.Click("settings button");
         g.Host.Step();
+        // The card as drawn against the canvas: the panel shrinks with everything on it.
+        float Shrunk(Transform card) => card.LossyScale.X / g.Host.Find("Canvas").Transform.LossyScale.X;
         void Fits(string modal)
         {
             var card = g.Host.Find(modal).Transform.FindRequired("card");
             var r = card.Object.RequireComponent<UIRect>().ScreenRect;
             Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"{modal} at {w}x{h} runs off the screen: {r}");
-            if (!shrinks && modal == "settings panel") Assert.Equal(1f, card.LocalScale.X);
+            if (!shrinks && modal == "settings panel") Assert.Equal(1f, Shrunk(card), 4);
         }
         Fits("settings panel");
-        Assert.Equal(shrinks, g.Host.Find("settings panel").Transform.FindRequired("card").LocalScale.X < 1);
+        Assert.Equal(shrinks, Shrunk(g.Host.Find("settings panel").Transform.FindRequired("card")) < 1);
         // The shrunk switches are still where a click lands.
         g.Click("vsync toggle");
         Assert.False(GameSettings.Of(g.Scene).VSync);

@@ -14,6 +14,9 @@ public static class FrostingScene
     /// <summary>Rest pose of the main camera: 45° down, looking at the cake from the front.</summary>
     public static readonly Vector3 CameraRest = new(0, 30, -25.5f);
     public const float CameraPitch = 45f;
+    /// <summary>The main camera sees as far to the sides in any window narrower than this as in one of this shape, so
+    /// a tall window shows the whole cake (with room above and below for the screen's controls) instead of its middle.</summary>
+    public const float CameraFitAspect = 0.95f;
     /// <summary>Sticker templates wait here (to the right, out of view) until their stencil slides in.</summary>
     public const float StickerOffsetX = 14.9924f;
 
@@ -36,6 +39,7 @@ public static class FrostingScene
     {
         if (levels.Count == 0) throw new SceneContractException("There are no levels to play.");
         Sprites.RegisterAll(scene.Assets, levels.Count);
+        scene.TextMetrics ??= Presentation.FontMetrics.Shared;
         RegisterMats(scene);
         scene.ReadPreferencesThrough(store => new Rewards.StoredRanges(store, scene.Log));
         // Lifecycle calls wait until the whole scene exists (and has been checked).

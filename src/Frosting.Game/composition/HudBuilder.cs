@@ -103,14 +103,20 @@ public static class HudBuilder
         ui.Label("wish", bcInner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(224, 76), "Could you make it\nlike my picture?", 21);
         bcInner.SetActive(false);
 
-        var bubbleText = ui.Rect("bubble_text", canvas, new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(10, 10));
-        var btInner = ui.Rect("comment bubble", bubbleText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 120));
+        // The comment's card holds two lines: the comment in its upper part and, under it, room for a second line
+        // (see CommentSecondLine). It grows downwards from where a one-line card had its top edge.
+        var bubbleText = ui.Rect("bubble_text", canvas, new Vector2(0.5f, 1), new Vector2(0, -205), new Vector2(10, 10));
+        var btInner = ui.Rect("comment bubble", bubbleText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 150));
         ui.Image(btInner, Color.White, 40, raycast: false);
-        var btMid = ui.Rect("comment holder", btInner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110));
-        ui.Label("comment", btMid, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110), "", 34, Color.Rgb(214, 86, 124));
+        var btMid = ui.Rect("comment holder", btInner, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 140));
+        ui.Label("comment", btMid, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(540, 64), "", 34, Color.Rgb(214, 86, 124));
         Piping.PipingRemark.Build(ui, btInner);
         btInner.SetActive(false);
     }
+
+    /// <summary>Where a second line of the comment goes, on the comment's holder (anchored at its middle): below the
+    /// comment, inside the card, for text of about 24 canvas units.</summary>
+    public static readonly Vector2 CommentSecondLineOffset = new(0, -38), CommentSecondLineSize = new(540, 44);
 
     /// <summary>The confetti the level-complete moment bursts, under its holder.</summary>
     public static SceneObject Confetti(UiKit ui, SceneObject canvas)

@@ -20,7 +20,7 @@ public static class Panels
         var rewardImg = ui.Image(reward, Color.White, 0, Sprites.Gift);
         reward.AddComponent<UIButton>().Bind(c.UI, nameof(UIManager.givereward));
         var paid = ui.Rect("paid", reward, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176, 176));
-        ui.Image(ui.Rect("shine", paid, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 240)), Color.Rgb(255, 230, 120, 0.8f), 0, Sprites.Shine, raycast: false);
+        ui.Image(ui.Rect("shine", paid, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200)), Color.Rgb(255, 230, 120, 0.8f), 0, Sprites.Shine, raycast: false);
         var rewardValue = ui.Label("rewardvalue", paid, new Vector2(0.5f, 0.5f), new Vector2(0, -112), new Vector2(300, 50), "0", 44, Color.Rgb(230, 160, 40));
         paid.SetActive(false);
         var claim = ui.Label("claim", card, new Vector2(0.5f, 0.5f), new Vector2(0, -144), new Vector2(520, 40), "Tap the gift to collect your tip!", 26).Object;

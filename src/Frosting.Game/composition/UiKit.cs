@@ -104,6 +104,7 @@ public sealed class UiKit(Scene scene)
         Image(panel, Dim);
         var card = Rect("card", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
         Image(card, PanelColour, 40);
+        panel.AddComponent<Presentation.CardFit>().card = card;
         return (panel, card);
     }
 

@@ -30,6 +30,7 @@ public static class WorldBuilders
         mainCamObj.Tag = "MainCamera";
         var mainCam = mainCamObj.AddComponent<Camera>();
         mainCam.FieldOfView = 26.9f;
+        mainCam.FitAspect = FrostingScene.CameraFitAspect;
         mainCamObj.Transform.Position = FrostingScene.CameraRest;
         mainCamObj.Transform.EulerAngles = new Vector3(FrostingScene.CameraPitch, 0, 0);
         var sideCamObj = scene.CreateObject("Side Camera");

@@ -50,7 +50,9 @@ public sealed class PipingRemark : Behaviour
     /// <summary>The label, inside the comment bubble and under its comment, so it moves and scales with the bubble.</summary>
     public static PipingRemark Build(UiKit ui, SceneObject bubble)
     {
-        var text = ui.Label("piping remark", bubble, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(520, 32), "", 24, Color.Rgb(150, 96, 120));
+        // Under the comment, in the room the comment's card keeps for it.
+        var text = ui.Label("piping remark", bubble, new Vector2(0.5f, 0.5f), Composition.HudBuilder.CommentSecondLineOffset,
+            Composition.HudBuilder.CommentSecondLineSize, "", 24, Color.Rgb(150, 96, 120));
         var remark = bubble.AddComponent<PipingRemark>();
         remark.label = text;
         return remark;

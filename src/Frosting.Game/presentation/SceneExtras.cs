@@ -96,25 +96,30 @@ public sealed class CustomerCharacter : Behaviour
     public const float HeartsHeight = 5.4f, HopHeight = 0.9f;
     [NotCloned] private Vector3 _home;
     [NotCloned] private CustomerSpot.Extent _extent;
-    [NotCloned] private (int W, int H, ScreenRect Comment) _placedFor;
+    [NotCloned] private (int W, int H, int KeepOut) _placedFor;
     [NotCloned] private UIRect? _comment;
+    [NotCloned] private List<UIRect>? _controls;
+    [NotCloned] private readonly List<ScreenRect> _keepOut = new(), _controlRects = new();
 
     public override void Start()
     {
         _home = _base = Transform.LocalPosition;
         _extent = CustomerSpot.Measure(Object, hearts.Transform, HeartsHeight, HopHeight);
         _comment = Scene.Find("bubble_text")?.Transform.GetChild(0).Object.GetComponent<UIRect>();
+        _controls = CustomerSpot.Controls(Scene);
     }
 
     public override void Update()
     {
         _t += Time.DeltaTime;
-        // Seen whole at any window shape, clear of the comment: placed again when the window or the card changes.
-        var placeFor = (Scene.Screen.Width, Scene.Screen.Height, _comment?.ScreenRect ?? default);
+        // Seen whole at any window shape, clear of the comment and the controls over the view: placed again when the
+        // window, the card or a control changes.
+        int keepOut = CustomerSpot.KeepOuts(Scene, _comment, _controls ??= CustomerSpot.Controls(Scene), _keepOut, _controlRects);
+        var placeFor = (Scene.Screen.Width, Scene.Screen.Height, keepOut);
         if (_placedFor != placeFor)
         {
             _placedFor = placeFor;
-            (_base, float scale) = CustomerSpot.For(_home, _extent, placeFor.Width, placeFor.Height, _comment?.ScreenRect);
+            (_base, float scale) = CustomerSpot.For(_home, _extent, placeFor.Width, placeFor.Height, _keepOut, _controlRects);
             Transform.LocalScale = new Vector3(scale, scale, scale);
         }
 

@@ -48,33 +48,7 @@ public sealed class SettingsPanel : Behaviour
     {
         confirm.SetActive(false);
         Refresh();
-        FitCards();
         Panels.Set(panel, true);
-    }
-
-    /// <summary>Room kept between a card and the window's edges, in canvas units.</summary>
-    public const float FitMargin = 16;
-
-    public override void Update()
-    {
-        if (panel.ActiveSelf) FitCards();
-    }
-
-    /// <summary>In a short or narrow window the cards shrink, evenly, until they fit inside it; they never grow past
-    /// the size they were made at.</summary>
-    private void FitCards()
-    {
-        Fit(panel);
-        Fit(confirm);
-    }
-
-    private static void Fit(SceneObject modal)
-    {
-        var room = modal.RequireComponent<UIRect>().EffectiveSize - new System.Numerics.Vector2(2 * FitMargin);
-        var card = modal.Transform.FindRequired("card");
-        var size = card.Object.RequireComponent<UIRect>().EffectiveSize;
-        float s = Math.Clamp(MathF.Min(room.X / size.X, room.Y / size.Y), 0.1f, 1f);
-        if (card.LocalScale.X != s) card.LocalScale = new System.Numerics.Vector3(s, s, 1);
     }
 
     public void Close() => Panels.Set(panel, false);
