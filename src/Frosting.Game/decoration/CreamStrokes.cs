@@ -4,15 +4,17 @@ using Frosting.Engine;
 namespace Frosting.Game.Decoration;
 
 /// <summary>The piped cream of a cake as continuous strokes. Every deposit the piping rules make is fed in; a new stroke
-/// starts when the nozzle was lifted, stopped depositing for a while, jumped, or changed shape or cream. Finished strokes keep
-/// their meshes; their builders go back to a pool when the cake is cleared.</summary>
+/// starts when the nozzle was lifted (the nozzle says so), jumped, or changed shape or cream. A drag that pauses with the
+/// finger still down goes on as the same stroke: the pointer of a slow hand, or of a busy machine, can stand still for a
+/// while between two moves. Finished strokes keep their meshes; their builders go back to a pool when the cake is
+/// cleared.</summary>
 public sealed class CreamStrokes
 {
-    /// <summary>Farther than this between two deposits is a jump, not a drag (a fast drag moves up to about 1.5 a step).</summary>
+    /// <summary>Farther than this per physics step between two deposits is a jump, not a drag (a 1,500 px/s flick moves
+    /// about 0.7 a step). A frame of several steps moves the pointer once, so the steps since the last deposit, up to a
+    /// frame's worth, all count.</summary>
     public const float JumpDistance = 2.5f;
-    /// <summary>A slow drag can go a physics step or two without moving (the pointer updates at its own rate); a longer
-    /// pause than this ends the stroke.</summary>
-    public const int MaxPauseSteps = 8;
+    private const int MaxStepsCounted = 8;
 
     private readonly List<CreamStroke> _strokes = new();
     private readonly Stack<CreamStroke> _pool = new();
@@ -42,14 +44,17 @@ public sealed class CreamStrokes
     }
 
     /// <summary>One deposit at <paramref name="point"/> on the cake top, made in physics step <paramref name="step"/> by
-    /// <paramref name="owner"/> (a nozzle; another nozzle's deposit never continues this one's stroke).</summary>
-    public CreamStroke? Deposit(Vector3 point, CreamShape shape, Material? material, float time, long step, object? owner = null)
+    /// <paramref name="owner"/> (a nozzle; another nozzle's deposit never continues this one's stroke). A deposit that
+    /// starts a stroke after a lift begins the line at <paramref name="from"/>, where the nozzle came from in this step,
+    /// so a quick first move leaves no bare stretch behind the press.</summary>
+    public CreamStroke? Deposit(Vector3 point, CreamShape shape, Material? material, float time, long step, object? owner = null, Vector3? from = null)
     {
         var live = Live;
+        bool afterLift = live == null;
         var cell = ((int)MathF.Floor(point.X / CellSize), (int)MathF.Floor(point.Z / CellSize), shape, material);
         bool fresh = live == null || live.Profile.Shape != shape || !ReferenceEquals(live.Material, material)
             || !ReferenceEquals(_liveOwner, owner)
-            || step <= _lastStep || step - _lastStep > MaxPauseSteps || Vector3.Distance(point, _lastPoint) > JumpDistance;
+            || step <= _lastStep || Vector3.Distance(point, _lastPoint) > JumpDistance * Math.Min(step - _lastStep, MaxStepsCounted);
         if (fresh)
         {
             live?.Finish(time);
@@ -68,6 +73,7 @@ public sealed class CreamStrokes
             _strokes.Add(live);
             Live = live;
             _liveOwner = owner;
+            if (afterLift && from is { } start && Vector3.Distance(start, point) <= JumpDistance * MaxStepsCounted) live.Add(start, time);
         }
         else if (_covered.TryGetValue(cell, out var under) && under != live)
         {
