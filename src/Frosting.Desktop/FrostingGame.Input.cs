@@ -41,8 +41,20 @@ public sealed partial class FrostingGame
         else if (!down && pressedSince && !_mouseWasDown) { down = true; _heldForShortClick = true; }
         _mouseWasDown = down;
         input.SetPointer(pos, down);
-        if (!TouchPanel.GetCapabilities().IsConnected) return;
-        foreach (var tl in TouchPanel.GetState())
+        // The pointer is a finger from the first touch on, and a mouse again once the mouse moves or clicks with no
+        // finger down (a touch screen's own mouse moves only come with its touches).
+        bool mouseUsed = pos != _lastMousePosition || down != _lastMouseDown;
+        _lastMousePosition = pos;
+        _lastMouseDown = down;
+        if (!TouchPanel.GetCapabilities().IsConnected)
+        {
+            input.PointerKind = E.PointerKind.Mouse;
+            return;
+        }
+        var touches = TouchPanel.GetState();
+        if (touches.Count > 0) input.PointerKind = E.PointerKind.Touch;
+        else if (mouseUsed) input.PointerKind = E.PointerKind.Mouse;
+        foreach (var tl in touches)
         {
             var phase = tl.State switch
             {
@@ -54,6 +66,9 @@ public sealed partial class FrostingGame
             input.AddTouch(new E.Touch(tl.Id + 1, new System.Numerics.Vector2(tl.Position.X, h - tl.Position.Y), phase));
         }
     }
+
+    private System.Numerics.Vector2 _lastMousePosition;
+    private bool _lastMouseDown;
 
     private bool Pressed(KeyboardState k, Keys key) => k.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
 

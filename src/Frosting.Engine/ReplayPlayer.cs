@@ -144,6 +144,7 @@ public sealed class ReplayPlayer
     {
         f.Clear();
         f.PointerPosition = _next.PointerPosition;
+        f.PointerKind = _next.PointerKind;
         Array.Copy(_next.MouseDown, f.MouseDown, 3);
         Array.Copy(_next.MouseHeld, f.MouseHeld, 3);
         Array.Copy(_next.MouseUp, f.MouseUp, 3);
@@ -158,6 +159,7 @@ public sealed class ReplayPlayer
         public uint Duration, Px, Py;
         public int Width, Height, Buttons;
         public ulong Held;
+        public PointerKind Kind;
 
         public void Read(ref ReplayReader r, InputFrame? into)
         {
@@ -184,7 +186,14 @@ public sealed class ReplayPlayer
                     into?.Touches.Add(new Touch(id, new Vector2(x, y), (TouchPhase)phase));
                 }
             }
+            if ((flags & ReplayFormat.Kind) != 0)
+            {
+                ulong kind = r.U();
+                if (kind > (ulong)PointerKind.Touch) r.Damaged("a pointer of no known kind");
+                Kind = (PointerKind)kind;
+            }
             if (into == null) return;
+            into.PointerKind = Kind;
             into.PointerPosition = new Vector2(BitConverter.UInt32BitsToSingle(Px), BitConverter.UInt32BitsToSingle(Py));
             for (int i = 0; i < 3; i++)
             {

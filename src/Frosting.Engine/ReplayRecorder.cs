@@ -16,6 +16,7 @@ public sealed class ReplayRecorder : IDisposable
     // The previous frame, for "only what changed".
     private uint _duration, _px, _py;
     private int _w, _h, _buttons;
+    private PointerKind _kind;
     private ulong _held;
 
     public string? Path { get; }
@@ -122,6 +123,7 @@ public sealed class ReplayRecorder : IDisposable
         if (held != _held) flags |= ReplayFormat.Held;
         if (down != 0) flags |= ReplayFormat.Down;
         if (f.Touches.Count > 0) flags |= ReplayFormat.Touches;
+        if (f.PointerKind != _kind) flags |= ReplayFormat.Kind;
         var w = new ReplayWriter(_record);
         _record.WriteByte(ReplayFormat.FrameTag);
         w.U((ulong)flags);
@@ -144,7 +146,8 @@ public sealed class ReplayRecorder : IDisposable
                 w.U(BitConverter.SingleToUInt32Bits(t.Position.Y) ^ py);
             }
         }
-        (_duration, _w, _h, _px, _py, _buttons, _held) = (d, screen.Width, screen.Height, px, py, buttons, held);
+        if ((flags & ReplayFormat.Kind) != 0) w.U((ulong)f.PointerKind);
+        (_duration, _w, _h, _px, _py, _buttons, _held, _kind) = (d, screen.Width, screen.Height, px, py, buttons, held, f.PointerKind);
         Frames++;
         Emit();
         if (Frames % 60 == 0) Flush();

@@ -141,8 +141,15 @@ public sealed class PlayerController : Behaviour
         var cam = Scene.MainCamera!;
         touch = Input.GetTouch(0);
         var pointer = Input.PrimaryPointer;
-        target = new Vector3(pointer.X, pointer.Y, 34);
-        target = cam.ScreenToWorldPoint(target) + new Vector3(0, 0, 1.5f);
+        // A mouse does not hide the nozzle: its cream lands on the cake right under the pointer. A finger would, so the
+        // nozzle keeps the finger's offset.
+        var underMouse = Input.PointerIsTouch ? null : PointerAim.OnPlane(cam, pointer, Transform.Position.Y);
+        if (underMouse is { } onCake) target = onCake;
+        else
+        {
+            target = new Vector3(pointer.X, pointer.Y, 34);
+            target = cam.ScreenToWorldPoint(target) + new Vector3(0, 0, 1.5f);
+        }
         target.Y = Transform.Position.Y;
         float angle = MathF.Atan2(target.Z - prevtarget.Z, target.X - prevtarget.X) * 57.295776f;
         anglechange = Rotation.Euler(0, -angle, 0);
