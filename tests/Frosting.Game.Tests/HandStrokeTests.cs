@@ -8,14 +8,14 @@ namespace Frosting.Game.Tests;
 /// came out: one stroke per drag, no bare stretch along the line, and a line that keeps to the pointer's path.</summary>
 public class HandStrokeTests
 {
-    private static readonly int[] Cakes = { 0, 4, 15, 40 }; // a ring, the double ring, two generated cakes
+    private static readonly int[] Cakes = { 0, 3, 4, 15, 40 }; // a ring, the zigzag, the double ring, two generated cakes
     private static readonly float[] Speeds = { 30, 150, 600, 1500 }; // pixels a second
     private static readonly int[] FrameRates = { 60, 20 };
 
     public static IEnumerable<object[]> Cases() =>
         from c in Cakes from s in Speeds from f in FrameRates select new object[] { c, s, f };
 
-    internal sealed record DragResult(List<Vector3> PointerPath, List<CreamStroke> NewStrokes, CreamStroke? LiveAfter);
+    internal sealed record DragResult(List<Vector3> PointerPath, List<CreamStroke> NewStrokes, List<int> Drags, CreamStroke? LiveAfter);
 
     /// <summary>Presses on the first point and drags along the polyline at an even screen speed, one move a frame,
     /// recording where the nozzle went; releases at the end.</summary>
@@ -39,7 +39,8 @@ public class HandStrokeTests
         }
         g.Host.Release();
         Assert.True(g.Host.RunUntil(() => strokes.Live == null, 1f), "the stroke did not end when the finger came up");
-        return new DragResult(path, strokes.Strokes.Skip(before).ToList(), strokes.Live);
+        var made = Enumerable.Range(before, strokes.Strokes.Count - before).ToList();
+        return new DragResult(path, made.Select(i => strokes.Strokes[i]).ToList(), made.Select(strokes.DragOf).ToList(), strokes.Live);
     }
 
     internal static TestGame Ready(int cake, int fps)
@@ -71,7 +72,7 @@ public class HandStrokeTests
     internal static List<Vector3> Centreline(CreamStroke s) => Enumerable.Range(0, s.RingCount).Select(s.RingCentre).ToList();
 
     /// <summary>The longest stretch of the polyline, walked in small steps, farther than <paramref name="reach"/> from the cream's middle.</summary>
-    internal static float LongestBareStretch(IReadOnlyList<Vector3> line, IReadOnlyList<Vector3> cream, float reach)
+    internal static float LongestBareStretch(IReadOnlyList<Vector3> line, IReadOnlyList<List<Vector3>> cream, float reach)
     {
         const float step = 0.02f;
         float longest = 0, run = 0;
@@ -82,7 +83,7 @@ public class HandStrokeTests
             for (int k = i == 1 ? 0 : 1; k <= n; k++)
             {
                 var p = Vector3.Lerp(line[i - 1], line[i], k / (float)n);
-                if (DistanceToPolyline(p, cream) > reach) { run += len / n; longest = MathF.Max(longest, run); }
+                if (cream.All(c => DistanceToPolyline(p, c) > reach)) { run += len / n; longest = MathF.Max(longest, run); }
                 else run = 0;
             }
         }
@@ -113,15 +114,46 @@ public class HandStrokeTests
         var screen = guides.Select(g.ScreenFor).ToList();
         var r = Drag(g, screen, speed, maxPixels: speed < 100 ? 300 : 2000);
 
-        var stroke = Assert.Single(r.NewStrokes);
+        AssertOneStrokeAlong(r);
+        // A ring has no corner: it comes out as a single piece.
+        if (cake is 0 or 4) Assert.Single(r.NewStrokes);
+    }
+
+    public static IEnumerable<object[]> ZigzagCases() => from s in Speeds from f in FrameRates select new object[] { s, f };
+
+    [Theory]
+    [MemberData(nameof(ZigzagCases))]
+    public void A_sharp_zigzag_stays_a_zigzag(float speed, int fps)
+    {
+        var g = Ready(0, fps);
+        var start = g.ScreenFor(g.LM.selectedLevel.Transform.Position + new Vector3(-2.5f, Artwork.Art.TopY, -1f));
+        // Teeth 24 px wide and 64 px tall, as a quick hand scribbles them: corners of about 40 degrees.
+        var zigzag = Enumerable.Range(0, 11).Select(k => start + new Vector2(12 * k, k % 2 == 0 ? 0 : 64)).ToList();
+        var r = Drag(g, zigzag, speed, maxPixels: speed < 100 ? 300 : 2000);
+        AssertOneStrokeAlong(r);
+    }
+
+    /// <summary>The drag made one stroke (pieces joined end to end at sharp corners count as one), its cream leaves no
+    /// stretch of the pointer's path bare for longer than the nozzle's radius, strays from it by no more than one cream
+    /// width, and turns no more than the pointer did (a loop would add a whole turn).</summary>
+    internal static void AssertOneStrokeAlong(DragResult r)
+    {
+        Assert.NotEmpty(r.NewStrokes);
         Assert.Null(r.LiveAfter);
-        float half = stroke.Profile.HalfWidth;
-        var cream = Centreline(stroke);
-        float bare = LongestBareStretch(r.PointerPath, cream, half);
+        Assert.Single(r.Drags.Distinct());
+        float half = r.NewStrokes[0].Profile.HalfWidth;
+        var pieces = r.NewStrokes.Select(Centreline).ToList();
+        for (int i = 1; i < pieces.Count; i++)
+        {
+            float joint = Vector3.Distance(pieces[i - 1][^1], pieces[i][0]);
+            Assert.True(joint <= r.NewStrokes[i].Profile.Spacing, $"piece {i} starts {joint:F2} from where piece {i - 1} ended");
+        }
+        var cream = pieces.SelectMany(p => p).ToList();
+        float bare = LongestBareStretch(r.PointerPath, pieces, half);
         Assert.True(bare <= half, $"a bare stretch of {bare:F2} along the line (the nozzle's radius is {half:F2})");
         float worst = cream.Max(c => DistanceToPolyline(c, r.PointerPath));
         Assert.True(worst <= 2 * half, $"the cream strays {worst:F2} from the pointer's path (one cream width is {2 * half:F2})");
-        float turned = Turning(cream), pointerTurned = Turning(r.PointerPath);
+        float turned = pieces.Sum(Turning), pointerTurned = Turning(r.PointerPath);
         Assert.True(turned <= pointerTurned * 1.15f + 0.6f, $"the cream turns {turned:F1} rad where the pointer turned {pointerTurned:F1}: it looped");
     }
 }
