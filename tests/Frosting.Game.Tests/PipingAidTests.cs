@@ -100,7 +100,7 @@ public class PipingAidTests
                 Assert.True(m.ActiveInHierarchy);
                 var p = m.Transform.Position;
                 Assert.Contains(left, q => Vector2.Distance(new(q.X, q.Z), new(p.X, p.Z)) < 1e-3f);
-                Assert.True(p.Y - 0.14f * m.Transform.LocalScale.Y > creamTop, $"a marker at {p.Y:F2} dips into the cream (top {creamTop:F2})");
+                Assert.True(p.Y - GuideBeacons.MarkerRadius * m.Transform.LocalScale.Y > creamTop, $"a marker at {p.Y:F2} dips into the cream (top {creamTop:F2})");
             }
             scales.Add(beacons.Marker(0).Transform.LocalScale.X);
         }

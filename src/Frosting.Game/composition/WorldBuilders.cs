@@ -37,7 +37,7 @@ public static class WorldBuilders
         aids.AddComponent<AimRing>().ring = ring;
         var markers = scene.CreateObject("guide markers");
         var model = scene.CreateObject("guide marker", markers);
-        Parts.Renderer(model, new MeshKit().Sphere(0.14f, 6, 10, Color.White).ToMesh("guide marker"),
+        Parts.Renderer(model, new MeshKit().Sphere(GuideBeacons.MarkerRadius, 6, 12, Color.White).ToMesh("guide marker"),
             Materials.Make("guide marker", Color.Rgb(70, 110, 255), 0.6f));
         model.SetActive(false);
         markers.AddComponent<GuideBeacons>().model = model;

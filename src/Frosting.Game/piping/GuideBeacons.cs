@@ -15,6 +15,8 @@ public sealed class GuideBeacons : Behaviour
     /// <summary>Height above the guide's centre (the cake top): clear of the tallest fresh cream.</summary>
     public const float Height = 0.6f;
     public const float PulsePeriod = 0.9f, PulseAmount = 0.3f;
+    /// <summary>Radius of a marker at rest (world units): a little smaller than the cream is wide.</summary>
+    public const float MarkerRadius = 0.18f;
 
     /// <summary>What each marker looks like; copied as more markers are needed.</summary>
     public SceneObject model = null!;
