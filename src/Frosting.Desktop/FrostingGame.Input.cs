@@ -51,8 +51,20 @@ public sealed partial class FrostingGame
         else if (!down && pressedSince && !_mouseWasDown) { down = true; _heldForShortClick = true; }
         _mouseWasDown = down;
         input.SetPointer(pos, down);
-        if (!TouchPanel.GetCapabilities().IsConnected) return;
-        foreach (var tl in TouchPanel.GetState())
+        // The pointer is a finger from the first touch on, and a mouse again once the mouse moves or clicks with no
+        // finger down (a touch screen's own mouse moves only come with its touches).
+        bool mouseUsed = pos != _lastMousePosition || down != _lastMouseDown;
+        _lastMousePosition = pos;
+        _lastMouseDown = down;
+        if (!TouchPanel.GetCapabilities().IsConnected)
+        {
+            input.PointerKind = E.PointerKind.Mouse;
+            return;
+        }
+        var touches = TouchPanel.GetState();
+        if (touches.Count > 0) input.PointerKind = E.PointerKind.Touch;
+        else if (mouseUsed) input.PointerKind = E.PointerKind.Mouse;
+        foreach (var tl in touches)
         {
             var phase = tl.State switch
             {
@@ -81,6 +93,9 @@ public sealed partial class FrostingGame
         (Buttons.A, E.Key.PadA), (Buttons.B, E.Key.PadB), (Buttons.Start, E.Key.PadStart),
         (Buttons.DPadUp, E.Key.PadUp), (Buttons.DPadDown, E.Key.PadDown), (Buttons.DPadLeft, E.Key.PadLeft), (Buttons.DPadRight, E.Key.PadRight),
     };
+
+    private System.Numerics.Vector2 _lastMousePosition;
+    private bool _lastMouseDown;
 
     private bool Pressed(KeyboardState k, Keys key) => k.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
 

@@ -38,6 +38,8 @@ public sealed class HeadlessHost
     private InputBuilder In => _game.Input;
     public Vector2 Pointer => In.Pointer;
     public bool PointerDown => In.PointerDown;
+    /// <summary>Whether the scripted pointer plays as a mouse (the default) or as a finger on a touch screen.</summary>
+    public PointerKind PointerKind { get => In.PointerKind; set => In.PointerKind = value; }
 
     public void Resize(int width, int height)
     {

@@ -6,6 +6,10 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
+/// <summary>What the pointer is: a mouse, whose cream lands right under it, or a finger on a touch screen, which would
+/// hide the nozzle if the cream landed under it.</summary>
+public enum PointerKind { Mouse, Touch }
+
 /// <summary>The keys the game listens to, and a gamepad's buttons (its left stick is <see cref="InputFrame.Stick"/>).
 /// Replays store them by number: new ones go at the end.</summary>
 public enum Key
@@ -20,6 +24,8 @@ public sealed class InputFrame
 {
     public readonly List<Touch> Touches = new();
     public Vector2 PointerPosition;
+    /// <summary>Whether the pointer (and the first finger) is a mouse or a touch this frame.</summary>
+    public PointerKind PointerKind;
     public readonly bool[] MouseDown = new bool[3];
     public readonly bool[] MouseHeld = new bool[3];
     public readonly bool[] MouseUp = new bool[3];
@@ -32,6 +38,7 @@ public sealed class InputFrame
     {
         Stick = Vector2.Zero;
         Touches.Clear();
+        PointerKind = PointerKind.Mouse;
         Array.Clear(MouseDown);
         Array.Clear(MouseHeld);
         Array.Clear(MouseUp);
@@ -60,6 +67,8 @@ public sealed class Input
     public int TouchCount => _frame.Touches.Count;
     public Touch GetTouch(int index) => _frame.Touches[index];
     public Vector2 MousePosition => _frame.PointerPosition;
+    public PointerKind PointerKind => _frame.PointerKind;
+    public bool PointerIsTouch => _frame.PointerKind == PointerKind.Touch;
     public bool GetMouseButtonDown(int button) => _frame.MouseDown[button];
     public bool GetMouseButton(int button) => _frame.MouseHeld[button];
     public bool GetMouseButtonUp(int button) => _frame.MouseUp[button];

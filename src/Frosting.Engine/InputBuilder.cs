@@ -18,6 +18,9 @@ public sealed class InputBuilder
 
     public Vector2 Pointer => _pointer;
     public bool PointerDown => _down;
+    /// <summary>What the pointer is: a mouse unless the host says it is a finger. A frame that carries touches from a
+    /// touch screen (<see cref="AddTouch"/>) is a touch frame whatever this says.</summary>
+    public PointerKind PointerKind { get; set; } = PointerKind.Mouse;
 
     public void MoveTo(Vector2 p) => _pointer = p;
 
@@ -65,6 +68,7 @@ public sealed class InputBuilder
     {
         frame.Clear();
         frame.PointerPosition = _pointer;
+        frame.PointerKind = _thisFrame.Count > 0 ? PointerKind.Touch : PointerKind;
         frame.MouseHeld[0] = _down;
         frame.MouseDown[0] = _pressed;
         frame.MouseUp[0] = _released;

@@ -47,7 +47,17 @@ public abstract class Collider : Component
         }
     }
 
-    internal bool Live => Enabled && IsAttached && !Object.IsDestroyed && Object.ActiveInHierarchy;
+    /// <summary>Takes part in physics: enabled, on an active object, and not on its way out. An object destroyed during
+    /// a frame stays in the scene until the frame ends, but its volumes are gone from the next physics step on, so a
+    /// body that leaves a volume it already destroyed is not told it left.</summary>
+    internal bool Live => Enabled && IsAttached && !Object.IsDestroyed && Object.ActiveInHierarchy && !Leaving(Object);
+
+    private static bool Leaving(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.Object.IsPendingDestroy) return true;
+        return false;
+    }
 }
 
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }

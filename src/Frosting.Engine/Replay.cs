@@ -15,6 +15,8 @@ public sealed class ReplayException(string message) : Exception(message);
 public static class ReplayFormat
 {
     public static ReadOnlySpan<byte> Magic => "FROSTREP"u8;
+    /// <summary>2: frames say whether the pointer is a mouse or a touch, and where a gamepad's stick is (format 1 had neither; its replays came
+    /// from builds that aimed the mouse as a finger, so they are refused like any other build's).</summary>
     public const int FormatVersion = 2;
     public const string Extension = ".replay";
     public const string FolderName = "replays";
@@ -27,7 +29,7 @@ public static class ReplayFormat
     internal const byte FrameTag = 1, PrefTag = 2, EndTag = 3;
 
     // Which fields a frame record carries.
-    internal const int Duration = 1, ScreenSize = 2, PointerX = 4, PointerY = 8, Buttons = 16, Held = 32, Down = 64, Touches = 128, Stick = 256;
+    internal const int Duration = 1, ScreenSize = 2, PointerX = 4, PointerY = 8, Buttons = 16, Held = 32, Down = 64, Touches = 128, Stick = 256, Kind = 512;
 
     internal static ulong Checksum(ReadOnlySpan<byte> data, ulong h = 14695981039346656037UL)
     {

@@ -143,6 +143,7 @@ public sealed class ReplayPlayer
     {
         f.Clear();
         f.PointerPosition = _next.PointerPosition;
+        f.PointerKind = _next.PointerKind;
         Array.Copy(_next.MouseDown, f.MouseDown, 3);
         Array.Copy(_next.MouseHeld, f.MouseHeld, 3);
         Array.Copy(_next.MouseUp, f.MouseUp, 3);
@@ -159,6 +160,7 @@ public sealed class ReplayPlayer
         public int Width, Height, Buttons;
         public ulong Held;
         public uint Sx, Sy;
+        public PointerKind Kind;
 
         public void Read(ref ReplayReader r, InputFrame? into)
         {
@@ -186,7 +188,14 @@ public sealed class ReplayPlayer
                 }
             }
             if ((flags & ReplayFormat.Stick) != 0) { Sx ^= (uint)r.U(); Sy ^= (uint)r.U(); }
+            if ((flags & ReplayFormat.Kind) != 0)
+            {
+                ulong kind = r.U();
+                if (kind > (ulong)PointerKind.Touch) r.Damaged("a pointer of no known kind");
+                Kind = (PointerKind)kind;
+            }
             if (into == null) return;
+            into.PointerKind = Kind;
             into.Stick = new Vector2(BitConverter.UInt32BitsToSingle(Sx), BitConverter.UInt32BitsToSingle(Sy));
             into.PointerPosition = new Vector2(BitConverter.UInt32BitsToSingle(Px), BitConverter.UInt32BitsToSingle(Py));
             for (int i = 0; i < 3; i++)

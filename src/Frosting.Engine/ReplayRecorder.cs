@@ -16,6 +16,7 @@ public sealed class ReplayRecorder : IDisposable
     // The previous frame, for "only what changed".
     private uint _duration, _px, _py;
     private int _w, _h, _buttons;
+    private PointerKind _kind;
     private ulong _held;
     private uint _sx, _sy;
 
@@ -127,6 +128,7 @@ public sealed class ReplayRecorder : IDisposable
         if (f.Touches.Count > 0) flags |= ReplayFormat.Touches;
         uint sx = BitConverter.SingleToUInt32Bits(f.Stick.X), sy = BitConverter.SingleToUInt32Bits(f.Stick.Y);
         if (sx != _sx || sy != _sy) flags |= ReplayFormat.Stick;
+        if (f.PointerKind != _kind) flags |= ReplayFormat.Kind;
         var w = new ReplayWriter(_record);
         _record.WriteByte(ReplayFormat.FrameTag);
         w.U((ulong)flags);
@@ -150,7 +152,8 @@ public sealed class ReplayRecorder : IDisposable
             }
         }
         if ((flags & ReplayFormat.Stick) != 0) { w.U(sx ^ _sx); w.U(sy ^ _sy); }
-        (_duration, _w, _h, _px, _py, _buttons, _held, _sx, _sy) = (d, screen.Width, screen.Height, px, py, buttons, held, sx, sy);
+        if ((flags & ReplayFormat.Kind) != 0) w.U((ulong)f.PointerKind);
+        (_duration, _w, _h, _px, _py, _buttons, _held, _kind, _sx, _sy) = (d, screen.Width, screen.Height, px, py, buttons, held, f.PointerKind, sx, sy);
         Frames++;
         Emit();
         if (Frames % 60 == 0) Flush();

@@ -40,6 +40,47 @@ public class PhysicsInputTests
         Assert.Equal(new[] { "enter guide @2", "stay guide @3", "stay guide @4", "exit guide @5" }, log.Events);
     }
 
+    /// <summary>Destroys every volume it enters, as a nozzle does with its guides.</summary>
+    private sealed class Eater : Behaviour
+    {
+        public override void OnTriggerEnter(Collider other) => Scene.Destroy(other.Object);
+    }
+
+    [Theory]
+    [InlineData(false)] // the volume itself is destroyed
+    [InlineData(true)]  // the object holding it is
+    public void A_volume_destroyed_on_entry_sends_no_exit_when_left_later_in_the_same_frame(bool parentDestroyed)
+    {
+        var scene = new Scene();
+        var body = scene.CreateObject("nozzle");
+        body.AddComponent<Rigidbody>().IsKinematic = true;
+        body.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var log = body.AddComponent<TriggerLog>();
+        body.AddComponent<Mover>();
+        var holder = scene.CreateObject("holder");
+        var vol = scene.CreateObject("guide", holder);
+        vol.Transform.Position = new Vector3(2, 0, 0);
+        var box = vol.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        if (parentDestroyed) { var e = holder.AddComponent<HolderEater>(); e.Target = holder; e.Log = log; }
+        else body.AddComponent<Eater>();
+        // One frame of five steps: the body enters at x = 2 and has left by x = 4, all before the frame ends.
+        scene.RunFrame(0.1f, 5, 0);
+        Assert.Equal(new[] { "enter guide @2" }, log.Events);
+        Assert.True(vol.IsDestroyed);
+    }
+
+    /// <summary>Destroys the object above the volume once the body is inside.</summary>
+    private sealed class HolderEater : Behaviour
+    {
+        public SceneObject Target = null!;
+        public TriggerLog Log = null!;
+        public override void FixedUpdate()
+        {
+            if (Log.Events.Count > 0) Scene.Destroy(Target);
+        }
+    }
+
     [Fact]
     public void Disabled_colliders_and_inactive_volumes_raise_nothing()
     {

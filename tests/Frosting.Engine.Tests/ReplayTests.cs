@@ -12,7 +12,7 @@ public class ReplayTests
     {
         var f = h.Frame;
         return $"{BitConverter.SingleToUInt32Bits(seconds):x8} {h.Scene.Screen.Width}x{h.Scene.Screen.Height} " +
-               $"{f.PointerPosition.X:R},{f.PointerPosition.Y:R} {string.Concat(f.MouseDown.Concat(f.MouseHeld).Concat(f.MouseUp).Select(b => b ? 1 : 0))} " +
+               $"{f.PointerPosition.X:R},{f.PointerPosition.Y:R} {f.PointerKind} {string.Concat(f.MouseDown.Concat(f.MouseHeld).Concat(f.MouseUp).Select(b => b ? 1 : 0))} " +
                $"[{string.Join(";", f.Touches)}] held {string.Join(",", f.KeysHeld.Order())} down {string.Join(",", f.KeysDown.Order())}";
     }
 
@@ -44,6 +44,8 @@ public class ReplayTests
                 case 7: input.AddTouch(new Touch(9, new Vector2(rng.Next(0, 99), rng.Next(0, 99)), (TouchPhase)rng.Next(0, 5))); break;
             }
             if (i == 50) store.SetInt("coins", store.GetInt("coins", 0) + 5);
+            // The player moves between the mouse and a touch screen now and then.
+            if (i % 37 == 20) input.PointerKind = input.PointerKind == PointerKind.Mouse ? PointerKind.Touch : PointerKind.Mouse;
             host.RunFrame(rng.Next(6) == 0 ? 0.3f : (float)rng.NextDouble() / 20);
         }
         rec.StateHash = () => 0xC0FFEEUL;

@@ -22,4 +22,19 @@ public class BotTests
         Assert.True(g.Host.RunUntil(() => bot.LevelsCompleted >= 1, 90f), "the bot got stuck under the album");
         Assert.Null(g.Scene.Find(AlbumBuilder.PanelName));
     }
+
+    [Theory]
+    [InlineData(PointerKind.Mouse)]
+    [InlineData(PointerKind.Touch)]
+    public void The_bot_covers_every_guide_with_a_mouse_and_with_a_finger(PointerKind pointer)
+    {
+        var g = new TestGame(frameTime: 1f / 30f);
+        var bot = new Bot.Autoplay(g.Scene, 5) { ShopChance = 0, WobblyChance = 0, ScribbleChance = 0, Pointer = pointer };
+        g.Host.Driver = f => bot.Drive(f, g.Scene);
+        Assert.True(g.Host.RunUntil(() => g.GM.gameState == GameState.Running && g.Nozzle.isMoving, 30f), "the bot never started piping");
+        var nozzle = g.Nozzle;
+        Assert.True(g.Host.RunUntil(() => nozzle.PaintActive, 30f), $"the bot left {nozzle.colliders.Transform.ChildCount} guides uncovered");
+        Assert.True(g.Scene.Input.PointerKind == pointer, "the bot's frames did not say what its pointer is");
+        Assert.True(g.Host.RunUntil(() => bot.LevelsCompleted >= 1, 60f), "the bot did not finish the cake");
+    }
 }

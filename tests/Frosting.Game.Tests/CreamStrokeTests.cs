@@ -358,7 +358,7 @@ public class CreamStrokeTests
     }
 
     [Fact]
-    public void Strokes_break_where_the_nozzle_lifts_pauses_jumps_or_changes_shape_or_cream()
+    public void Strokes_break_where_the_nozzle_lifts_jumps_or_changes_shape_or_cream_but_not_where_it_pauses()
     {
         var strokes = new CreamStrokes();
         var pink = new Material("Standard");
@@ -380,16 +380,19 @@ public class CreamStrokeTests
         step += 3; // a slow drag that did not move for a few steps goes on
         Drag(0.1f, 0.5f, CreamShape.Plain, pink);
         Assert.Equal(2, strokes.Strokes.Count);
-        step += CreamStrokes.MaxPauseSteps; // a longer pause starts afresh
+        step += 200; // a long pause with the nozzle held down goes on too
         Drag(0.6f, 1f, CreamShape.Plain, pink);
+        Assert.Equal(2, strokes.Strokes.Count);
+        step += 2; // a flick at a low frame rate: one long move after a few steps
+        Drag(4f, 4.5f, CreamShape.Plain, pink);
+        Assert.Equal(2, strokes.Strokes.Count);
+        Drag(8f, 8.5f, CreamShape.Plain, pink); // a jump across the cake within one step
         Assert.Equal(3, strokes.Strokes.Count);
-        Drag(4f, 4.5f, CreamShape.Plain, pink); // a jump across the cake within one step
+        Drag(8.6f, 9f, CreamShape.Star, pink);
         Assert.Equal(4, strokes.Strokes.Count);
-        Drag(4.6f, 5f, CreamShape.Star, pink);
+        Drag(9.1f, 9.5f, CreamShape.Star, mint);
         Assert.Equal(5, strokes.Strokes.Count);
-        Drag(5.1f, 5.5f, CreamShape.Star, mint);
-        Assert.Equal(6, strokes.Strokes.Count);
-        Assert.All(strokes.Strokes.Take(5), s => Assert.True(s.Finished));
+        Assert.All(strokes.Strokes.Take(4), s => Assert.True(s.Finished));
         Assert.Same(strokes.Live, strokes.Strokes[^1]);
         Assert.Same(mint, strokes.Live!.Material);
         Assert.Equal(CreamShape.Star, strokes.Live.Profile.Shape);

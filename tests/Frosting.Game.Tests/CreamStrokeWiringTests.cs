@@ -46,7 +46,8 @@ public class CreamStrokeWiringTests
         Assert.True(afterFirst.Count > 3, $"only {afterFirst.Count} deposits");
         Assert.Single(strokes.Strokes);
         Assert.Null(strokes.Live); // the finger came up
-        float laid = PathLength(afterFirst);
+        // The cream runs from where the finger came down, one step before the first deposit.
+        float laid = PathLength(afterFirst.Prepend(first[0]).ToList());
         Assert.InRange(strokes.Strokes[0].Length, laid * 0.85f, laid * 1.05f + 0.3f);
 
         g.Host.Advance(0.5f);
@@ -54,7 +55,7 @@ public class CreamStrokeWiringTests
         g.Host.Advance(0.1f);
         Assert.Equal(2, strokes.Strokes.Count);
         var secondDeposits = Deposits(g).Skip(afterFirst.Count).ToList();
-        float laid2 = PathLength(secondDeposits);
+        float laid2 = PathLength(secondDeposits.Prepend(second[0]).ToList());
         Assert.InRange(strokes.Strokes[1].Length, laid2 * 0.85f, laid2 * 1.05f + 0.3f);
         // The longer drag made the longer stroke.
         Assert.Equal(laid > laid2, strokes.Strokes[0].Length > strokes.Strokes[1].Length);

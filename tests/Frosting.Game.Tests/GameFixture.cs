@@ -46,7 +46,7 @@ public sealed class TestGame
     }
 
     /// <summary>The screen point that puts the nozzle over the world point (x, z).</summary>
-    public Vector2 ScreenFor(Vector3 world) => PipingAim.ScreenPointFor(Scene.MainCamera!, world);
+    public Vector2 ScreenFor(Vector3 world) => PipingAim.ScreenPointFor(Scene.MainCamera!, world, Host.PointerKind);
 
     /// <summary>Drags along the current nozzle's guide volumes until none is left, then a little more.</summary>
     public void PipeCurrentNozzle(float secondsPerUnit = 0.12f)

@@ -39,6 +39,8 @@ public sealed class Autoplay
 
     /// <summary>How often the bot pipes a nozzle with a wobbly hand, and how often it scribbles over it.</summary>
     public double WobblyChance { get; set; } = 0.25;
+    /// <summary>Whether the bot plays with a mouse (as at the desktop) or with a finger on a touch screen.</summary>
+    public PointerKind Pointer { get; set; } = PointerKind.Mouse;
     public double ScribbleChance { get; set; } = 0.25;
 
     public Autoplay(Scene scene, int seed)
@@ -73,6 +75,7 @@ public sealed class Autoplay
             down = d;
             _pointer = at;
         }
+        input.PointerKind = Pointer;
         input.SetPointer(_pointer, down);
     }
 
@@ -227,13 +230,13 @@ public sealed class Autoplay
                 double roll = _handRng.NextDouble();
                 _hand = roll < ScribbleChance ? Hand.Scribble : roll < ScribbleChance + WobblyChance ? Hand.Wobbly : Hand.Careful;
             }
-            var pts = StrokePlan.For(_hand, guides, _handRng).Select(g => PipingAim.ScreenPointFor(cam, g)).ToList();
+            var pts = StrokePlan.For(_hand, guides, _handRng).Select(g => PipingAim.ScreenPointFor(cam, g, Pointer)).ToList();
             Drag(pts, 9f);
         }
         else
         {
             // Covered: a small swirl inside the piping area opens the tools.
-            var c = PipingAim.ScreenPointFor(cam, nozzle.Transform.Position);
+            var c = PipingAim.ScreenPointFor(cam, nozzle.Transform.Position, Pointer);
             Drag(new[] { c, c + new Vector2(14, 6), c + new Vector2(-6, 12), c }, 4f);
         }
     }

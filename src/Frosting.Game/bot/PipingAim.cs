@@ -7,11 +7,25 @@ using Frosting.Engine;
 
 namespace Frosting.Game.Bot;
 
-/// <summary>Where to put the pointer so the nozzle lands on a world point: the inverse of the nozzle's mapping
-/// (the point 34 units in front of the camera under the pointer, moved 1.5 units along +z).</summary>
+/// <summary>Where to put the pointer so the nozzle lands on a world point: the inverse of the nozzle's mapping. A mouse
+/// puts it on the cake right under the pointer; a finger puts it at the point 34 units in front of the camera under
+/// the pointer, moved 1.5 units along +z.</summary>
 public static class PipingAim
 {
-    public static Vector2 ScreenPointFor(Camera cam, Vector3 world)
+    /// <summary>For the pointer the scene saw last (a mouse unless it was told otherwise).</summary>
+    public static Vector2 ScreenPointFor(Camera cam, Vector3 world) => ScreenPointFor(cam, world, cam.Scene.Input.PointerKind);
+
+    public static Vector2 ScreenPointFor(Camera cam, Vector3 world, PointerKind kind)
+    {
+        if (kind == PointerKind.Mouse)
+        {
+            var under = cam.WorldToScreenPoint(world);
+            return new Vector2(under.X, under.Y);
+        }
+        return ForFinger(cam, world);
+    }
+
+    private static Vector2 ForFinger(Camera cam, Vector3 world)
     {
         var goal = new Vector2(world.X, world.Z - 1.5f);
         var q = new Vector3(goal.X, world.Y, goal.Y);

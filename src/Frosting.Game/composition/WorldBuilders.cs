@@ -21,7 +21,26 @@ public static class WorldBuilders
         gmObj.AddComponent<touchmovement>();
         // The piped cream as continuous strokes, for the window to draw.
         gmObj.AddComponent<Decoration.CreamStrokeLayer>();
+        PipingAids(scene);
         return new Managers(lmObj, gm, input);
+    }
+
+    /// <summary>The mouse's aim ring on the cake, and the markers over the last guide areas of a line.</summary>
+    private static void PipingAids(Scene scene)
+    {
+        var aids = scene.CreateObject("piping aids");
+        var ring = scene.CreateObject("aim ring", aids);
+        // As wide as the cream, a flat band lying on the cake.
+        Parts.Renderer(ring, new MeshKit().Torus(0.3f, 0.05f, 40, 8, Color.White, Matrix4x4.CreateScale(1, 0.3f, 1)).ToMesh("aim ring"),
+            Materials.Make("aim ring", Color.Rgb(200, 96, 156), 0.2f));
+        ring.SetActive(false);
+        aids.AddComponent<AimRing>().ring = ring;
+        var markers = scene.CreateObject("guide markers");
+        var model = scene.CreateObject("guide marker", markers);
+        Parts.Renderer(model, new MeshKit().Sphere(GuideBeacons.MarkerRadius, 6, 12, Color.White).ToMesh("guide marker"),
+            Materials.Make("guide marker", Color.Rgb(70, 110, 255), 0.6f));
+        model.SetActive(false);
+        markers.AddComponent<GuideBeacons>().model = model;
     }
 
     public static Cameras Cameras(Scene scene)

@@ -49,8 +49,9 @@ public sealed class PipingJudge : Behaviour
     }
 
     // Once per physics step, the step in which the nozzles lay their deposits. A deposit continues the stroke of the
-    // one before it as the drawn cream does: while the finger stays down on the cake, across a short pause and up to a
-    // jump's distance. Lifting the finger or leaving the cake ends it.
+    // one before it as the drawn cream does: while the finger stays down on the cake, across any pause, and up to a
+    // jump's distance for each step since the last deposit (a frame of several steps moves the pointer once). Lifting
+    // the finger or leaving the cake ends it.
     public override void FixedUpdate()
     {
         long step = Time.FixedStepCount;
@@ -60,13 +61,14 @@ public sealed class PipingJudge : Behaviour
             var d = nozzle.LastDeposit;
             if (d == null || ReferenceEquals(d, _seen[i]))
             {
-                if (Input.TouchCount != 1 || !nozzle.InCollider || step - _lastStep[i] > Decoration.CreamStrokes.MaxPauseSteps) _flowing[i] = false;
+                if (Input.TouchCount != 1 || !nozzle.InCollider) _flowing[i] = false;
                 continue;
             }
             _seen[i] = d;
             var local = Transform.InverseTransformPoint(d.Transform.Position);
             var p = new Vector2(local.X, local.Z);
-            if (_flowing[i] && Vector2.Distance(p, _last[i]) <= Decoration.CreamStrokes.JumpDistance) _meters[i].Lay(p, _last[i]);
+            long steps = Math.Clamp(step - _lastStep[i], 1, Decoration.CreamStrokes.MaxStepsCounted);
+            if (_flowing[i] && Vector2.Distance(p, _last[i]) <= Decoration.CreamStrokes.JumpDistance * steps) _meters[i].Lay(p, _last[i]);
             else _meters[i].Lay(p);
             _last[i] = p;
             _lastStep[i] = step;

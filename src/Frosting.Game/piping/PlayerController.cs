@@ -38,6 +38,10 @@ public sealed class PlayerController : Behaviour
     public float fov;
     private bool creamFlowing; // a start of the cream flow was announced and its stop not yet
     private bool laidThisStep;
+    // Trigger volumes say "inside" only from the step after the nozzle came into them; these bridge that step, so the
+    // cream the player sees starts where the nozzle first came over the cake (the piping rules are untouched).
+    private bool enteredVolume;
+    private Vector3? strokeFrom;
     // Where the window draws this cake's cream as continuous strokes; only fed from here, never read.
     [NotCloned] private CreamStrokes? strokes;
     // Looked up once and kept while they stay the same objects: these are used every physics step.
@@ -91,6 +95,7 @@ public sealed class PlayerController : Behaviour
         else
         {
             target = Transform.Position;
+            strokeFrom = null;
             anim.Play("bounci");
             strokes?.Lift(Time.TimeSinceStart, this);
             Transform.GetChild(1).Object.SetActive(false);
@@ -102,6 +107,7 @@ public sealed class PlayerController : Behaviour
         }
         if (creamFlowing && !laidThisStep) StopCreamCue();
         laidThisStep = false;
+        enteredVolume = false;
     }
 
     /// <summary>The camera breathes with <see cref="fov"/>; with reduced motion it keeps its rest view instead.</summary>
@@ -135,8 +141,15 @@ public sealed class PlayerController : Behaviour
         var cam = Scene.MainCamera!;
         touch = Input.GetTouch(0);
         var pointer = Input.PrimaryPointer;
-        target = new Vector3(pointer.X, pointer.Y, 34);
-        target = cam.ScreenToWorldPoint(target) + new Vector3(0, 0, 1.5f);
+        // A mouse does not hide the nozzle: its cream lands on the cake right under the pointer. A finger would, so the
+        // nozzle keeps the finger's offset.
+        var underMouse = Input.PointerIsTouch ? null : PointerAim.OnPlane(cam, pointer, Transform.Position.Y);
+        if (underMouse is { } onCake) target = onCake;
+        else
+        {
+            target = new Vector3(pointer.X, pointer.Y, 34);
+            target = cam.ScreenToWorldPoint(target) + new Vector3(0, 0, 1.5f);
+        }
         target.Y = Transform.Position.Y;
         float angle = MathF.Atan2(target.Z - prevtarget.Z, target.X - prevtarget.X) * 57.295776f;
         anglechange = Rotation.Euler(0, -angle, 0);
@@ -157,7 +170,8 @@ public sealed class PlayerController : Behaviour
             clone.Tag = "clone";
             clonedObject = clone;
             strokes?.Deposit(clone.Transform.Position, CreamProfile.ForModel(ball.Object.Name),
-                clone.GetComponent<MeshRenderer>()?.SharedMaterial, Time.TimeSinceStart, Time.FixedStepCount, this);
+                clone.GetComponent<MeshRenderer>()?.SharedMaterial, Time.TimeSinceStart, Time.FixedStepCount, this, from: strokeFrom ?? prevtarget);
+            strokeFrom = null;
             DepositCue();
             var ui = RequireComponent(FindRequired("Canvas", ref keptCanvas), ref keptUI);
             ui.progressbarupdate(colcount / totalchildcollider);
@@ -174,12 +188,15 @@ public sealed class PlayerController : Behaviour
         else if (!incollider)
         {
             strokes?.Lift(Time.TimeSinceStart, this);
+            // Just come over the cake (pressed there, or dragged in): the line will start from where it came in.
+            strokeFrom = enteredVolume && touch.Phase == TouchPhase.Moved ? prevtarget : null;
             Transform.GetChild(1).Object.SetActive(false);
         }
     }
 
     public override void OnTriggerEnter(Collider other)
     {
+        enteredVolume = true;
         if (!other.Object.CompareTag("creamcol")) return;
         colcount += 1;
         Scene.Destroy(other.Object);
