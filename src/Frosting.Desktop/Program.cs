@@ -55,7 +55,8 @@ public static class Program
             var levels = LevelSequence.Load();
             // Every game is recorded, as long as its progress has a folder of its own to go with it.
             if (dir != null && folderLock != null)
-                recorder = ReplayRecorder.InFolder(dir, new ReplayHeader(ReplayVersion.Current, options.Seed, DateTimeOffset.UtcNow), log);
+                recorder = ReplayRecorder.InFolder(dir, new ReplayHeader(ReplayVersion.Current, options.Seed, DateTimeOffset.UtcNow,
+                    Frosting.Game.Settings.RunFlags.For(options.Freehand)), log);
             var services = new SceneServices { Preferences = recorder?.Watch(store) ?? store, Log = log, Random = new RandomSource(options.Seed) };
             log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}");
             return RunWindow(options, services, levels, sinceStart, store, recorder, recorded, log);
@@ -154,7 +155,8 @@ public static class Program
         }
         var levels = LevelSequence.Load();
         var services = new SceneServices { Preferences = player.StartingStore(), Log = log, Random = new RandomSource(player.Header.Seed) };
-        log.Write($"Frosting playing the replay {options.Replay}: {player.FrameCount} frames recorded {player.Header.RecordedAt:yyyy-MM-dd HH:mm} UTC, seed {player.Header.Seed}");
+        log.Write($"Frosting playing the replay {options.Replay}: {player.FrameCount} frames recorded {player.Header.RecordedAt:yyyy-MM-dd HH:mm} UTC, seed {player.Header.Seed}" +
+                  (player.Header.Flags.Count > 0 ? $", flags {string.Join(' ', player.Header.Flags)}" : ""));
         using var game = new FrostingGame(options, services, levels, sinceStart) { Player = player };
         game.Run();
         if (game.Built?.Scene is not { } scene) return game.ExitCode;
