@@ -18,7 +18,7 @@ public static class SettingsPanelBuilder
     public static SceneObject Gear(UiKit ui, SceneObject canvas) =>
         ui.Button("settings button", canvas, GearAnchor, GearOffset, GearSize, Color.Rgb(170, 150, 200), icon: Sprites.Gear);
 
-    private const float RowTop = 224, RowStep = 56, LabelX = -150, ControlX = 170;
+    private const float RowTop = 196, RowStep = 56, LabelX = -150, ControlX = 170;
 
     public static SettingsPanel Build(UiKit ui, SceneObject canvas, SceneObject gear, IReadOnlyList<LevelData> levels, ColourPanel colours, UIImage reference)
     {
@@ -26,6 +26,7 @@ public static class SettingsPanelBuilder
         var panel = holder.AddComponent<SettingsPanel>();
         ui.Bind(gear, panel, nameof(SettingsPanel.Open));
 
+        // Tall enough for eight rows from RowTop down, with Start over below them.
         var (root, card) = ui.Modal("settings panel", holder, new Vector2(620, 656));
         panel.panel = root;
         ui.Label("settings title", card, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(400, 50), "Settings", 38);
