@@ -184,6 +184,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         string iconsHow = "";
         var icons = Task.Run(() => IconCache.LoadOrPaint(folder, CanvasRenderer.IconSize, save: Player == null, out iconsHow));
         _built = FrostingScene.Build(new E.Scene(_services), _levels);
+        // A replay plays with the flags it was recorded with; otherwise the command line's.
+        Frosting.Game.Settings.RunFlags.Apply(Scene, Player?.Header.Flags ?? Frosting.Game.Settings.RunFlags.For(_options.Freehand));
         Scene.Log.Write($"scene built in {Lap():0} ms");
         // The same host path and 0.02 s physics step as every headless run; the renderer draws what the steps moved
         // part-way between its last two step poses, so motion is smooth at any refresh rate.

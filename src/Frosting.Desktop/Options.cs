@@ -16,6 +16,8 @@ public sealed class Options
     public int Frames = 90;
     public bool Verbose;
     public bool Autoplay;
+    /// <summary>Every cake of this run is piped freehand; the saved stencil setting is left as it is.</summary>
+    public bool Freehand;
     public bool Help;
     /// <summary>--version: print the version and the commit it was built from, then exit.</summary>
     public bool Version;
@@ -48,6 +50,8 @@ public sealed class Options
         public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "draw some frames, save the picture as PNG and exit" };
         public readonly Option<int> Frames = Whole("--frames", 90, 1, 1_000_000, "frames to draw before the screenshot (without --screenshot: before the game ends)");
         public readonly Option<bool> Autoplay = new("--autoplay") { Description = "let the bot play (an attract mode)" };
+        public readonly Option<bool> Freehand = new("--freehand")
+            { Description = "pipe every cake of this run freehand, without the stencil (the setting is not changed)" };
         public readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "random seed, for repeatable autoplay", CustomParser = SeedValue };
         public readonly Option<string?> Replay = new("--replay")
             { HelpName = "FILE", Description = "play back a recorded game (the last 20 are kept in the data folder's replays folder)" };
@@ -67,7 +71,7 @@ public sealed class Options
 
         public Line()
         {
-            foreach (var o in new Option[] { DataDir, Reset, Windowed, Fullscreen, Screenshot, Frames, Autoplay, Seed, Replay, Verbose, PreviewCake, Benchmark, BenchCakes, BenchDeposits, BenchFrames, BenchBare })
+            foreach (var o in new Option[] { DataDir, Reset, Windowed, Fullscreen, Screenshot, Frames, Autoplay, Freehand, Seed, Replay, Verbose, PreviewCake, Benchmark, BenchCakes, BenchDeposits, BenchFrames, BenchBare })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -75,8 +79,8 @@ public sealed class Options
                     r.AddError("--fullscreen and --windowed cannot be used together");
                 if (r.GetResult(Replay) is { Implicit: false } replay)
                 {
-                    // A replay plays what was recorded: the bot or another seed would be a different game.
-                    foreach (var other in new Option[] { Autoplay, Seed })
+                    // A replay plays what was recorded: the bot, another seed or other flags would be a different game.
+                    foreach (var other in new Option[] { Autoplay, Seed, Freehand })
                         if (r.GetResult(other) is { Implicit: false }) r.AddError($"--replay and {other.Name} cannot be used together");
                     string file = replay.GetValueOrDefault<string?>() ?? "";
                     if (!File.Exists(file)) r.AddError($"--replay wants an existing replay file, got \"{file}\"");
@@ -144,6 +148,7 @@ public sealed class Options
             Screenshot = result.GetValue(line.Screenshot),
             Frames = result.GetValue(line.Frames),
             Autoplay = result.GetValue(line.Autoplay),
+            Freehand = result.GetValue(line.Freehand),
             Seed = result.GetValue(line.Seed) ?? Environment.TickCount,
             Verbose = result.GetValue(line.Verbose),
             Benchmark = result.GetValue(line.Benchmark),

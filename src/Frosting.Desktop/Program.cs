@@ -73,7 +73,8 @@ public static class Program
             var levels = LevelSequence.Load();
             // Every game is recorded, as long as its progress has a folder of its own to go with it.
             if (dir != null && folderLock != null)
-                recorder = ReplayRecorder.InFolder(dir, new ReplayHeader(ReplayVersion.Current, options.Seed, DateTimeOffset.UtcNow), log);
+                recorder = ReplayRecorder.InFolder(dir, new ReplayHeader(ReplayVersion.Current, options.Seed, DateTimeOffset.UtcNow,
+                    Frosting.Game.Settings.RunFlags.For(options.Freehand)), log);
             // The folder is watched while the game runs: deleted, it comes back whole (lock, store, replay, album).
             if (dir != null && folderLock != null)
             {
@@ -187,7 +188,8 @@ public static class Program
         }
         var levels = LevelSequence.Load();
         var services = new SceneServices { Preferences = player.StartingStore(), Log = log, Random = new RandomSource(player.Header.Seed) };
-        log.Write($"Frosting playing the replay {options.Replay}: {player.FrameCount} frames recorded {player.Header.RecordedAt:yyyy-MM-dd HH:mm} UTC, seed {player.Header.Seed}");
+        log.Write($"Frosting playing the replay {options.Replay}: {player.FrameCount} frames recorded {player.Header.RecordedAt:yyyy-MM-dd HH:mm} UTC, seed {player.Header.Seed}" +
+                  (player.Header.Flags.Count > 0 ? $", flags {string.Join(' ', player.Header.Flags)}" : ""));
         // The data folder's icon cache may be read; nothing is written anywhere in it.
         using var game = new FrostingGame(options, services, levels, sinceStart) { Player = player, DataFolder = DataPaths.Choose(options.DataDir).Folder };
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; game.AskToClose(); });

@@ -7,7 +7,7 @@ namespace Frosting.Engine;
 /// <summary>A replay that cannot be played; the message is one line, ready for the player.</summary>
 public sealed class ReplayException(string message) : Exception(message);
 
-/// <summary>The replay file. A header (magic, format, the game's version, the seed), then records: one per frame
+/// <summary>The replay file. A header (magic, format, the game's version, the seed, the time, the run's flags), then records: one per frame
 /// (only what changed since the frame before), the saved values the game read before it first wrote them, and an end
 /// marker with the frame count, the final state and a checksum of everything before it. A file without that marker
 /// (the game was killed, the disk filled up) counts as truncated and is not played: a prefix would end in a state
@@ -15,8 +15,9 @@ public sealed class ReplayException(string message) : Exception(message);
 public static class ReplayFormat
 {
     public static ReadOnlySpan<byte> Magic => "FROSTREP"u8;
-    /// <summary>2: frames say whether the pointer is a mouse or a touch, and where a gamepad's stick is (format 1 had neither; its replays came
-    /// from builds that aimed the mouse as a finger, so they are refused like any other build's).</summary>
+    /// <summary>2: the header names the run's flags (the command-line choices that change how the game plays), and
+    /// frames say whether the pointer is a mouse or a touch and where a gamepad's stick is (format 1 had none of these;
+    /// its replays came from builds that aimed the mouse as a finger, so they are refused like any other build's).</summary>
     public const int FormatVersion = 2;
     public const string Extension = ".replay";
     public const string FolderName = "replays";
@@ -57,8 +58,15 @@ public static class ReplayFormat
     }
 }
 
-/// <summary>What a replay says about itself before it is played.</summary>
-public sealed record ReplayHeader(string Version, int Seed, DateTimeOffset RecordedAt);
+/// <summary>What a replay says about itself before it is played: the build, the seed, when, and the flags the game was
+/// started with (by name) that change how it plays.</summary>
+public sealed record ReplayHeader(string Version, int Seed, DateTimeOffset RecordedAt, IReadOnlyList<string>? Flags = null)
+{
+    public IReadOnlyList<string> Flags { get; init; } = Flags ?? Array.Empty<string>();
+
+    /// <summary>At most this many flags, each a short name; anything else is a damaged file.</summary>
+    public const int MaxFlags = 16;
+}
 
 internal readonly struct ReplayWriter(Stream s)
 {

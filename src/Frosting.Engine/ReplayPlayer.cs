@@ -40,7 +40,11 @@ public sealed class ReplayPlayer
             throw new ReplayException($"{where} was recorded by another version of Frosting ({version}); this is {expectedVersion}");
         int seed = (int)r.S();
         long ms = (long)Math.Min(r.U(), (ulong)DateTimeOffset.MaxValue.ToUnixTimeMilliseconds());
-        Header = new ReplayHeader(version, seed, DateTimeOffset.FromUnixTimeMilliseconds(ms));
+        ulong flagCount = r.U();
+        if (flagCount > ReplayHeader.MaxFlags) r.Damaged("too many flags");
+        var flags = new List<string>();
+        for (ulong i = 0; i < flagCount; i++) flags.Add(r.Str());
+        Header = new ReplayHeader(version, seed, DateTimeOffset.FromUnixTimeMilliseconds(ms), flags);
         _framesStart = r.Position;
 
         // The whole file, before anything is played: a damaged or cut-off replay is refused, not half played.

@@ -42,6 +42,9 @@ public sealed class ReplayRecorder : IDisposable
         w.Str(header.Version);
         w.S(header.Seed);
         w.U((ulong)Math.Max(0, header.RecordedAt.ToUnixTimeMilliseconds()));
+        if (header.Flags.Count > ReplayHeader.MaxFlags) throw new ArgumentException($"at most {ReplayHeader.MaxFlags} flags", nameof(header));
+        w.U((ulong)header.Flags.Count);
+        foreach (var f in header.Flags) w.Str(f);
         Emit();
     }
 

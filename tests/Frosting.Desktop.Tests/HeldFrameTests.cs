@@ -15,6 +15,8 @@ public class HeldFrameTests
     // The bot piping: cream growing and coming to rest, the nozzle, the camera breathing. So little cream is
     // normally just drawn; here it is held all the same.
     [InlineData(640, "4", "always", "--autoplay", "--seed", "3")]
+    // A freehand cake: the cream flattened where it lies and kept at rest through the level's end.
+    [InlineData(900, "4", "always", "--autoplay", "--freehand", "--seed", "3")]
     public void Pictures_from_the_held_frame_are_the_pictures_drawn_in_full(int frames, string msaa, string? hold, params string[] extra)
     {
         var (full, _) = Shot(frames, msaa, "0", extra);

@@ -9,6 +9,8 @@ public class LongRunTests
         var r = GameProcess.RunDll(GameProcess.SoakDll, "soak", "--levels", "30", "--seed", "5");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("soak passed", r.Stdout);
+        // Thirty cakes from the first take in three freehand orders (cakes 17, 22 and 27), each checked for its cream.
+        Assert.Contains("(3 of them freehand)", r.Stdout);
     }
 
     [Fact]
@@ -17,6 +19,14 @@ public class LongRunTests
         var r = GameProcess.RunDll(GameProcess.SoakDll, "fuzz", "--frames", "40000", "--seed", "99");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("fuzz passed", r.Stdout);
+    }
+
+    [Fact]
+    public void Fuzz_keeps_every_invariant_with_every_cake_freehand()
+    {
+        var r = GameProcess.RunDll(GameProcess.SoakDll, "fuzz", "--frames", "20000", "--seed", "7", "--freehand");
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Matches(@"fuzz passed: .* levels completed \([1-9]\d* cakes freehand\)", r.Stdout);
     }
 
     [Fact]

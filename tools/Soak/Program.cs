@@ -9,18 +9,20 @@ using Frosting.Game.Composition;
 using Frosting.Game.Levels;
 using Frosting.Game.Flow;
 using Frosting.Game.Rewards;
+using Frosting.Game.Settings;
 using Frosting.Game.Shop;
 
 // Long runs of the real game, headless:
-//   soak  --levels N [--from I] [--seed S]   the bot plays N levels from cake I; objects and memory must not grow
+//   soak  --levels N [--from I] [--seed S] [--freehand]   the bot plays N levels from cake I; objects and memory must
+//                                            not grow; freehand cakes must keep their cream
 //                                            (--levels 1000 plays every cake once)
-//   fuzz  --frames N [--seed S]              random input mixed with play; invariants and progress checked every frame
+//   fuzz  --frames N [--seed S] [--freehand] random input mixed with play; invariants and progress checked every frame
 //   store-writer PATH                        writes coins and keys to a real store forever, printing each acknowledged write
 //   kill  [--kills N] [--seed S]             kills a store writer N times with SIGKILL; no acknowledged write may be lost
 //   kill --game [--kills N] [--seed S]       kills the headless game N times while the bot plays; no operation may be torn
 //   game-player DIR [--seed S] [--die-at-write N]   the game kill --game starts
 //   replay FILE                              plays a recorded game and prints the state it ends in
-//   record FILE [--frames N] [--seed S]      the bot plays and the game is recorded
+//   record FILE [--frames N] [--seed S] [--freehand]   the bot plays and the game is recorded
 static int Fail(string m) { Console.Error.WriteLine("FAIL: " + m); return 1; }
 
 var levelsOpt = Whole("--levels", 100, 1, "levels the bot plays");
@@ -29,11 +31,12 @@ var seedOpt = Whole("--seed", 0, int.MinValue, "random seed (default: a fixed on
 var framesOpt = Whole("--frames", 200_000, 1, "frames to run");
 var killsOpt = Whole("--kills", 1000, 1, "times the writer is killed");
 var pathArg = new Argument<string>("PATH") { Description = "the store file to write" };
+var freehandOpt = new Option<bool>("--freehand") { Description = "every cake is piped freehand, as the game's --freehand does" };
 
-var soak = new Command("soak", "the bot plays N levels; objects and memory must not grow") { levelsOpt, fromOpt, seedOpt };
-soak.SetAction(r => Soak(r.GetValue(levelsOpt), r.GetValue(fromOpt), Seed(r, 20261223)));
-var fuzz = new Command("fuzz", "random input mixed with play; invariants and progress checked after every frame") { framesOpt, seedOpt };
-fuzz.SetAction(r => Fuzz(r.GetValue(framesOpt), Seed(r, 4242)));
+var soak = new Command("soak", "the bot plays N levels; objects and memory must not grow") { levelsOpt, fromOpt, seedOpt, freehandOpt };
+soak.SetAction(r => Soak(r.GetValue(levelsOpt), r.GetValue(fromOpt), Seed(r, 20261223), r.GetValue(freehandOpt)));
+var fuzz = new Command("fuzz", "random input mixed with play; invariants and progress checked after every frame") { framesOpt, seedOpt, freehandOpt };
+fuzz.SetAction(r => Fuzz(r.GetValue(framesOpt), Seed(r, 4242), r.GetValue(freehandOpt)));
 var timelineFrames = Whole("--frames", 6000, 1, "frames to run");
 var timeline = new Command("timeline", "frames at which panels open and close for the bot with this seed") { timelineFrames, seedOpt };
 timeline.SetAction(r => Timeline(r.GetValue(timelineFrames), Seed(r, 3)));
@@ -46,7 +49,7 @@ var dirArg = new Argument<string>("DIR") { Description = "the data folder to pla
 var dieOpt = Whole("--die-at-write", 0, int.MinValue, "the write (of those after another in the same frame) at which the game kills itself (0: never; below 0: count them)");
 var player = new Command("game-player", "the headless game on a real store, for kill --game") { dirArg, seedOpt, dieOpt };
 player.SetAction(r => GameKillTest.Play(r.GetValue(dirArg)!, Seed(r, 1), r.GetValue(dieOpt)));
-var root = new RootCommand("Long runs of the real game, headless.") { soak, fuzz, timeline, writer, kill, player, ReplayVerb.Play(), ReplayVerb.Record(seedOpt) };
+var root = new RootCommand("Long runs of the real game, headless.") { soak, fuzz, timeline, writer, kill, player, ReplayVerb.Play(), ReplayVerb.Record(seedOpt, freehandOpt) };
 
 var parsed = root.Parse(args.Length == 0 ? ["soak"] : args);
 if (parsed.Errors.Count > 0)
@@ -92,22 +95,24 @@ static Option<int> Whole(string name, int fallback, int min, string description,
     return o;
 }
 
-static (HeadlessHost Host, Autoplay Bot, MemoryPreferenceStore Prefs) NewGame(int seed, int fromLevel = 0)
+static (HeadlessHost Host, Autoplay Bot, MemoryPreferenceStore Prefs) NewGame(int seed, int fromLevel = 0, bool freehand = false)
 {
     var prefs = new MemoryPreferenceStore();
     // As if the player had got this far. A saved level past the last cake reads as level 0, so a start past it is
     // wrapped here.
     if (fromLevel != 0) prefs.SetInt(SavedProgress.Level, fromLevel % (SavedProgress.MaxLevel + 1));
     var (host, _) = GameSetup.Headless(new SceneServices { Preferences = prefs, Random = new RandomSource(seed), Log = new DiagnosticLog { Capacity = 500 } });
+    RunFlags.Apply(host.Scene, RunFlags.For(freehand));
     var bot = new Autoplay(host.Scene, seed);
     host.Driver = f => bot.Drive(f, host.Scene);
     return (host, bot, prefs);
 }
 
-static int Soak(int levels, int from, int seed)
+static int Soak(int levels, int from, int seed, bool freehand)
 {
-    Console.WriteLine($"soak: {levels} levels from cake {from}, seed {seed}");
-    var (host, bot, prefs) = NewGame(seed, from);
+    Console.WriteLine($"soak: {levels} levels from cake {from}, seed {seed}{(freehand ? ", every cake freehand" : "")}");
+    var (host, bot, prefs) = NewGame(seed, from, freehand);
+    int freehandCakes = 0, freehandWanted = 0;
     host.Step(); // the saved level is read before the first frame
     Console.WriteLine($"starting at cake {LevelManager.Instance!.levelIndex} of {LevelManager.Instance.levelsList.Count}");
     // The memory store keeps a list of every write for tests; the soak does not need it to grow.
@@ -126,6 +131,17 @@ static int Soak(int levels, int from, int seed)
         if (bot.LevelsCompleted != lastCompleted)
         {
             lastCompleted = bot.LevelsCompleted;
+            // The cake just finished, before the next one is built: freehand exactly when it should be, and then with
+            // the player's cream on it and no band revealed.
+            var done = LevelManager.Instance!;
+            bool wanted = freehand || done.freehandOrder(done.levelIndex);
+            if (wanted) freehandWanted++;
+            if (FreehandCake.Of(done.selectedLevel) is { On: true } f)
+            {
+                freehandCakes++;
+                if (FreehandBroken(host.Scene, f) is { } why) return Fail($"freehand cake {done.levelIndex + 1}: {why}");
+            }
+            if (freehandWanted != freehandCakes) return Fail($"cake {done.levelIndex + 1} should {(wanted ? "" : "not ")}have been piped freehand");
             // Measure when the next level stands alone and waits for its tap.
             var gm = GameManager.Instance!;
             host.RunUntil(() => gm.gameState == GameState.None && host.Scene.Find("GameManager")!.GetComponent<InputHandler>()!.nextcamactive, 10);
@@ -161,7 +177,7 @@ static int Soak(int levels, int from, int seed)
     if (growth) return Fail("scene objects grew from level to level");
     if (levels >= 20 && memAt10 > 0 && end > memAt10 * 1.05 + 512 * 1024)
         return Fail($"managed memory grew from {memAt10 / 1048576.0:0.00} MB at level 10 to {end / 1048576.0:0.00} MB");
-    Console.WriteLine($"soak passed: {levels} levels, {bot.Taps} taps" +
+    Console.WriteLine($"soak passed: {levels} levels ({freehandCakes} of them freehand), {bot.Taps} taps" +
                       (memAt10 > 0 ? $", managed memory {memAt10 / 1048576.0:0.00} MB at level 10 and {end / 1048576.0:0.00} MB at the end" : ""));
     return 0;
 }
@@ -189,11 +205,23 @@ static string? BrokenInvariant(Frosting.Engine.IPreferenceStore prefs, HashSet<s
     return null;
 }
 
-static int Fuzz(int frames, int seed)
+/// <summary>What a freehand cake must show once piped: its cream, and no nozzle's icing band.</summary>
+static string? FreehandBroken(Scene scene, FreehandCake cake)
 {
-    Console.WriteLine($"fuzz: {frames} frames, seed {seed}");
+    if (scene.CountWithTag("clone") == 0) return "its cream is gone";
+    for (int n = 0; n < cake.level.players.Count; n++)
+        if (cake.Object.Transform.Find("sticker" + n)?.GetChild(0).Object.ActiveSelf == true) return $"the icing band of nozzle {n} was revealed";
+    return null;
+}
+
+static int Fuzz(int frames, int seed, bool freehand)
+{
+    Console.WriteLine($"fuzz: {frames} frames, seed {seed}{(freehand ? ", every cake freehand" : "")}");
     var rng = new Random(seed);
-    var (host, bot, prefs) = NewGame(seed);
+    var (host, bot, prefs) = NewGame(seed, 0, freehand);
+    // On a freehand cake the cream only grows until the level goes, and no band is revealed.
+    SceneObject? freehandLevel = null;
+    int freehandCream = 0, freehandSeen = 0;
     var scene = host.Scene;
     var botDriver = host.Driver;
     var owned = new HashSet<string>();
@@ -222,6 +250,15 @@ static int Fuzz(int frames, int seed)
         prefs.Writes.Clear();
         int coins = prefs.GetInt("TotalCoinsCount", 0), keys = prefs.GetInt("puzzleGameUnlockedKeysAmount", 0);
         if (BrokenInvariant(prefs, owned) is { } broken) return Fail($"frame {frame}: {broken}");
+        var level = LevelManager.Instance!.selectedLevel;
+        if (FreehandCake.Of(level) is { On: true } fc)
+        {
+            int cream = scene.CountWithTag("clone");
+            if (!ReferenceEquals(level, freehandLevel)) { freehandLevel = level; freehandCream = 0; freehandSeen++; }
+            if (cream < freehandCream) return Fail($"frame {frame}: freehand cream went from {freehandCream} deposits to {cream} during the cake");
+            freehandCream = cream;
+            if (cream > 0 && FreehandBroken(scene, fc) is { } why) return Fail($"frame {frame}: freehand cake: {why}");
+        }
         var gm = GameManager.Instance!;
         // Progress: something the player would see change. Random input is not expected to get anywhere (a dimmed
         // panel swallows most taps), so only the time the bot plays counts towards a stall.
@@ -235,7 +272,7 @@ static int Fuzz(int frames, int seed)
         longest = Math.Max(longest, stalled);
         if (frame % 50_000 == 0 && frame > 0) Console.WriteLine($"  {frame} frames, {bot.LevelsCompleted} levels, coins {coins}, keys {keys}");
     }
-    Console.WriteLine($"fuzz passed: {frames} frames in {sw.Elapsed.TotalSeconds:0.0} s, {bot.LevelsCompleted} levels completed " +
+    Console.WriteLine($"fuzz passed: {frames} frames in {sw.Elapsed.TotalSeconds:0.0} s, {bot.LevelsCompleted} levels completed ({freehandSeen} cakes freehand) " +
                       $"({bot.LevelsCompleted * 100_000.0 / frames:0.0} per 100k frames), longest stall {longest:0.0} simulated s");
     return 0;
 }

@@ -3,6 +3,7 @@ using Frosting.Engine;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Replays;
+using Frosting.Game.Settings;
 
 /// <summary>replay FILE: plays a recorded game headless and prints the state it ends in (exit code 1 when that is not
 /// the state the recording ended in, or the file is refused). record FILE: the bot plays and the game is recorded.</summary>
@@ -16,13 +17,13 @@ internal static class ReplayVerb
         return c;
     }
 
-    public static Command Record(Option<int> seed)
+    public static Command Record(Option<int> seed, Option<bool> freehand)
     {
         var file = new Argument<string>("FILE") { Description = "where to write the replay" };
         var frames = new Option<int>("--frames") { HelpName = "N", Description = "frames the bot plays", DefaultValueFactory = _ => 3000 };
         frames.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames wants a whole number from 1"); });
-        var c = new Command("record", "the bot plays headless and the game is recorded") { file, frames, seed };
-        c.SetAction(r => Record(r.GetValue(file)!, r.GetValue(frames), r.GetResult(seed) is { Implicit: false } ? r.GetValue(seed) : 7));
+        var c = new Command("record", "the bot plays headless and the game is recorded") { file, frames, seed, freehand };
+        c.SetAction(r => Record(r.GetValue(file)!, r.GetValue(frames), r.GetResult(seed) is { Implicit: false } ? r.GetValue(seed) : 7, r.GetValue(freehand)));
         return c;
     }
 
@@ -37,9 +38,10 @@ internal static class ReplayVerb
         }
         var services = new SceneServices { Preferences = player.StartingStore(), Random = new RandomSource(player.Header.Seed), Log = new DiagnosticLog { Capacity = 500 } };
         var (host, built) = GameSetup.Headless(services);
+        RunFlags.Apply(host.Scene, player.Header.Flags);
         while (player.PlayFrame(host.Game)) { }
         var state = PlayState.Of(built.Scene);
-        Console.WriteLine($"replayed {player.FramesPlayed} frames, seed {player.Header.Seed}: {state}");
+        Console.WriteLine($"replayed {player.FramesPlayed} frames, seed {player.Header.Seed}{(player.Header.Flags.Count > 0 ? ", flags " + string.Join(' ', player.Header.Flags) : "")}: {state}");
         if (player.RecordedState is not { } recorded)
         {
             Console.WriteLine("the recording did not say which state it ended in");
@@ -50,12 +52,13 @@ internal static class ReplayVerb
         return 1;
     }
 
-    private static int Record(string path, int frames, int seed)
+    private static int Record(string path, int frames, int seed, bool freehand)
     {
         var store = new MemoryPreferenceStore();
-        using var recorder = ReplayRecorder.To(File.Create(path), new ReplayHeader(ReplayVersion.Current, seed, DateTimeOffset.UtcNow));
+        using var recorder = ReplayRecorder.To(File.Create(path), new ReplayHeader(ReplayVersion.Current, seed, DateTimeOffset.UtcNow, RunFlags.For(freehand)));
         var services = new SceneServices { Preferences = recorder.Watch(store), Random = new RandomSource(seed), Log = new DiagnosticLog { Capacity = 500 } };
         var (host, built) = GameSetup.Headless(services);
+        RunFlags.Apply(host.Scene, RunFlags.For(freehand));
         var bot = new Autoplay(host.Scene, seed);
         host.Driver = f => bot.Drive(f, host.Scene);
         recorder.StateHash = () => PlayState.Of(built.Scene).Hash;

@@ -63,6 +63,8 @@ public static class FrostingScene
 
         var canvas = HudBuilder.Canvas(scene);
         var hud = HudBuilder.Build(scene, ui, canvas, new LazyList<string>(levels.Count, i => levels[i].Name, keep: 4));
+        // Made with the HUD, so every panel is drawn over it.
+        var freehandBanner = FreehandBuilder.Banner(ui, canvas.Canvas, hud.Marker3);
         var albumButton = AlbumBuilder.HudButton(ui, canvas);
         var gear = SettingsPanelBuilder.Gear(ui, canvas.Canvas);
         var colours = ChooserPanels.Colours(ui, canvas.Canvas, creams.Material, glow);
@@ -78,6 +80,9 @@ public static class FrostingScene
         var templates = new LevelRoots(levelParts);
         var lm = Wire(scene, ui, parts, templates, nosels);
         lm.specialOrder = i => levels[i].SpecialOrder;
+        lm.freehandOrder = i => levels[i].FreehandOrder;
+        lm.freehandBanner = freehandBanner;
+        FreehandBuilder.Hint(canvas.Canvas, hud.Marker1.RequireComponent<UIText>());
         ScreenFeedbackBuilder.Build(ui, parts);
         scene.Input.Translator = new Controls.KeysAndPad(scene, () => gear.GetComponent<UIButton>(), () => NozzleAim(scene, lm));
 

@@ -34,6 +34,7 @@ public static class LevelBuilder
         }
         level.correctcolorscheck = data.Nozzles.Select(x => x.ExpectedColor).ToArray();
         Judge(root, level, data);
+        Freehand(scene, root, level, data);
         var customer = Customer(scene, root, level, CustomerLook.For(index));
         return new LevelPart(root, level, cake, spatula, nozzles, customer);
     }
@@ -46,6 +47,24 @@ public static class LevelBuilder
         var paths = Enumerable.Range(0, data.Nozzles.Count).Select(n => data.SamplePath(n, PipingJudge.GuideSpacing, Art.TopY)).ToList();
         judge.guides = paths.Select(p => StrokeMeter.GuideFrom(p.Points)).ToList();
         judge.guideLengths = paths.Select(p => p.Length).ToArray();
+    }
+
+    /// <summary>What a freehand cake shows instead of the stencil: each nozzle's dots, in place on the cake top, faint
+    /// (near the cake's own colour) and hidden until that nozzle's turn on a freehand cake.</summary>
+    private static void Freehand(Scene scene, SceneObject root, Level level, LevelData data)
+    {
+        var freehand = root.AddComponent<FreehandCake>();
+        freehand.level = level;
+        freehand.cake = data.Cake.Color;
+        freehand.faint = Color.Lerp(Color.Rgb(120, 150, 230), data.Cake.Color, 0.55f);
+        var material = Materials.Make("freehand guide", freehand.faint, 0.2f);
+        for (int n = 0; n < data.Nozzles.Count; n++)
+        {
+            var dots = scene.CreateObject("freehand guide " + n, root);
+            Parts.Renderer(dots, Art.StencilOutline(data.SamplePath(n, 0.45f, Art.TopY)), material);
+            dots.SetActive(false);
+            freehand.guides.Add(dots);
+        }
     }
 
     private sealed record NozzleLooks(Mesh StencilMesh, Material Stencil, Material Outline, Material Icing);

@@ -7,7 +7,7 @@ using Frosting.Game.Presentation;
 namespace Frosting.Game.Composition;
 
 /// <summary>The settings: the gear on the HUD, the panel it opens (volumes, sound, window, motion, colour marks,
-/// start over with its confirmation) and the colour marks on the cream swatches and beside the customer's picture.</summary>
+/// the stencil, start over with its confirmation) and the colour marks on the cream swatches and beside the customer's picture.</summary>
 public static class SettingsPanelBuilder
 {
     /// <summary>Where the gear sits: top right, left of the customer's picture and under the progress bar's end (the
@@ -26,7 +26,8 @@ public static class SettingsPanelBuilder
         var panel = holder.AddComponent<SettingsPanel>();
         ui.Bind(gear, panel, nameof(SettingsPanel.Open));
 
-        var (root, card) = ui.Modal("settings panel", holder, new Vector2(620, 600));
+        // Tall enough for eight rows from RowTop down, with Start over below them.
+        var (root, card) = ui.Modal("settings panel", holder, new Vector2(620, 656));
         panel.panel = root;
         ui.Label("settings title", card, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(400, 50), "Settings", 38);
         ui.Button("settings close", card, new Vector2(1, 1), new Vector2(-42, -42), new Vector2(54, 54), UiKit.Accent, icon: Sprites.Close,
@@ -40,6 +41,8 @@ public static class SettingsPanelBuilder
         panel.vsync = Toggle(ui, card, row++, "Vertical sync", "vsync", panel, nameof(SettingsPanel.ToggleVSync));
         panel.reducedMotion = Toggle(ui, card, row++, "Reduced motion", "reduced motion", panel, nameof(SettingsPanel.ToggleReducedMotion));
         panel.colourMarks = Toggle(ui, card, row++, "Colour marks", "colour marks", panel, nameof(SettingsPanel.ToggleColourMarks));
+        // Off: cakes are piped freehand, and the cream piped is the decoration.
+        panel.stencil = Toggle(ui, card, row++, "Stencil", "stencil", panel, nameof(SettingsPanel.ToggleStencil));
         ui.Button("start over", card, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(260, 60), Color.Rgb(226, 110, 110), caption: "Start over",
             target: panel, method: nameof(SettingsPanel.AskStartOver));
 

@@ -89,6 +89,7 @@ public sealed partial class CreamStroke
         DirtyVertexStart = 0;
         DirtyIndexStart = 0;
         _startIndexCount = 0;
+        ClearFlat();
         Version++;
     }
 
@@ -251,7 +252,7 @@ public sealed partial class CreamStroke
     private Vector2 ScaleOf(int ring, float now)
     {
         var along = Profile.Along(LengthTo(ring));
-        return along * Settle(now - _born[ring]);
+        return along * Settle(now - _born[ring]) * FlatnessOf(ring);
     }
 
     private void WriteRing(int ring) => WriteRing(ring, LastTime);

@@ -31,6 +31,9 @@ public sealed class LevelManager : Behaviour
     public SceneObject marker1 = null!, marker2 = null!, marker3 = null!;
     /// <summary>Generated cakes that are special orders show the same marker as the sixth cake.</summary>
     public Func<int, bool> specialOrder = _ => false;
+    /// <summary>Generated cakes that are always piped freehand; their banner says so.</summary>
+    public Func<int, bool> freehandOrder = _ => false;
+    public SceneObject? freehandBanner;
 
     public LevelManager()
     {
@@ -100,7 +103,21 @@ public sealed class LevelManager : Behaviour
         marker3.SetActive(special);
         marker1.SetActive(!special);
         marker2.SetActive(!special);
+        FreehandBanner(special);
     }
+
+    /// <summary>A freehand order's banner: where the special order's stands, or under it when the cake is both.</summary>
+    private void FreehandBanner(bool special)
+    {
+        if (freehandBanner == null) return;
+        freehandBanner.SetActive(freehandOrder(levelIndex));
+        // Both hang from the same anchor, so the special order's place is the banner's too.
+        float below = special ? (marker3.GetComponent<UIRect>()?.Height ?? 0) + 6 : 0;
+        freehandBanner.Transform.LocalPosition = marker3.Transform.LocalPosition - new Vector3(0, below, 0);
+    }
+
+    /// <summary>Whether the cake now in play is, or a tap now would make it, a freehand cake.</summary>
+    public bool FreehandWanted() => FreehandCake.Wanted(Scene, freehandOrder(levelIndex));
 
     public IEnumerator NextLevelRoutine(float waitTime)
     {
@@ -132,9 +149,19 @@ public sealed class LevelManager : Behaviour
 
     public void finishlevelactive()
     {
+        if (FreehandCake.Of(selectedLevel) is { On: true } freehand) { FreehandNozzleEnd(freehand); return; }
         clonedestroy();
         PipedIcing(playerindex);
         FindRequired("sticker" + playerindex).Transform.GetChild(0).Object.SetActive(true);
+        Invoke(nameof(finishlevelactivetrigger), 1.5f);
+        playerindex = FindRequired("Canvas").RequireComponent<UIManager>().playerindex;
+    }
+
+    /// <summary>The end of a nozzle on a freehand cake: its cream is the decoration, so nothing is cleared and no band
+    /// is revealed; the nozzle finishes as on a stencil cake.</summary>
+    private void FreehandNozzleEnd(FreehandCake freehand)
+    {
+        freehand.KeepCream(SelectedNozzle.ball.Object.GetComponent<MeshRenderer>()?.SharedMaterial);
         Invoke(nameof(finishlevelactivetrigger), 1.5f);
         playerindex = FindRequired("Canvas").RequireComponent<UIManager>().playerindex;
     }
@@ -157,6 +184,8 @@ public sealed class LevelManager : Behaviour
     public void plainertrigger()
     {
         playerindex = selectedLevel.RequireComponent<Level>().playerIndex;
+        // A freehand cake keeps its cream and shows no band.
+        if (FreehandCake.Of(selectedLevel) is { On: true }) return;
         PipedIcing(playerindex);
         FindRequired("sticker" + playerindex).Transform.GetChild(0).Object.SetActive(true);
         Invoke(nameof(clonedestroy), 3f);

@@ -25,7 +25,7 @@ public static class CakeGenerator
     public static LevelData Make(int index)
     {
         var plan = Plan(index);
-        return LevelLoader.Parse(FileName(index), plan.Json) with { SpecialOrder = plan.Special };
+        return LevelLoader.Parse(FileName(index), plan.Json) with { SpecialOrder = plan.Special, FreehandOrder = IsFreehandOrder(index) };
     }
 
     /// <summary>The level file text of cake <paramref name="index"/> (what <see cref="Make"/> reads).</summary>
@@ -41,6 +41,14 @@ public static class CakeGenerator
         var r = new CakeRandom(Mix(SeriesSeed ^ 0x5350454349414CUL, (ulong)Version, (ulong)(index / 10)));
         return index % 10 == r.Next(10);
     }
+
+    /// <summary>Every this many generated cakes is a freehand order, piped without the stencil whatever the setting.</summary>
+    public const int FreehandEvery = 5;
+
+    /// <summary>Whether cake <paramref name="index"/> is a freehand order: the fifth generated cake, the tenth and so on,
+    /// counted from the first generated one (indexes 16, 21, 26, …; cakes 17, 22, 27, … as the player counts them).
+    /// It does not change the cake itself, only how it is piped.</summary>
+    public static bool IsFreehandOrder(int index) => index >= FirstGenerated && (index - FirstGenerated + 1) % FreehandEvery == 0;
 
     // ---------------------------------------------------------------------------------------------------------------
 

@@ -19,6 +19,8 @@ public sealed record LevelData(string File, string Name, CakeData Cake, IReadOnl
 {
     /// <summary>A generated cake that shows the special-order marker, as the sixth cake always does.</summary>
     public bool SpecialOrder { get; init; }
+    /// <summary>A generated cake that is always piped freehand, announced on its banner.</summary>
+    public bool FreehandOrder { get; init; }
 
     /// <summary>The smooth path of a nozzle, in the cake top's plane (x, z), sampled for guides and meshes.</summary>
     public VertexPath SamplePath(int nozzle, float spacing, float y = 0)

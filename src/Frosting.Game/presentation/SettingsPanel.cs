@@ -18,6 +18,7 @@ public sealed class SettingsPanel : Behaviour
     public SceneObject vsync = null!;
     public SceneObject reducedMotion = null!;
     public SceneObject colourMarks = null!;
+    public SceneObject? stencil;
     public ColourMarkView marks = null!;
 
     public const string ConfirmNote = "Cakes, stars, coins and nozzles go back to the start.\nYour old progress file is kept aside.";
@@ -71,6 +72,7 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleVSync() => Settings.VSync = !Settings.VSync;
     public void ToggleReducedMotion() => Settings.ReducedMotion = !Settings.ReducedMotion;
     public void ToggleColourMarks() => Settings.ColourMarks = !Settings.ColourMarks;
+    public void ToggleStencil() => Settings.Stencil = !Settings.Stencil;
 
     public void AskStartOver()
     {
@@ -105,6 +107,7 @@ public sealed class SettingsPanel : Behaviour
         Show(vsync, s.VSync);
         Show(reducedMotion, s.ReducedMotion);
         Show(colourMarks, s.ColourMarks);
+        if (stencil != null) Show(stencil, s.Stencil);
     }
 
     private static string Percent(int steps) => $"{steps * 100 / GameSettings.VolumeSteps}%";

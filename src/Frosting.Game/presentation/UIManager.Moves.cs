@@ -24,6 +24,9 @@ public sealed partial class UIManager
 
     public void maincamactive()
     {
+        // The accepted tap decides whether this cake is piped with the stencil or freehand, for the whole cake.
+        var lm = FindRequired("LevelManager").RequireComponent<LevelManager>();
+        FreehandCake.Of(lm.selectedLevel)?.Begin(lm.FreehandWanted());
         SelectedNozzle.isMoving = false;
         stencilpos = FindRequired("sticker0").Transform;
         startstencil = stencilpos.Position;
@@ -111,23 +114,33 @@ public sealed partial class UIManager
 
     private void stencilmovestart()
     {
-        if (timerst == 0) ShowStencilSheet(stencilpos!);
+        // On a freehand cake the stencil stays where it waits: the nozzle's faint dots show on the cake instead, and
+        // the entry keeps its time so the turn begins as it would.
+        var freehand = Freehand;
+        if (timerst == 0)
+        {
+            if (freehand != null) freehand.ShowGuide(CurrentLevel.playerIndex);
+            else ShowStencilSheet(stencilpos!);
+        }
         if (StepTimed(ref timerst, Settings.GameSettings.Of(Scene).Glide(timespanststart), ref percentst))
         {
-            stencilpos!.Position = startstencil + stencilfront * percentst;
+            if (freehand == null) stencilpos!.Position = startstencil + stencilfront * percentst;
             return;
         }
         SelectedNozzle.fov = 26.9f;
         timerst = 0;
         if (!finished) FindRequired("ChooserColor").Transform.GetChild(0).Object.SetActive(true);
         stencilactivestart = false;
-        stencilpos!.Position = startstencil + stencilfront * 1.013f;
+        if (freehand == null) stencilpos!.Position = startstencil + stencilfront * 1.013f;
         Scene.Cues.Raise(new StencilLanded(CurrentLevel.playerIndex));
         ColourChooser.red();
         var nozzle = SelectedNozzle;
         nozzle.isMoving = true;
         nozzle.Transform.GetChild(0).Object.SetActive(true);
     }
+
+    /// <summary>The current cake's freehand part while it is piped freehand; null on a stencil cake.</summary>
+    private FreehandCake? Freehand => FreehandCake.Of(FindRequired("LevelManager").RequireComponent<LevelManager>().selectedLevel) is { On: true } f ? f : null;
 
     /// <summary>A waiting stencil sheet is not drawn (it would peek in at the edge of a wide window); its entry
     /// shows it.</summary>
@@ -152,6 +165,8 @@ public sealed partial class UIManager
         if (StepTimed(ref timerst, timespetula, ref percentst))
         {
             spatula!.Position += new Vector3(0.25f, 0, 0);
+            // On a freehand cake the blade smooths the cream it passes, which stays where it was piped.
+            Freehand?.Flatten(spatula.Position.X - 0.25f, spatula.Position.X);
             return;
         }
         timerst = 0;

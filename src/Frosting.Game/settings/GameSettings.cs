@@ -4,7 +4,7 @@ using Frosting.Engine;
 
 namespace Frosting.Game.Settings;
 
-/// <summary>The player's settings: sound levels, mute, the window, reduced motion and the colour marks. Each is kept
+/// <summary>The player's settings: sound levels, mute, the window, reduced motion, the colour marks and the stencil. Each is kept
 /// in the preference store under its own key as soon as it changes; a stored value the game did not write (another
 /// version, a hand edit) is brought back into range. The window host reads the host-side ones (volumes, mute, full
 /// screen, vsync) from here; the game's behaviours read the rest.</summary>
@@ -17,6 +17,7 @@ public sealed class GameSettings
     public const string VSyncKey = "settingsVSync";
     public const string ReducedMotionKey = "settingsReducedMotion";
     public const string ColourMarksKey = "settingsColourMarks";
+    public const string StencilKey = "settingsStencil";
 
     /// <summary>Volumes are steps of a tenth, from silent (0) to full (10).</summary>
     public const int VolumeSteps = 10;
@@ -28,7 +29,8 @@ public sealed class GameSettings
 
     private readonly IPreferenceStore _store;
     private int _music, _effects;
-    private bool _muted, _fullScreen, _vsync, _reducedMotion, _colourMarks;
+    private bool _muted, _fullScreen, _vsync, _reducedMotion, _colourMarks, _stencil;
+    private bool _freehandThisRun;
 
     /// <summary>Any setting changed (by the panel, the M key or the host).</summary>
     public event Action? Changed;
@@ -46,6 +48,7 @@ public sealed class GameSettings
         _vsync = Flag(VSyncKey, true);
         _reducedMotion = Flag(ReducedMotionKey, false);
         _colourMarks = Flag(ColourMarksKey, false);
+        _stencil = Flag(StencilKey, true);
     }
 
     /// <summary>The settings of the scene's game, read from its store the first time they are asked for.</summary>
@@ -60,6 +63,32 @@ public sealed class GameSettings
     public bool VSync { get => _vsync; set => Set(ref _vsync, value, VSyncKey); }
     public bool ReducedMotion { get => _reducedMotion; set => Set(ref _reducedMotion, value, ReducedMotionKey); }
     public bool ColourMarks { get => _colourMarks; set => Set(ref _colourMarks, value, ColourMarksKey); }
+
+    /// <summary>Whether the stencil slides onto the cake. Off, cakes are piped freehand. Reads off while
+    /// <see cref="FreehandThisRun"/> holds; the player's own choice in the panel ends that and is kept.</summary>
+    public bool Stencil
+    {
+        get => _stencil && !_freehandThisRun;
+        set
+        {
+            bool was = Stencil;
+            _freehandThisRun = false;
+            Set(ref _stencil, value, StencilKey);
+            if (was != Stencil && _stencil == value) Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Every cake of this run is freehand (the command line's --freehand); nothing is saved for it.</summary>
+    public bool FreehandThisRun
+    {
+        get => _freehandThisRun;
+        set
+        {
+            if (_freehandThisRun == value) return;
+            _freehandThisRun = value;
+            Changed?.Invoke();
+        }
+    }
 
     /// <summary>A glide's length as played: shortened with reduced motion, as it was made otherwise.</summary>
     public float Glide(float seconds) => _reducedMotion ? seconds * ReducedGlide : seconds;

@@ -1,0 +1,347 @@
+using System.Numerics;
+using Frosting.Engine;
+using Frosting.Game.Album;
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Cues;
+using Frosting.Game.Decoration;
+using Frosting.Game.Flow;
+using Frosting.Game.Levels;
+using Frosting.Game.Piping;
+using Frosting.Game.Presentation;
+using Frosting.Game.Rewards;
+using Frosting.Game.Settings;
+
+namespace Frosting.Game.Tests;
+
+/// <summary>Freehand cakes through the real input path: no stencil, faint dots that fade, a spatula that flattens the
+/// cream where it lies, the cream kept as the decoration (in the scene and in the album photo), stars from the match.</summary>
+public class FreehandTests(ITestOutputHelper output)
+{
+    private delegate List<Vector3> Stroke(List<Vector3> guides, Random rng);
+
+    private static List<Vector3> Careful(List<Vector3> guides, Random rng) => [.. guides, guides[0]];
+
+    /// <summary>Through every guide volume, swinging well away from the line between them.</summary>
+    private static List<Vector3> Scribble(List<Vector3> guides, Random rng)
+    {
+        var pts = new List<Vector3>();
+        foreach (var g in guides)
+        {
+            pts.Add(g);
+            float a = (float)(rng.NextDouble() * MathF.Tau), r = 1.3f + (float)rng.NextDouble();
+            pts.Add(g + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
+        }
+        pts.Add(guides[0]);
+        return pts;
+    }
+
+    /// <summary>Records what each photo would show: the cream drawn and the icing bands revealed at that moment.</summary>
+    private sealed class SeeingPhotographer(Scene scene) : IAlbumPhotographer
+    {
+        public readonly List<(int Strokes, int Bands, int Stars)> Taken = new();
+        public void Take(AlbumPhoto photo, Camera camera, string path)
+        {
+            var strokes = scene.Find("GameManager")!.RequireComponent<CreamStrokeLayer>().Strokes.Strokes.Count(s => s.TriangleCount > 0);
+            var level = LevelManager.Instance!.selectedLevel;
+            int bands = level.Transform.Children.Count(c => c.Object.Name.StartsWith("sticker", StringComparison.Ordinal) && c.GetChild(0).Object.ActiveSelf);
+            Taken.Add((strokes, bands, photo.Stars));
+            File.WriteAllBytes(path, [0x89, 0x50, 0x4E, 0x47]);
+        }
+    }
+
+    private static TestGame Freehand(int level = 0, MemoryPreferenceStore? prefs = null)
+    {
+        prefs ??= new MemoryPreferenceStore();
+        prefs.SetInt(GameSettings.StencilKey, 0);
+        prefs.SetInt(SavedProgress.Level, level);
+        return new TestGame(prefs);
+    }
+
+    private static SeeingPhotographer WatchPhotos(TestGame g)
+    {
+        var camera = new SeeingPhotographer(g.Scene);
+        g.Scene.Singleton<AlbumPanel>()!.Attach(new AlbumBook(Directory.CreateTempSubdirectory("frosting-freehand-album-").FullName), camera);
+        return camera;
+    }
+
+    /// <summary>Plays every nozzle of the current cake with <paramref name="stroke"/> (colour codes, 0 leaves red);
+    /// <paramref name="beforeSmooth"/> runs with the stencil covered, just before the spatula.</summary>
+    private static void Play(TestGame g, Stroke stroke, Action<int>? beforeSmooth = null, params int[] colours)
+    {
+        var rng = new Random(11);
+        g.TapToStart();
+        for (int n = 0; n < g.Level.players.Count; n++)
+        {
+            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+            var nozzle = g.Nozzle;
+            if (n < colours.Length && colours[n] > 0) g.Click("colour " + chooserscript.HandlerNames[colours[n] - 1]);
+            var path = stroke(nozzle.colliders.Transform.Children.Select(c => c.Position).ToList(), rng);
+            float length = 0;
+            for (int i = 1; i < path.Count; i++) length += Vector3.Distance(path[i - 1], path[i]);
+            g.Host.Drag(path.Select(g.ScreenFor).ToList(), Math.Max(1f, length * 0.12f), release: false);
+            var last = g.ScreenFor(path[^1]);
+            g.Host.Drag(new[] { last, last + new Vector2(12, 0), last }, 0.2f);
+            Assert.True(g.Host.Find("spatula button").ActiveInHierarchy, "the stroke did not cover the guide areas");
+            beforeSmooth?.Invoke(n);
+            g.Click("spatula button");
+            Assert.True(g.Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish after the spatula pass");
+            g.Host.Step();
+        }
+        Assert.True(g.Host.RunUntil(() => g.Scene.Find("level complete") != null, 8f), "the level-complete panel did not show");
+    }
+
+    private CakeScore Result(TestGame g)
+    {
+        var shown = g.Host.Find("level complete").GetComponentInChildren<ScoreCard>()!.Shown!;
+        output.WriteLine($"match {shown.Percent} % stars {shown.Stars}");
+        return shown;
+    }
+
+    private static IReadOnlyList<CreamStroke> Cream(TestGame g) => g.Host.Find("GameManager").RequireComponent<CreamStrokeLayer>().Strokes.Strokes;
+
+    public static TheoryData<string, int, int> Hands => new()
+    {
+        // hand, fewest stars, most stars
+        { "careful", 3, 3 },
+        { "scribble", 1, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hands))]
+    public void A_freehand_cake_keeps_the_players_cream_as_its_decoration_and_is_judged_by_the_match(string hand, int fewest, int most)
+    {
+        var g = Freehand();
+        var photos = WatchPhotos(g);
+        var sticker = g.LM.selectedLevel.Transform.Find("sticker0")!;
+        var waiting = sticker.Position;
+        var freehand = FreehandCake.Of(g.LM.selectedLevel)!;
+        bool dotsShown = false, dotsWhilePiping = false;
+        g.Host.BeforeFrame += _ =>
+        {
+            dotsShown |= freehand.GuideShown == 0;
+            dotsWhilePiping |= freehand.GuideShown == 0 && freehand.Fade > 0;
+        };
+        Play(g, hand == "careful" ? Careful : Scribble, colours: g.Level.correctcolorscheck[0]);
+
+        Assert.True(freehand.On);
+        // No stencil: the sheet never showed and the sticker never left its place; faint dots showed and faded out.
+        Assert.All(sticker.GetChild(1).Object.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
+        Assert.Equal(waiting, sticker.Position);
+        Assert.True(dotsShown && dotsWhilePiping, "the faint dots did not show, or did not fade once piping started");
+        Assert.Equal(-1, freehand.GuideShown);
+        // The cream is the decoration: kept through the spatula pass and the level end, and no band revealed.
+        Assert.False(sticker.GetChild(0).Object.ActiveSelf);
+        Assert.True(g.Scene.CountWithTag("clone") > 100, "the deposits were cleared");
+        Assert.NotEmpty(Cream(g));
+        // Judged by the match, under the same best-stars key as the stencil cake.
+        var r = Result(g);
+        Assert.InRange(r.Stars, fewest, most);
+        Assert.Equal(r.Best, g.Prefs.GetInt(SavedProgress.StarsKey(0)));
+        // The photo shows the cream, not a band.
+        var photo = Assert.Single(photos.Taken);
+        Assert.True(photo.Strokes > 0, "the photo had no cream in it");
+        Assert.Equal(0, photo.Bands);
+        Assert.Equal(r.Stars, photo.Stars);
+
+        // The cream goes with the level.
+        g.NextLevel();
+        Assert.Equal(0, g.Scene.CountWithTag("clone"));
+        Assert.Empty(Cream(g));
+    }
+
+    [Fact]
+    public void A_careful_freehand_cake_outscores_a_scribbled_one_and_the_stencil_cake_still_reveals_its_band()
+    {
+        var careful = Freehand();
+        Play(careful, Careful, colours: careful.Level.correctcolorscheck[0]);
+        var scribble = Freehand();
+        Play(scribble, Scribble, colours: scribble.Level.correctcolorscheck[0]);
+        Assert.True(Result(careful).Percent > Result(scribble).Percent + 15);
+
+        // The stencil stays the default, with its sheet, its reveal and its cleared cream.
+        var stencil = new TestGame();
+        var photos = WatchPhotos(stencil);
+        Play(stencil, Careful, colours: stencil.Level.correctcolorscheck[0]);
+        Assert.False(FreehandCake.Of(stencil.LM.selectedLevel)!.On);
+        Assert.True(stencil.LM.selectedLevel.Transform.Find("sticker0")!.GetChild(0).Object.ActiveSelf);
+        Assert.Equal(0, stencil.Scene.CountWithTag("clone"));
+        Assert.Equal(1, Assert.Single(photos.Taken).Bands);
+    }
+
+    [Fact]
+    public void Smooth_flattens_the_cream_where_it_lies_and_the_cream_then_stays_at_rest()
+    {
+        var g = Freehand();
+        List<(Vector3 Centre, float Top)>? before = null;
+        Play(g, Careful, beforeSmooth: _ =>
+        {
+            g.Host.Advance(0.5f); // let the last cream settle
+            before = Rings(g);
+        }, colours: g.Level.correctcolorscheck[0]);
+        var after = Rings(g);
+        Assert.Equal(before!.Count, after.Count);
+        for (int i = 0; i < after.Count; i++)
+        {
+            Assert.Equal(before[i].Centre, after[i].Centre); // where it was piped
+            Assert.InRange(after[i].Top, FreehandCake.FlatHeight * before[i].Top * 0.98f, FreehandCake.FlatHeight * before[i].Top * 1.02f);
+        }
+        // At rest: finished, settled, and nothing about it changes any more (so the window seals it once).
+        var cream = Cream(g);
+        Assert.All(cream, s => Assert.True(s.Finished && !s.Settling));
+        var versions = cream.Select(s => (s.Version, s.Material!.Version)).ToList();
+        g.Host.Advance(3);
+        Assert.Equal(versions, Cream(g).Select(s => (s.Version, s.Material!.Version)).ToList());
+    }
+
+    /// <summary>Every ring's centre and how high its cream stands above it.</summary>
+    private static List<(Vector3 Centre, float Top)> Rings(TestGame g)
+    {
+        var rings = new List<(Vector3 Centre, float Top)>();
+        foreach (var s in Cream(g))
+            for (int i = 0; i < s.RingCount; i++)
+            {
+                int v0 = s.RingVertexStart(i);
+                float top = 0;
+                for (int v = 0; v < s.Profile.RingVertices; v++) top = MathF.Max(top, s.Positions[v0 + v].Y - s.RingCentre(i).Y);
+                rings.Add((s.RingCentre(i), top));
+            }
+        return rings;
+    }
+
+    [Fact]
+    public void Each_nozzles_cream_stays_in_its_own_colour_while_the_next_nozzle_pipes()
+    {
+        var g = Freehand(4); // the double ring: two nozzles
+        Assert.Equal(2, g.Level.players.Count);
+        int first = g.Level.correctcolorscheck[0], second = first % 10 + 1;
+        int strokesOfFirst = 0;
+        Color firstColour = default;
+        Play(g, Careful, beforeSmooth: n =>
+        {
+            if (n > 0) return;
+            strokesOfFirst = Cream(g).Count;
+            firstColour = Cream(g)[0].Material!.Color;
+        }, first, second);
+        var cream = Cream(g);
+        Assert.True(strokesOfFirst > 0 && cream.Count > strokesOfFirst);
+        Assert.All(cream.Take(strokesOfFirst), s => Assert.Equal(firstColour, s.Material!.Color));
+        Assert.All(cream.Skip(strokesOfFirst), s => Assert.NotEqual(firstColour, s.Material!.Color));
+        Assert.Equal(2, FreehandCake.Of(g.LM.selectedLevel)!.NozzlesKept);
+        Assert.False(g.LM.selectedLevel.Transform.Find("sticker1")!.GetChild(0).Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_fifth_generated_cake_is_a_freehand_order_whatever_the_setting()
+    {
+        var orders = Enumerable.Range(0, CakeGenerator.TotalCakes).Where(CakeGenerator.IsFreehandOrder).ToList();
+        Assert.Equal(new[] { 16, 21, 26, 31 }, orders.Take(4));
+        Assert.Equal(996, orders[^1]); // the 985th generated cake is the last fifth
+        Assert.Equal((CakeGenerator.TotalCakes - CakeGenerator.FirstGenerated) / CakeGenerator.FreehandEvery, orders.Count);
+        var sequence = LevelSequence.Load();
+        foreach (var i in new[] { 5, 11, 15, 16, 17, 21 }) Assert.Equal(CakeGenerator.IsFreehandOrder(i), sequence[i].FreehandOrder);
+
+        // With the stencil on: cake 17 (index 16) announces itself and is piped freehand, cake 16 is not.
+        foreach (var (index, want) in new[] { (16, true), (15, false) })
+        {
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetInt(SavedProgress.Level, index);
+            var g = new TestGame(prefs, sequence);
+            Assert.Equal(want, g.LM.freehandBanner!.ActiveSelf);
+            Assert.Equal(want ? FreehandHint.Text : "Drag over the dotted stencil to pipe the cream", g.Host.Find("marker1").RequireComponent<UIText>().Text);
+            g.TapToStart();
+            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving, 6f));
+            Assert.Equal(want, FreehandCake.Of(g.LM.selectedLevel)!.On);
+            Assert.Equal(!want, g.LM.selectedLevel.Transform.Find("sticker0")!.GetChild(1).Object.GetComponentsInChildren<MeshRenderer>().All(r => r.Enabled));
+        }
+    }
+
+    [Fact]
+    public void The_stencil_setting_is_kept_and_the_run_flag_is_not()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var g = new TestGame(prefs);
+        var settings = GameSettings.Of(g.Scene);
+        Assert.True(settings.Stencil);
+        g.Click("settings button");
+        var toggle = g.Host.Find("stencil toggle");
+        string Caption() => toggle.Transform.GetChild(0).Object.RequireComponent<UIText>().Text;
+
+        // The run flag: freehand, shown as off, nothing saved.
+        RunFlags.Apply(g.Scene, [RunFlags.Freehand]);
+        Assert.False(settings.Stencil);
+        Assert.Equal("Off", Caption());
+        Assert.False(prefs.HasKey(GameSettings.StencilKey));
+        Assert.Equal([RunFlags.Freehand], RunFlags.Of(g.Scene));
+
+        // The player's own choice in the panel ends the run flag and is kept, both ways.
+        g.Click("stencil toggle");
+        Assert.True(settings.Stencil);
+        Assert.Equal("On", Caption());
+        Assert.Empty(RunFlags.Of(g.Scene));
+        g.Click("stencil toggle");
+        Assert.False(settings.Stencil);
+        Assert.Equal(0, prefs.GetInt(GameSettings.StencilKey, 1));
+
+        // A new game reads it back, and plays freehand.
+        var again = new TestGame(prefs);
+        Assert.False(GameSettings.Of(again.Scene).Stencil);
+        again.TapToStart();
+        Assert.True(again.Host.RunUntil(() => again.Nozzle.isMoving, 6f));
+        Assert.True(FreehandCake.Of(again.LM.selectedLevel)!.On);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_bot_pipes_freehand_with_its_hands(bool hasty)
+    {
+        var g = new TestGame(frameTime: 1f / 30f);
+        RunFlags.Apply(g.Scene, [RunFlags.Freehand]);
+        var bot = new Autoplay(g.Scene, 9) { ShopChance = 0, WrongColourChance = 0, WobblyChance = 0, ScribbleChance = hasty ? 1 : 0 };
+        g.Host.Driver = f => bot.Drive(f, g.Scene);
+        var scores = new List<ScoreShown>();
+        g.Scene.Cues.Listen<ScoreShown>(scores.Add);
+        Assert.True(g.Host.RunUntil(() => scores.Count > 0, 90f), "the bot did not finish the cake");
+        Assert.True(FreehandCake.Of(g.LM.selectedLevel)!.On);
+        Assert.True(g.Scene.CountWithTag("clone") > 0);
+        output.WriteLine(scores[0].ToString());
+        if (hasty) Assert.True(scores[0].Stars < 3, $"a scribbling bot earned {scores[0].Stars} stars");
+        else Assert.Equal(3, scores[0].Stars);
+    }
+
+    [Fact]
+    public void A_freehand_game_replays_to_the_same_state_and_its_flag_travels_with_the_replay()
+    {
+        const int seed = 21;
+        var file = new MemoryStream();
+        var recorder = ReplayRecorder.To(file, new ReplayHeader(Replays.ReplayVersion.Current, seed, DateTimeOffset.UnixEpoch, RunFlags.For(freehand: true)));
+        var (host, built) = GameSetup.Headless(new SceneServices { Preferences = recorder.Watch(new MemoryPreferenceStore()), Random = new RandomSource(seed) }, TestGame.Levels);
+        RunFlags.Apply(built.Scene, RunFlags.For(freehand: true));
+        var bot = new Autoplay(built.Scene, seed) { ShopChance = 0 };
+        host.Driver = f => bot.Drive(f, built.Scene);
+        recorder.Attach(host.Game);
+        recorder.StateHash = () => Replays.PlayState.Of(built.Scene).Hash;
+        var rng = new Random(3);
+        host.BeforeFrame += h => h.FrameTime = (float)(1 / 144.0 + rng.NextDouble() * (1 / 30.0 - 1 / 144.0));
+        // Stopped with the second cake's cream on it: a freehand cake in the middle of its piping.
+        Assert.True(host.RunUntil(() => bot.LevelsCompleted >= 1 && built.Scene.CountWithTag("clone") > 50, 120f), "the bot did not get to the second cake's piping");
+        Assert.True(FreehandCake.Of(LevelManager.Instance!.selectedLevel)!.On);
+        var recorded = Replays.PlayState.Of(built.Scene);
+        Assert.Equal(recorded.Hash, recorder.Finish());
+
+        Replays.PlayState Play(bool withFlags)
+        {
+            var player = ReplayPlayer.Read(file.ToArray(), "freehand", Replays.ReplayVersion.Current);
+            Assert.Equal([RunFlags.Freehand], player.Header.Flags);
+            var (h, b) = GameSetup.Headless(new SceneServices { Preferences = player.StartingStore(), Random = new RandomSource(player.Header.Seed) }, TestGame.Levels);
+            if (withFlags) RunFlags.Apply(b.Scene, player.Header.Flags);
+            while (player.PlayFrame(h.Game)) { }
+            return Replays.PlayState.Of(b.Scene);
+        }
+        Assert.Equal(recorded.ToString(), Play(withFlags: true).ToString());
+        // Played as a stencil game, the same input ends elsewhere (the first cake's cream went, its stars differ).
+        Assert.NotEqual(recorded.Hash, Play(withFlags: false).Hash);
+    }
+}
