@@ -145,6 +145,8 @@ public class KeysAndPadTests
 
         // A prize opened with the key.
         pilot.PressButton(p.Shop.Panel.Transform.FindRequired("card").FindRequired("keys button").Object);
+        int keys = scene.Preferences.GetInt(SavedProgress.Keys, -1);
+        Assert.True(keys >= 1, $"no key to open a prize with ({keys})");
         var prizes = p.Reward.Manager;
         Assert.True(host.RunUntil(() => prizes.itemBtn.Count > 0 && prizes.canItemOpenNow, 5));
         pilot.PressButton(prizes.itemBtn.First(b => !b.IsDestroyed));
@@ -155,7 +157,7 @@ public class KeysAndPadTests
         host.Advance(1);
 
         var state = PlayState.Of(scene);
-        Assert.Equal(0, scene.Preferences.GetInt(SavedProgress.Keys, -1));
+        Assert.Equal(keys - 1, scene.Preferences.GetInt(SavedProgress.Keys, -1));
         Assert.Equal(state.Hash, recorder.Finish());
         return (file.ToArray(), state);
     }

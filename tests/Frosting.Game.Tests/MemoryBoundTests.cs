@@ -59,43 +59,45 @@ public class MemoryBoundTests
         GC.Collect(2, GCCollectionMode.Forced, true);
     }
 
-    /// <summary>Back and forth over the cake top in rows, one deposit a physics step: one stroke of about
-    /// <paramref name="rows"/> times six units, in a cream of its own so it never counts as piped over older cream.</summary>
-    private static void Raster(CreamStrokes strokes, int rows, ref long step)
+    /// <summary>Round and round the cake top, one deposit a physics step: one stroke of about <paramref name="rows"/>
+    /// times six units (a spiral has no sharp turn, so it stays one stroke), in a cream of its own so it never counts as
+    /// piped over older cream.</summary>
+    private static void Spiral(CreamStrokes strokes, int rows, ref long step)
     {
         var cream = new Material("Standard");
-        for (int r = 0; r < rows; r++)
+        float length = rows * 6f, radius = 3f;
+        for (float t = 0; t <= length; t += CreamStrokeTests.NormalPace)
         {
-            float z = -3 + 6f * r / Math.Max(1, rows);
-            for (float t = 0; t <= 6; t += CreamStrokeTests.NormalPace)
-            {
-                float x = r % 2 == 0 ? -3 + t : 3 - t;
-                strokes.Deposit(new Vector3(x, Top, z), CreamShape.Plain, cream, 0, step++);
-            }
+            // Inwards by a little each turn, so the cream never lies on itself.
+            float r = radius - 2.5f * t / Math.Max(1, length), a = t / radius;
+            strokes.Deposit(new Vector3(r * MathF.Cos(a), Top, r * MathF.Sin(a)), CreamShape.Plain, cream, 0, step++);
         }
         strokes.Lift(0);
         step += 20; // a pause: the next deposits start a new stroke
     }
 
     [Theory]
-    [InlineData(6, 1, 1)]   // many short strokes: one is kept for the next cake
-    [InlineData(1, 40, 0)]  // one stroke whose arrays grew far past the usual size: not kept
-    [InlineData(3, 40, 0)]  // only long ones: none kept
-    public void A_cleared_cake_keeps_at_most_one_builder_of_a_usual_size(int count, int rows, int kept)
+    [InlineData(24, 1)] // many short strokes: the pool fills up to its limit, no further
+    [InlineData(1, 80)] // one stroke whose arrays grew far past the usual size: not kept
+    [InlineData(3, 80)] // only long ones: none kept
+    public void A_cleared_cake_keeps_no_more_builders_than_the_pool_holds_and_none_grown_past_the_usual_size(int count, int rows)
     {
         var strokes = new CreamStrokes();
         long step = 0;
         for (int cake = 0; cake < 3; cake++)
         {
-            for (int i = 0; i < count; i++) Raster(strokes, rows, ref step);
+            int pooled = strokes.PooledStrokes;
+            for (int i = 0; i < count; i++) Spiral(strokes, rows, ref step);
             Assert.Equal(count, strokes.Strokes.Count);
             var before = strokes.Strokes.ToList();
-            if (rows > 1) Assert.All(before, s => Assert.True(s.Positions.Length > CreamStrokes.PooledVertexLimit, "the fixture's long stroke is not long"));
+            if (rows > 1) Assert.All(before, s => Assert.True(s.Positions.Length > CreamStrokes.PooledVertexLimit, $"the fixture's long stroke is not long ({s.Positions.Length} vertices)"));
             strokes.Clear();
-            Assert.Equal(kept, strokes.PooledStrokes);
-            // The next cake's first stroke is the kept builder, when there is one.
-            Raster(strokes, 1, ref step);
-            Assert.Equal(kept == 1, before.Contains(strokes.Strokes[0]));
+            Assert.InRange(strokes.PooledStrokes, 0, CreamStrokes.PoolLimit);
+            if (rows > 1) Assert.Equal(Math.Max(0, pooled - count), strokes.PooledStrokes); // the long ones were let go
+            else Assert.Equal(CreamStrokes.PoolLimit, strokes.PooledStrokes);
+            // The next cake's strokes reuse kept builders, and never a long one.
+            Spiral(strokes, 1, ref step);
+            Assert.Equal(rows == 1, before.Contains(strokes.Strokes[0]));
             strokes.Clear();
         }
     }

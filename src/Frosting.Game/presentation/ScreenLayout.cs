@@ -146,7 +146,7 @@ public sealed class BubblePlacer : Behaviour
     }
 
     [NotCloned] private UIRect? innerRect;
-    [NotCloned] private SceneObject? _customer;
+    // Scratch lists, emptied after each use: a finished cake's customer must not be held here once the cake is gone.
     [NotCloned] private readonly List<SceneObject> _body = new();
     [NotCloned] private readonly List<MeshRenderer> _renderers = new();
 
@@ -154,14 +154,17 @@ public sealed class BubblePlacer : Behaviour
     private ScreenRect? Customer()
     {
         var cam = Scene.MainCamera;
-        if (_customer == null || _customer.IsDestroyed) _customer = Scene.Find("customer");
-        if (cam == null || _customer == null || !_customer.ActiveInHierarchy) return null;
+        var customer = Scene.Find("customer");
+        if (cam == null || customer == null || !customer.ActiveInHierarchy) return null;
         _renderers.Clear();
-        _customer.GetComponentsInChildren(_renderers, includeInactive: false);
+        customer.GetComponentsInChildren(_renderers, includeInactive: false);
         _body.Clear();
         foreach (var r in _renderers)
             if (r.Object.Transform.Parent?.Object.Name != "hearts") _body.Add(r.Object);
-        return CakeOnScreen.Project(cam, _body);
+        var seen = CakeOnScreen.Project(cam, _body);
+        _renderers.Clear();
+        _body.Clear();
+        return seen;
     }
 }
 
