@@ -18,9 +18,12 @@ public class HandStrokeTests
     internal sealed record DragResult(List<Vector3> PointerPath, List<CreamStroke> NewStrokes, List<int> Drags, CreamStroke? LiveAfter);
 
     /// <summary>Presses on the first point and drags along the polyline at an even screen speed, one move a frame,
-    /// recording where the nozzle went; releases at the end.</summary>
-    internal static DragResult Drag(TestGame g, IReadOnlyList<Vector2> screen, float pixelsPerSecond, float maxPixels)
+    /// recording where the nozzle went; releases at the end. Every <paramref name="hitchEvery"/>th frame (if given)
+    /// lasts 0.1 s, as on a busy machine.</summary>
+    internal static DragResult Drag(TestGame g, IReadOnlyList<Vector2> screen, float pixelsPerSecond, float maxPixels, int hitchEvery = 0)
     {
+        float frame = g.Host.FrameTime;
+        int frames = 0;
         var strokes = g.Host.Get<CreamStrokeLayer>("GameManager").Strokes;
         int before = strokes.Strokes.Count;
         float total = 0;
@@ -32,11 +35,13 @@ public class HandStrokeTests
         path.Add(g.Nozzle.Transform.Position);
         for (float d = 0; d < total;)
         {
+            g.Host.FrameTime = hitchEvery > 0 && ++frames % hitchEvery == 0 ? 0.1f : frame;
             d = Math.Min(total, d + pixelsPerSecond * g.Host.FrameTime);
             g.Host.MoveTo(HeadlessHost.PointAlong(screen, d));
             g.Host.Step();
             path.Add(g.Nozzle.Transform.Position);
         }
+        g.Host.FrameTime = frame;
         g.Host.Release();
         Assert.True(g.Host.RunUntil(() => strokes.Live == null, 1f), "the stroke did not end when the finger came up");
         var made = Enumerable.Range(before, strokes.Strokes.Count - before).ToList();
@@ -117,6 +122,20 @@ public class HandStrokeTests
         AssertOneStrokeAlong(r);
         // A ring has no corner: it comes out as a single piece.
         if (cake is 0 or 4) Assert.Single(r.NewStrokes);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)] // a small window: more of the cake to a pixel
+    public void A_flick_through_long_frames_on_a_busy_machine_is_still_one_stroke(int width, int height)
+    {
+        var g = Ready(0, 60);
+        g.Host.Resize(width, height);
+        g.Host.Advance(0.5f);
+        var guides = g.Nozzle.colliders.Transform.Children.Select(c => c.Position).ToList();
+        var r = Drag(g, guides.Select(g.ScreenFor).ToList(), 1500, maxPixels: 2000, hitchEvery: 4);
+        // A long frame cuts straight across the ring, so the pointer's own path may have corners here.
+        AssertOneStrokeAlong(r);
     }
 
     public static IEnumerable<object[]> ZigzagCases() => from s in Speeds from f in FrameRates select new object[] { s, f };

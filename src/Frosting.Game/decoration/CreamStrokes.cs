@@ -11,8 +11,8 @@ namespace Frosting.Game.Decoration;
 public sealed class CreamStrokes
 {
     /// <summary>Farther than this per physics step between two deposits is a jump, not a drag (a 1,500 px/s flick moves
-    /// about 0.7 a step). A frame of several steps moves the pointer once, so the steps since the last deposit, up to a
-    /// frame's worth, all count.</summary>
+    /// about 0.7 a step), unless the nozzle says it came straight from the last deposit. A frame of several steps moves
+    /// the pointer once, so the steps since the last deposit, up to a frame's worth, all count.</summary>
     public const float JumpDistance = 2.5f;
     public const int MaxStepsCounted = 8;
 
@@ -77,15 +77,17 @@ public sealed class CreamStrokes
     /// <summary>One deposit at <paramref name="point"/> on the cake top, made in physics step <paramref name="step"/> by
     /// <paramref name="owner"/> (a nozzle; another nozzle's deposit never continues this one's stroke). A deposit that
     /// starts a stroke after a lift begins the line at <paramref name="from"/>, where the nozzle came from in this step,
-    /// so a quick first move leaves no bare stretch behind the press.</summary>
-    public CreamStroke? Deposit(Vector3 point, CreamShape shape, Material? material, float time, long step, object? owner = null, Vector3? from = null)
+    /// so a quick first move leaves no bare stretch behind the press, and runs on through <paramref name="via"/> when the
+    /// nozzle passed there on its way.</summary>
+    public CreamStroke? Deposit(Vector3 point, CreamShape shape, Material? material, float time, long step, object? owner = null,
+        Vector3? from = null, Vector3? via = null)
     {
         var live = Live;
         bool afterLift = live == null;
         var cell = ((int)MathF.Floor(point.X / CellSize), (int)MathF.Floor(point.Z / CellSize), shape, material);
         bool fresh = live == null || live.Profile.Shape != shape || !ReferenceEquals(live.Material, material)
             || !ReferenceEquals(_liveOwner, owner)
-            || step <= _lastStep || Vector3.Distance(point, _lastPoint) > JumpDistance * Math.Min(step - _lastStep, MaxStepsCounted);
+            || step <= _lastStep || (!FromLast(from) && Vector3.Distance(point, _lastPoint) > JumpDistance * Math.Min(step - _lastStep, MaxStepsCounted));
         if (fresh)
         {
             if (live != null) { Flush(live, time); live.Finish(time); }
@@ -105,7 +107,8 @@ public sealed class CreamStrokes
             if (afterLift && from is { } start && Vector3.Distance(start, point) <= JumpDistance * MaxStepsCounted)
             {
                 Feed(live, start, time);
-                AimFrom(start, point);
+                if (via is { } on) Feed(live, on, time);
+                AimFrom(via ?? start, point);
             }
             Feed(live, point, time);
             _flushed = point;
@@ -129,6 +132,10 @@ public sealed class CreamStrokes
         _lastPoint = point;
         return live;
     }
+
+    /// <summary>The nozzle came straight from the last deposit: however far that is (a long frame on a busy machine
+    /// moves the pointer a long way in one step), it is the same drag.</summary>
+    private bool FromLast(Vector3? from) => from is { } f && Live != null && DistXZ(f, _lastPoint) < 1e-4f;
 
     // ---- sharp corners --------------------------------------------------------------------------------------------
     // A line of cream cannot turn on the spot without folding through itself, and rounding a sharp corner either cuts

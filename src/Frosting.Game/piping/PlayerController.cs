@@ -170,7 +170,8 @@ public sealed class PlayerController : Behaviour
             clone.Tag = "clone";
             clonedObject = clone;
             strokes?.Deposit(clone.Transform.Position, CreamProfile.ForModel(ball.Object.Name),
-                clone.GetComponent<MeshRenderer>()?.SharedMaterial, Time.TimeSinceStart, Time.FixedStepCount, this, from: strokeFrom ?? prevtarget);
+                clone.GetComponent<MeshRenderer>()?.SharedMaterial, Time.TimeSinceStart, Time.FixedStepCount, this,
+                from: strokeFrom ?? prevtarget, via: strokeFrom.HasValue ? prevtarget : null);
             strokeFrom = null;
             DepositCue();
             var ui = RequireComponent(FindRequired("Canvas", ref keptCanvas), ref keptUI);
