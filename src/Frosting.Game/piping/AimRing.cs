@@ -30,10 +30,13 @@ public sealed class AimRing : Behaviour
     /// <summary>Where the ring goes this frame, or null when it is not to be seen.</summary>
     private Vector3? Spot()
     {
+        var levelObject = LevelManager.Instance?.selectedLevel;
+        // A cake no longer selected is let go at once, whatever the pointer does, not when the mouse next aims at the
+        // new one: the cache must not keep a finished cake alive while the next one waits for its tap.
+        if (!ReferenceEquals(levelObject, _level)) { _level = null; _area = null; }
         var input = Input;
         if (input.PointerIsTouch || input.GetMouseButton(0) || input.TouchCount > 0) return null;
         var cam = Scene.MainCamera;
-        var levelObject = LevelManager.Instance?.selectedLevel;
         if (cam == null || levelObject == null || levelObject.IsPendingDestroy) return null;
         var nozzle = levelObject.GetComponent<Level>()?.selectedplayer;
         if (nozzle == null || !nozzle.isMoving || nozzle.finishedPath || !nozzle.Enabled) return null;
@@ -47,7 +50,7 @@ public sealed class AimRing : Behaviour
     // Where the nozzle can lay cream: the level's piping area.
     private bool OnPipingArea(SceneObject level, Vector3 p)
     {
-        if (!ReferenceEquals(level, _level))
+        if (_level == null)
         {
             _level = level;
             _area = level.Transform.Find("pipingarea")?.Object.GetComponent<BoxCollider>();
