@@ -7,6 +7,11 @@ set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 data=${XDG_DATA_HOME:-$HOME/.local/share}
 case "$data" in /*) ;; *) data=$HOME/.local/share ;; esac
+# Where the game itself keeps its log and its painted icons (a relative value is skipped, as the game skips it).
+state=${XDG_STATE_HOME:-$HOME/.local/state}
+case "$state" in /*) ;; *) state=$HOME/.local/state ;; esac
+cache=${XDG_CACHE_HOME:-$HOME/.cache}
+case "$cache" in /*) ;; *) cache=$HOME/.cache ;; esac
 opt=$HOME/.local/opt/frosting
 bin=$HOME/.local/bin
 id=games.frosting.Frosting
@@ -15,7 +20,9 @@ if [ "${1:-}" = "--uninstall" ]; then
   rm -rf "$opt"
   rm -f "$bin/frosting" "$data/applications/frosting.desktop" "$data/metainfo/$id.metainfo.xml"
   find "$data/icons/hicolor" -path '*/apps/frosting.png' -delete 2>/dev/null || true
-  echo "Frosting removed (saved progress is kept in $data/frosting)."
+  # The painted icons are of no use without the game; they are painted again if it comes back.
+  rm -rf "$cache/frosting"
+  echo "Frosting removed (saved progress is kept in $data/frosting and the log in $state/frosting; the icon cache is gone)."
   exit 0
 fi
 

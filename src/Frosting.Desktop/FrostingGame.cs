@@ -74,9 +74,11 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     public E.GameHost Host => _host;
     /// <summary>Records this game's frames, when set.</summary>
     public E.ReplayRecorder? Recorder { get; init; }
-    /// <summary>The data folder this game holds the lock of, where the album and the icon cache are kept; for a
-    /// replay, the folder whose icon cache may be read (nothing is written there). Null: nowhere.</summary>
+    /// <summary>The data folder this game holds the lock of, where the album is kept. Null: nowhere.</summary>
     public string? DataFolder { get; init; }
+    /// <summary>Where the painted icons are kept between runs; a replay may read them but writes nothing there. Null:
+    /// painted every time.</summary>
+    public string? CacheFolder { get; init; }
     /// <summary>Watches the data folder and makes it whole again when it is deleted under the game.</summary>
     public E.FolderKeeper? Keeper { get; init; }
     /// <summary>Plays a recorded game instead of reading the player's input, when set.</summary>
@@ -178,11 +180,12 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         var t = System.Diagnostics.Stopwatch.StartNew();
         double Lap() { double v = t.Elapsed.TotalMilliseconds; t.Restart(); return v; }
         _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s, {GraphicsDevice.PresentationParameters.MultiSampleCount}x multisampled");
-        // Icons are read from the data folder's cache, or painted on other cores, while this thread builds the scene. A
-        // replay leaves the data folder as it is: no cache written, no album photo taken into it.
+        // Icons are read from the cache, or painted on other cores, while this thread builds the scene. A replay leaves
+        // every folder as it is: no cache written, no album photo taken.
         var folder = DataFolder;
+        var cache = CacheFolder;
         string iconsHow = "";
-        var icons = Task.Run(() => IconCache.LoadOrPaint(folder, CanvasRenderer.IconSize, save: Player == null, out iconsHow));
+        var icons = Task.Run(() => IconCache.LoadOrPaint(cache, CanvasRenderer.IconSize, save: Player == null, out iconsHow));
         _built = FrostingScene.Build(new E.Scene(_services), _levels);
         // A replay plays with the flags it was recorded with; otherwise the command line's.
         Frosting.Game.Settings.RunFlags.Apply(Scene, Player?.Header.Flags ?? Frosting.Game.Settings.RunFlags.For(_options.Freehand));

@@ -16,17 +16,17 @@ public static class IconCache
     /// <summary>One icon: its size and premultiplied RGBA pixels.</summary>
     public sealed record Icon(int Width, int Height, byte[] Rgba);
 
-    /// <summary>The file for this build's icons at this size, in <paramref name="folder"/>.</summary>
+    /// <summary>The file for this build's icons at this size, in the cache folder <paramref name="folder"/>.</summary>
     public static string FileFor(string folder, int size)
     {
         var what = new StringBuilder()
             .Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append('|').Append(size);
         foreach (var n in Sprites.Painted) what.Append('|').Append(n);
         var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(what.ToString())))[..16].ToLowerInvariant();
-        return Path.Combine(folder, "cache", $"icons-{hash}.bin");
+        return Path.Combine(folder, $"icons-{hash}.bin");
     }
 
-    /// <summary>The icons from the folder's cache, or painted (on all cores) and, when <paramref name="save"/>, kept
+    /// <summary>The icons from the cache folder, or painted (on all cores) and, when <paramref name="save"/>, kept
     /// there for next time. <paramref name="how"/> says which, for the log.</summary>
     public static Dictionary<string, Icon> LoadOrPaint(string? folder, int size, bool save, out string how)
     {
@@ -89,6 +89,7 @@ public static class IconCache
     private static void Save(string file, Dictionary<string, Icon> icons)
     {
         var dir = Path.GetDirectoryName(file)!;
+        // Made again when it was deleted (its parents too, for a fresh home); refused when it is a link.
         E.DataFolder.PlainFolder(Path.GetDirectoryName(dir)!, Path.GetFileName(dir));
         // Whole or not at all, so a reader never sees a half-written file; a link planted at the file or its
         // temporary is replaced, never written through.

@@ -41,7 +41,7 @@ public sealed class Options
     private sealed class Line
     {
         public readonly Option<string?> DataDir = new("--data-dir")
-            { HelpName = "DIR", Description = "where saved progress is kept; a relative DIR is taken from the working folder once, at start (default: $XDG_DATA_HOME/frosting or ~/.local/share/frosting; on Windows %LOCALAPPDATA%\\Frosting, on macOS ~/Library/Application Support/Frosting)" };
+            { HelpName = "DIR", Description = "where saved progress is kept, with the log and the icon cache when given; a relative DIR is taken from the working folder once, at start (default: $XDG_DATA_HOME/frosting or ~/.local/share/frosting; on Windows %LOCALAPPDATA%\\Frosting, on macOS ~/Library/Application Support/Frosting)" };
         public readonly Option<bool> Reset = new("--reset-progress")
             { Description = "start from a fresh installation (the old progress file is moved aside, not deleted)" };
         public readonly Option<(int W, int H)?> Windowed = new("--windowed")

@@ -54,7 +54,8 @@ public static class Program
         {
             if (options.Replay != null) return PlayBack(options, log, sinceStart);
             // The data folder comes first: a second copy on the same folder stops here, before any window.
-            var (dir, unsaved) = PrepareDataFolder(options, log, out folderLock);
+            var places = DataPaths.Choose(options.DataDir);
+            var (dir, unsaved) = PrepareDataFolder(options, places, log, out folderLock);
             if (dir != null && unsaved == null && folderLock == null)
             {
                 Console.Error.WriteLine($"frosting: Frosting is already running with the data folder {dir}; close it first.");
@@ -82,8 +83,9 @@ public static class Program
                 keeper.OnRecreated(store.RestoreIfGone);
             }
             var services = new SceneServices { Preferences = recorder?.Watch(store) ?? store, Log = log, Random = new RandomSource(options.Seed) };
-            log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}");
-            return RunWindow(options, services, levels, sinceStart, store, recorder, recorded, log, keeper);
+            log.Write($"Frosting starting: {levels.Count} levels, data in {dir ?? "(nowhere: not saving)"}, seed {options.Seed}; " +
+                      $"icon cache in {(keeper != null ? places.Cache : null) ?? "(nowhere)"}, log in {_logPath ?? "(nowhere)"}");
+            return RunWindow(options, services, levels, sinceStart, store, recorder, recorded, log, keeper, places.Cache);
         }
         catch (LevelFileException e)
         {
@@ -137,11 +139,13 @@ public static class Program
 
     /// <summary>The game in its window, once, or again without antialiasing when the device refuses it.</summary>
     private static int RunWindow(Options options, SceneServices services, IReadOnlyList<LevelData> levels, System.Diagnostics.Stopwatch sinceStart,
-        SqlitePreferenceStore store, ReplayRecorder? recorder, System.Runtime.CompilerServices.StrongBox<PlayState?> recorded, DiagnosticLog log, FolderKeeper? keeper)
+        SqlitePreferenceStore store, ReplayRecorder? recorder, System.Runtime.CompilerServices.StrongBox<PlayState?> recorded, DiagnosticLog log, FolderKeeper? keeper,
+        string? cache)
     {
         for (int attempt = 0; ; attempt++)
         {
-            using var game = new FrostingGame(options, services, levels, sinceStart) { Recorder = recorder, CanStartOver = () => !store.InMemoryOnly, DataFolder = keeper?.Folder, Keeper = keeper };
+            using var game = new FrostingGame(options, services, levels, sinceStart)
+                { Recorder = recorder, CanStartOver = () => !store.InMemoryOnly, DataFolder = keeper?.Folder, CacheFolder = keeper != null ? cache : null, Keeper = keeper };
             if (recorder != null)
                 recorder.StateHash = () => (recorded.Value = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
             // Ctrl+C in a terminal, or the session ending, closes the game as its window's close button does, so the
@@ -170,8 +174,8 @@ public static class Program
         }
     }
 
-    /// <summary>--replay: plays a recorded game in the window from the progress it started with, touching nothing in
-    /// the data folder, and prints the state it ends in (exit code 1 when that is not the recorded one).</summary>
+    /// <summary>--replay: plays a recorded game in the window from the progress it started with, writing nothing (no
+    /// data, no cache, no log file), and prints the state it ends in (exit code 1 when that is not the recorded one).</summary>
     private static int PlayBack(Options options, DiagnosticLog log, System.Diagnostics.Stopwatch sinceStart)
     {
         ReplayPlayer player;
@@ -190,8 +194,8 @@ public static class Program
         var services = new SceneServices { Preferences = player.StartingStore(), Log = log, Random = new RandomSource(player.Header.Seed) };
         log.Write($"Frosting playing the replay {options.Replay}: {player.FrameCount} frames recorded {player.Header.RecordedAt:yyyy-MM-dd HH:mm} UTC, seed {player.Header.Seed}" +
                   (player.Header.Flags.Count > 0 ? $", flags {string.Join(' ', player.Header.Flags)}" : ""));
-        // The data folder's icon cache may be read; nothing is written anywhere in it.
-        using var game = new FrostingGame(options, services, levels, sinceStart) { Player = player, DataFolder = DataPaths.Choose(options.DataDir).Folder };
+        // The icon cache may be read; nothing is written into it.
+        using var game = new FrostingGame(options, services, levels, sinceStart) { Player = player, CacheFolder = DataPaths.Choose(options.DataDir).Cache };
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; game.AskToClose(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; game.AskToClose(); });
         game.Run();
@@ -206,13 +210,14 @@ public static class Program
         return game.ExitCode;
     }
 
-    /// <summary>Chooses and makes the data folder, takes its lock, attaches the log and moves the old store aside for
+    /// <summary>Makes the chosen data folder, takes its lock, attaches the log and moves the old store aside for
     /// --reset-progress. Returns the folder (null when there is none) and, when nothing can be saved, why. With a
-    /// folder, no problem and no lock, another copy holds it.</summary>
-    private static (string? Dir, (string Why, string? Detail)? Unsaved) PrepareDataFolder(Options options, DiagnosticLog log, out IDisposable? folderLock)
+    /// folder, no problem and no lock, another copy holds it. The log is written only by the copy holding the lock,
+    /// so two copies never share one log file.</summary>
+    private static (string? Dir, (string Why, string? Detail)? Unsaved) PrepareDataFolder(Options options, DataPaths.Choice choice, DiagnosticLog log,
+        out IDisposable? folderLock)
     {
         folderLock = null;
-        var choice = DataPaths.Choose(options.DataDir);
         foreach (var skipped in choice.Ignored) log.Warn($"Ignored {skipped}.");
         if (choice.Folder is not { } dir) return (null, (choice.Problem!, null));
         try
@@ -225,11 +230,13 @@ public static class Program
             return (dir, ("the data folder cannot be written", $"{dir}: {e.Message}"));
         }
         if (folderLock == null) return (dir, null);
-        var logPath = Path.Combine(dir, "frosting.log");
-        if (DataFolder.Refuse(logPath) is { } refused) log.Warn($"No log file: {refused}.");
+        if (choice.Log is not { } logPath) log.Warn("No log file: there is no folder to keep it in.");
+        else if (DataFolder.Refuse(logPath) is { } refused) log.Warn($"No log file: {refused}.");
         else
         {
-            try { log.AttachFile(logPath); _logPath = logPath; }
+            // Beside the progress when the folder was chosen, else in a folder of the log's own (the state folder).
+            bool ownFolder = !string.Equals(Path.GetDirectoryName(logPath), dir, StringComparison.Ordinal);
+            try { log.AttachFile(logPath, ownFolder); _logPath = logPath; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warn($"No log file: {logPath} cannot be written ({e.Message})."); }
         }
         var dbPath = Path.Combine(dir, SqlitePreferenceStore.FileName);

@@ -1,24 +1,38 @@
 namespace Frosting.Engine;
 
-/// <summary>Where the game keeps its files: on Linux following the XDG rules, on Windows and macOS in the folder the
-/// system sets aside for programs' own data (asked of the runtime's special-folder API); never relative to the
-/// working directory.</summary>
+/// <summary>Where the game keeps its files: on Linux following the XDG rules, on Windows and macOS in the folders the
+/// system sets aside for programs' own data, caches and logs (asked of the runtime's special-folder API); never
+/// relative to the working directory.</summary>
 public static class DataPaths
 {
-    /// <summary>The folder chosen, or null with the reason when no usable place exists (then nothing is saved).</summary>
-    public readonly record struct Choice(string? Folder, string? Problem, IReadOnlyList<string> Ignored);
+    /// <summary>The folder chosen, or null with the reason when no usable place exists (then nothing is saved).
+    /// <see cref="Cache"/> is the folder for the painted icons (safe to delete) and <see cref="Log"/> the log file's
+    /// full path, each null when there is no place for it.</summary>
+    public readonly record struct Choice(string? Folder, string? Problem, IReadOnlyList<string> Ignored)
+    {
+        public string? Cache { get; init; }
+        public string? Log { get; init; }
+    }
 
     /// <summary>The systems whose folders differ.</summary>
     public enum Os { Linux, Windows, MacOS }
 
     public static Os Current => OperatingSystem.IsWindows() ? Os.Windows : OperatingSystem.IsMacOS() ? Os.MacOS : Os.Linux;
 
+    public const string LogName = "frosting.log";
+    /// <summary>The cache's folder inside a data folder that was given explicitly.</summary>
+    public const string CacheName = "cache";
+
     /// <summary>The explicit folder if given, else $FROSTING_DATA_DIR, else the system's own place: on Linux
     /// $XDG_DATA_HOME/frosting, else $HOME/.local/share/frosting; on Windows %LOCALAPPDATA%\Frosting; on macOS
     /// ~/Library/Application Support/Frosting (both from <paramref name="special"/>, the runtime's special folders by
-    /// default). Environment values that are relative or point at something that is not a folder are skipped (and
-    /// listed in <see cref="Choice.Ignored"/>); a home that does not exist is no home. <paramref name="os"/> and the
-    /// lookups are given by tests, so every system's rules run anywhere.</summary>
+    /// default). A folder given either way holds the cache and the log too, so it is one self-contained place;
+    /// otherwise on Linux the cache is $XDG_CACHE_HOME/frosting (else ~/.cache/frosting) and the log
+    /// $XDG_STATE_HOME/frosting/frosting.log (else ~/.local/state/frosting/frosting.log), on Windows both sit in the
+    /// data folder, and on macOS they are ~/Library/Caches/Frosting and ~/Library/Logs/Frosting/frosting.log.
+    /// Environment values that are relative or point at something that is not a folder are skipped (and listed in
+    /// <see cref="Choice.Ignored"/>); a home that does not exist is no home. <paramref name="os"/> and the lookups are
+    /// given by tests, so every system's rules run anywhere.</summary>
     public static Choice Choose(string? explicitDir = null, Func<string, string?>? env = null, Os? os = null,
         Func<Environment.SpecialFolder, string?>? special = null)
     {
@@ -27,30 +41,66 @@ public static class DataPaths
         special ??= f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.DoNotVerify);
         var ignored = new List<string>();
         // Typed on the command line: the player meant it, relative or not.
-        if (!string.IsNullOrWhiteSpace(explicitDir)) return new(Full(system, explicitDir), null, ignored);
+        if (!string.IsNullOrWhiteSpace(explicitDir)) return Inside(system, Full(system, explicitDir), ignored);
         var own = env("FROSTING_DATA_DIR");
-        if (Usable(system, "FROSTING_DATA_DIR", own, ignored)) return new(Full(system, own!), null, ignored);
-        if (system != Os.Linux)
+        if (Usable(system, "FROSTING_DATA_DIR", own, ignored)) return Inside(system, Full(system, own!), ignored);
+        return system switch
         {
-            // Windows: %LOCALAPPDATA% (a roaming profile would carry a cache and replays around); macOS:
-            // ~/Library/Application Support, which is what the runtime gives for the same special folder.
-            var local = special(Environment.SpecialFolder.LocalApplicationData);
-            if (string.IsNullOrWhiteSpace(local) || !IsAbsolute(system, local))
-            {
-                ignored.Add(system == Os.Windows ? "the local application data folder, which is not set" : "the Application Support folder, for want of a home folder");
-                return new(null, system == Os.Windows ? "there is no local application data folder to keep it in" : "there is no home folder to keep it in", ignored);
-            }
-            return new(Join(system, Full(system, local), "Frosting"), null, ignored);
+            Os.Windows => OnWindows(special, ignored),
+            Os.MacOS => OnMacOS(special, ignored),
+            _ => OnLinux(env, ignored),
+        };
+    }
+
+    // A folder given explicitly keeps everything inside it.
+    private static Choice Inside(Os system, string folder, List<string> ignored) =>
+        new(folder, null, ignored) { Cache = Join(system, folder, CacheName), Log = Join(system, folder, LogName) };
+
+    private static Choice OnWindows(Func<Environment.SpecialFolder, string?> special, List<string> ignored)
+    {
+        // %LOCALAPPDATA% (a roaming profile would carry a cache and replays around), the log and the cache beside the data.
+        var local = special(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrWhiteSpace(local) || !IsAbsolute(Os.Windows, local))
+        {
+            ignored.Add("the local application data folder, which is not set");
+            return new(null, "there is no local application data folder to keep it in", ignored);
         }
-        var xdg = env("XDG_DATA_HOME");
-        if (Usable(system, "XDG_DATA_HOME", xdg, ignored)) return new(Path.Combine(Path.GetFullPath(xdg!), "frosting"), null, ignored);
+        return Inside(Os.Windows, Join(Os.Windows, Full(Os.Windows, local), "Frosting"), ignored);
+    }
+
+    private static Choice OnMacOS(Func<Environment.SpecialFolder, string?> special, List<string> ignored)
+    {
+        // The runtime builds these from the home folder: Application Support for the data, Caches for the cache; it
+        // has no special folder for ~/Library/Logs, which is taken from the home folder as the others are.
+        string? Under(Environment.SpecialFolder f, string name) =>
+            special(f) is { Length: > 0 } place && IsAbsolute(Os.MacOS, place) ? Join(Os.MacOS, Full(Os.MacOS, place), name) : null;
+        var data = Under(Environment.SpecialFolder.LocalApplicationData, "Frosting");
+        var cache = Under(Environment.SpecialFolder.InternetCache, "Frosting");
+        var logs = Under(Environment.SpecialFolder.UserProfile, "Library/Logs/Frosting");
+        if (data == null) ignored.Add("the Application Support folder, for want of a home folder");
+        return new(data, data == null ? "there is no home folder to keep it in" : null, ignored)
+            { Cache = cache, Log = logs == null ? null : Join(Os.MacOS, logs, LogName) };
+    }
+
+    private static Choice OnLinux(Func<string, string?> env, List<string> ignored)
+    {
         var home = env("HOME");
-        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+        bool homeUsable = !string.IsNullOrWhiteSpace(home) && Path.IsPathRooted(home) && Directory.Exists(home);
+        // $XDG_…_HOME/frosting, else the same place under the home folder (whose trouble is listed once).
+        string? Xdg(string name, string underHome)
         {
-            ignored.Add(string.IsNullOrWhiteSpace(home) ? "HOME, which is not set" : $"HOME (\"{home}\"), which is not an existing folder");
-            return new(null, "there is no home folder to keep it in", ignored);
+            var value = env(name);
+            if (Usable(Os.Linux, name, value, ignored)) return Path.Combine(Path.GetFullPath(value!), "frosting");
+            if (homeUsable) return Path.Combine(Path.GetFullPath(home!), underHome, "frosting");
+            var why = string.IsNullOrWhiteSpace(home) ? "HOME, which is not set" : $"HOME (\"{home}\"), which is not an existing folder";
+            if (!ignored.Contains(why)) ignored.Add(why);
+            return null;
         }
-        return new(Path.Combine(Path.GetFullPath(home), ".local", "share", "frosting"), null, ignored);
+        var data = Xdg("XDG_DATA_HOME", Path.Combine(".local", "share"));
+        var cache = Xdg("XDG_CACHE_HOME", ".cache");
+        var state = Xdg("XDG_STATE_HOME", Path.Combine(".local", "state"));
+        return new(data, data == null ? "there is no home folder to keep it in" : null, ignored)
+            { Cache = cache, Log = state == null ? null : Path.Combine(state, LogName) };
     }
 
     /// <summary>An absolute path that is a folder or does not exist yet (it will be made). Anything else is skipped.</summary>

@@ -13,21 +13,28 @@ public sealed class DiagnosticLog : IDisposable
     public int Total { get; private set; }
 
     private string? _path;
+    private bool _ownFolder;
     // Lines handed to the file since its last flush: if the file has gone, they are written again into the new one.
     private int _unflushed;
 
-    public void AttachFile(string path)
+    /// <summary>Writes the log into <paramref name="path"/> from now on. With <paramref name="ownFolder"/> the file's
+    /// folder is the log's alone (not a data folder the player chose): it is made, again too when it was deleted, only
+    /// as a plain folder, never through a link.</summary>
+    public void AttachFile(string path, bool ownFolder = false)
     {
         lock (_gate)
         {
             _path = path;
+            _ownFolder = ownFolder;
             Open(path);
         }
     }
 
     private void Open(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (_ownFolder) DataFolder.PlainFolder(Path.GetDirectoryName(folder)!, Path.GetFileName(folder));
+        else Directory.CreateDirectory(folder);
         // Keep the log from growing without end across long sessions.
         var info = new FileInfo(path);
         if (info.Exists && info.Length > 4_000_000) File.Move(path, path + ".1", overwrite: true);

@@ -36,14 +36,23 @@ public class CrashTests
         return o;
     }
 
-    [Fact]
-    public async Task A_crash_writes_the_log_keeps_the_replay_and_names_the_log_in_a_message_box_and_on_stderr()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the system's own places: the log under the state folder, the replay under the data folder
+    public async Task A_crash_writes_the_log_keeps_the_replay_and_names_the_log_in_a_message_box_and_on_stderr(bool dataDirGiven)
     {
         var dll = BrokenCopy();
-        var data = Directory.CreateTempSubdirectory("frosting-crash-").FullName;
+        var root = Directory.CreateTempSubdirectory("frosting-crash-").FullName;
+        var data = dataDirGiven ? root : Path.Combine(root, ".local", "share", "frosting");
+        var log = dataDirGiven ? Path.Combine(data, "frosting.log") : Path.Combine(root, ".local", "state", "frosting", "frosting.log");
         var (xvfb, display) = GameProcess.StartXvfb("-screen 0 1280x720x24 -nolisten tcp");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--data-dir", data }) psi.ArgumentList.Add(a);
+        foreach (var a in dataDirGiven ? [dll, "--data-dir", data] : new[] { dll }) psi.ArgumentList.Add(a);
+        if (!dataDirGiven)
+        {
+            psi.Environment["HOME"] = root;
+            foreach (var name in new[] { "FROSTING_DATA_DIR", "XDG_DATA_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME" }) psi.Environment.Remove(name);
+        }
         psi.Environment["DISPLAY"] = display;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         using var game = Process.Start(psi)!;
@@ -52,7 +61,6 @@ public class CrashTests
         {
             // The line on stderr comes first, once the log and the replay are written.
             var line = game.StandardError.ReadLine();
-            var log = Path.Combine(data, "frosting.log");
             Assert.Equal($"frosting: could not run (Exception: stbtt_InitFont failed). Details are in {log}.", line);
             Assert.Contains("fatal: System.Exception: stbtt_InitFont failed", File.ReadAllText(log));
             // Then the box, which holds the process until the player closes it.

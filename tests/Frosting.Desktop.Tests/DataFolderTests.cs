@@ -179,6 +179,56 @@ public class DataFolderTests
     }
 
     [Fact]
+    public void A_default_start_keeps_the_log_under_the_state_folder_and_the_icons_under_the_cache_folder()
+    {
+        var work = TempDir();
+        var home = TempDir();
+        var shots = TempDir();
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = home, ["FROSTING_DATA_DIR"] = null, ["XDG_DATA_HOME"] = null, ["XDG_CACHE_HOME"] = null, ["XDG_STATE_HOME"] = null,
+        };
+        var data = Path.Combine(home, ".local", "share", "frosting");
+        var log = Path.Combine(home, ".local", "state", "frosting", "frosting.log");
+        var cache = Path.Combine(home, ".cache", "frosting");
+        string Play(string name)
+        {
+            using var p = Start(work, env, "--screenshot", Path.Combine(shots, name), "--frames", "5", "--verbose");
+            var (code, stdout, err) = Finish(p);
+            Assert.True(code == 0, err);
+            return stdout;
+        }
+        var first = Play("first.png");
+        Assert.Contains($"data in {data}, ", first);
+        Assert.Contains($"icon cache in {cache}, log in {log}", first);
+        Assert.Contains("icons painted and cached", first);
+        Assert.Contains(File.ReadAllLines(log), l => l.Contains("Frosting starting:", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(cache, "icons-*.bin"));
+        // The data folder holds only the progress and what goes with it.
+        foreach (var name in new[] { "progress.db", "frosting.lock", "replays" })
+            Assert.True(Path.Exists(Path.Combine(data, name)), $"{name} is not in {data}");
+        foreach (var name in new[] { "cache", "frosting.log" })
+            Assert.False(Path.Exists(Path.Combine(data, name)), $"{name} is still in {data}");
+        // The next start reads the icons back from there, and its log goes on in the same file.
+        var second = Play("second.png");
+        Assert.Contains("icons read from the cache", second);
+        Assert.Equal(2, File.ReadAllLines(log).Count(l => l.Contains("Frosting starting:", StringComparison.Ordinal)));
+        // Watching a replay reads the icons from there too and writes nothing anywhere in the home.
+        Dictionary<string, (long, DateTime)> Home() => Directory.GetFiles(home, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => f, f => (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f)));
+        var before = Home();
+        var replay = Directory.GetFiles(Path.Combine(data, "replays"), "*.replay").First();
+        using (var p = Start(work, env, "--replay", replay, "--verbose"))
+        {
+            var (code, stdout, err) = Finish(p);
+            Assert.True(code == 0, err);
+            Assert.Contains("icons read from the cache", stdout);
+        }
+        Assert.Equal(before, Home());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(work));
+    }
+
+    [Fact]
     public void A_data_folder_deleted_while_the_game_runs_comes_back_whole_and_only_a_saved_replay_is_claimed()
     {
         var data = Path.Combine(TempDir(), "data");

@@ -127,11 +127,17 @@ public class PreferenceTests
     }
 
     /// <summary>What the runtime's special-folder API gives on each system, from that system's environment: Windows
-    /// reads the known folder (%LOCALAPPDATA% here), macOS builds it from the home folder.</summary>
+    /// reads the known folder (%LOCALAPPDATA% here), macOS builds its folders from the home folder.</summary>
     private static Func<Environment.SpecialFolder, string?> SpecialFolders(DataPaths.Os os, Dictionary<string, string?> env) => f =>
-        f != Environment.SpecialFolder.LocalApplicationData ? null
-        : os == DataPaths.Os.Windows ? env.GetValueOrDefault("LOCALAPPDATA") ?? ""
-        : env.GetValueOrDefault("HOME") is { Length: > 0 } home ? home + "/Library/Application Support" : "";
+        os == DataPaths.Os.Windows ? (f == Environment.SpecialFolder.LocalApplicationData ? env.GetValueOrDefault("LOCALAPPDATA") ?? "" : null)
+        : env.GetValueOrDefault("HOME") is not { Length: > 0 } home ? ""
+        : f switch
+        {
+            Environment.SpecialFolder.LocalApplicationData => home + "/Library/Application Support",
+            Environment.SpecialFolder.InternetCache => home + "/Library/Caches",
+            Environment.SpecialFolder.UserProfile => home,
+            _ => null,
+        };
 
     [Theory]
     // system, FROSTING_DATA_DIR, LOCALAPPDATA, HOME, XDG_DATA_HOME -> folder (null: none, with a problem naming it)
@@ -152,5 +158,51 @@ public class PreferenceTests
         Assert.Equal(expected, choice.Folder);
         if (expected == null) Assert.Contains(os == DataPaths.Os.Windows ? "no local application data folder" : "no home folder", choice.Problem);
         if (own != null && expected != own) Assert.Contains(choice.Ignored, m => m.Contains("FROSTING_DATA_DIR") && m.Contains("not an absolute path"));
+    }
+
+    [Theory]
+    // system, --data-dir, FROSTING_DATA_DIR, XDG_CACHE_HOME, XDG_STATE_HOME, HOME, LOCALAPPDATA
+    //   -> data folder, cache folder, log file ("" when none), part of what was ignored
+    [InlineData(DataPaths.Os.Linux, null, null, null, null, "{home}", null,
+        "{home}/.local/share/frosting", "{home}/.cache/frosting", "{home}/.local/state/frosting/frosting.log", null)]
+    [InlineData(DataPaths.Os.Linux, null, null, "/xc", "/xs", "{home}", null,
+        "{home}/.local/share/frosting", "/xc/frosting", "/xs/frosting/frosting.log", null)]
+    [InlineData(DataPaths.Os.Linux, null, null, "cache", "/xs", "{home}", null,
+        "{home}/.local/share/frosting", "{home}/.cache/frosting", "/xs/frosting/frosting.log", "XDG_CACHE_HOME (\"cache\") is not an absolute path")]
+    [InlineData(DataPaths.Os.Linux, null, null, "/xc", "state", "{home}", null,
+        "{home}/.local/share/frosting", "/xc/frosting", "{home}/.local/state/frosting/frosting.log", "XDG_STATE_HOME (\"state\") is not an absolute path")]
+    [InlineData(DataPaths.Os.Linux, null, null, "{file}", "{file}", "{home}", null,
+        "{home}/.local/share/frosting", "{home}/.cache/frosting", "{home}/.local/state/frosting/frosting.log", "XDG_STATE_HOME (\"{file}\") is a file")]
+    [InlineData(DataPaths.Os.Linux, "/tmp/x", "/f", "/xc", "/xs", "{home}", null, "/tmp/x", "/tmp/x/cache", "/tmp/x/frosting.log", null)]
+    [InlineData(DataPaths.Os.Linux, null, "/f", "/xc", "/xs", "{home}", null, "/f", "/f/cache", "/f/frosting.log", null)]
+    [InlineData(DataPaths.Os.Linux, null, null, "/xc", null, "{home}/missing", null, "", "/xc/frosting", "", "not an existing folder")]
+    [InlineData(DataPaths.Os.Linux, null, null, null, null, null, null, "", "", "", "HOME, which is not set")]
+    [InlineData(DataPaths.Os.Windows, null, null, "/xc", "/xs", @"C:\Users\ana", @"C:\Users\ana\AppData\Local",
+        @"C:\Users\ana\AppData\Local\Frosting", @"C:\Users\ana\AppData\Local\Frosting\cache", @"C:\Users\ana\AppData\Local\Frosting\frosting.log", null)]
+    [InlineData(DataPaths.Os.Windows, @"D:\Saves", null, null, null, null, @"C:\Users\ana\AppData\Local", @"D:\Saves", @"D:\Saves\cache", @"D:\Saves\frosting.log", null)]
+    [InlineData(DataPaths.Os.Windows, null, null, null, null, null, null, "", "", "", "local application data folder")]
+    [InlineData(DataPaths.Os.MacOS, null, null, "/xc", "/xs", "/Users/ana", null,
+        "/Users/ana/Library/Application Support/Frosting", "/Users/ana/Library/Caches/Frosting", "/Users/ana/Library/Logs/Frosting/frosting.log", null)]
+    [InlineData(DataPaths.Os.MacOS, null, "/Volumes/Saves", null, null, "/Users/ana", null, "/Volumes/Saves", "/Volumes/Saves/cache", "/Volumes/Saves/frosting.log", null)]
+    [InlineData(DataPaths.Os.MacOS, null, null, null, null, null, null, "", "", "", "Application Support folder")]
+    public void The_cache_and_the_log_go_to_the_systems_own_places_and_inside_a_data_folder_that_was_given(DataPaths.Os os, string? given,
+        string? own, string? xdgCache, string? xdgState, string? home, string? localAppData, string data, string cache, string log, string? ignoredPart)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("a-file");
+        System.IO.File.WriteAllText(file, "x");
+        string? Fill(string? v) => v?.Replace("{home}", dir.Path).Replace("{file}", file);
+        string? Expect(string v) => Fill(v) is { Length: > 0 } e ? e : null;
+        var env = new Dictionary<string, string?>
+        {
+            ["FROSTING_DATA_DIR"] = Fill(own), ["XDG_CACHE_HOME"] = Fill(xdgCache), ["XDG_STATE_HOME"] = Fill(xdgState),
+            ["HOME"] = Fill(home), ["LOCALAPPDATA"] = localAppData,
+        };
+        var choice = DataPaths.Choose(given, k => env.GetValueOrDefault(k), os, SpecialFolders(os, env));
+        Assert.Equal(Expect(data), choice.Folder);
+        Assert.Equal(Expect(cache), choice.Cache);
+        Assert.Equal(Expect(log), choice.Log);
+        if (ignoredPart != null) Assert.Contains(choice.Ignored, m => m.Contains(Fill(ignoredPart)!));
+        else Assert.Empty(choice.Ignored);
     }
 }

@@ -265,6 +265,38 @@ public class StoreFailureTests
         log.Flush();
         Assert.Contains(File.ReadAllLines(path), l => l.EndsWith(" and still", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_log_in_a_folder_of_its_own_makes_it_again_when_deleted_and_never_writes_through_a_link_there()
+    {
+        var root = Directory.CreateTempSubdirectory("frosting-log-").FullName;
+        // As on a fresh home: neither the state folder nor its parents exist yet.
+        var dir = Path.Combine(root, ".local", "state", "frosting");
+        var path = Path.Combine(dir, "frosting.log");
+        using var log = new DiagnosticLog();
+        log.AttachFile(path, ownFolder: true);
+        log.Write("first");
+        log.Flush();
+        Assert.Contains(File.ReadAllLines(path), l => l.EndsWith(" first", StringComparison.Ordinal));
+
+        Directory.Delete(dir, recursive: true);
+        log.Write("after the folder went");
+        log.Flush();
+        Assert.Contains(File.ReadAllLines(path), l => l.EndsWith(" after the folder went", StringComparison.Ordinal));
+
+        // A link put where the folder was is never followed: the lines wait in memory until a plain folder can be made.
+        var elsewhere = Directory.CreateTempSubdirectory("frosting-elsewhere-").FullName;
+        Directory.Delete(dir, recursive: true);
+        Directory.CreateSymbolicLink(dir, elsewhere);
+        log.Write("not through the link");
+        log.Flush();
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+        Assert.True(log.Contains("not through the link"));
+        Directory.Delete(dir);
+        log.Flush();
+        Assert.Null(new DirectoryInfo(dir).LinkTarget);
+        Assert.Contains(File.ReadAllLines(path), l => l.EndsWith(" not through the link", StringComparison.Ordinal));
+    }
 }
 
 /// <summary>Batches, the table's shape and what kind of file the store is.</summary>
