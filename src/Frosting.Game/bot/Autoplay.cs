@@ -42,6 +42,11 @@ public sealed class Autoplay
     /// <summary>Whether the bot plays with a mouse (as at the desktop) or with a finger on a touch screen.</summary>
     public PointerKind Pointer { get; set; } = PointerKind.Mouse;
     public double ScribbleChance { get; set; } = 0.25;
+    /// <summary>When set, every nozzle is piped with this hand, through its whole trace (dots included), instead of a
+    /// hand drawn at random: for pictures and checks of one way of piping.</summary>
+    public Hand? FixedHand { get; set; }
+    // The nozzle whose trace the fixed hand has laid down: what it left, it finishes with dots or a careful drag.
+    private long _tracedFor = -1;
 
     public Autoplay(Scene scene, int seed)
     {
@@ -119,6 +124,21 @@ public sealed class Autoplay
         }
         _script.Enqueue((false, points[^1]));
         _wait = 4;
+    }
+
+    /// <summary>The nozzle put down on a point for a moment and lifted without moving: the guide there is ticked off,
+    /// no cream comes out.</summary>
+    private void DotAt(Vector2 at)
+    {
+        for (int i = 0; i < 6; i++) _script.Enqueue((true, at));
+        Lifted(6);
+        _wait = 4;
+    }
+
+    private void Lifted(int frames)
+    {
+        var at = _script.Count > 0 ? _script.Last().At : _pointer;
+        for (int i = 0; i < frames; i++) _script.Enqueue((false, at));
     }
 
     private void Decide(Scene s)
@@ -222,7 +242,27 @@ public sealed class Autoplay
         if (!nozzle.isMoving) { _wait = 5; return; }
         var guides = nozzle.colliders.Transform.Children.Where(c => !c.Object.IsPendingDestroy).Select(c => c.Position).ToList();
         var cam = s.MainCamera!;
-        if (guides.Count > 0)
+        if (guides.Count > 0 && FixedHand is { } fixedHand)
+        {
+            _hand = fixedHand;
+            var hand = _tracedFor != nozzle.Object.Id ? fixedHand : fixedHand == Hand.Gappy ? Hand.Gappy : Hand.Careful;
+            if (_tracedFor == nozzle.Object.Id && hand == Hand.Gappy)
+                foreach (var g in guides) DotAt(PipingAim.ScreenPointFor(cam, g, Pointer));
+            else
+                foreach (var move in HandTrace.For(hand, guides, _handRng))
+                {
+                    if (move.Dot) DotAt(PipingAim.ScreenPointFor(cam, move.Points[0], Pointer));
+                    else
+                    {
+                        Drag(move.Points.Select(g => PipingAim.ScreenPointFor(cam, g, Pointer)).ToList(), 9f);
+                        // A hand takes a moment to come down again: lifted for a frame only, the cream would go on
+                        // in one stroke across the cake to where it comes down.
+                        Lifted(6);
+                    }
+                }
+            _tracedFor = nozzle.Object.Id;
+        }
+        else if (guides.Count > 0)
         {
             if (_handFor != nozzle.Object.Id)
             {
