@@ -45,7 +45,7 @@ public sealed class Autoplay
     /// <summary>When set, every nozzle is piped with this hand, through its whole trace (dots included), instead of a
     /// hand drawn at random: for pictures and checks of one way of piping.</summary>
     public Hand? FixedHand { get; set; }
-    // The nozzle whose trace the fixed hand has laid down: what it left, it finishes with dots or a careful drag.
+    // The nozzle whose trace the fixed hand has laid down, by object id.
     private long _tracedFor = -1;
 
     public Autoplay(Scene scene, int seed)
@@ -245,22 +245,20 @@ public sealed class Autoplay
         if (guides.Count > 0 && FixedHand is { } fixedHand)
         {
             _hand = fixedHand;
-            var hand = _tracedFor != nozzle.Object.Id ? fixedHand : fixedHand == Hand.Gappy ? Hand.Gappy : Hand.Careful;
-            if (_tracedFor == nozzle.Object.Id && hand == Hand.Gappy)
-                foreach (var g in guides) DotAt(PipingAim.ScreenPointFor(cam, g, Pointer));
-            else
-                foreach (var move in HandTrace.For(hand, guides, _handRng))
-                {
-                    if (move.Dot) DotAt(PipingAim.ScreenPointFor(cam, move.Points[0], Pointer));
-                    else
-                    {
-                        Drag(move.Points.Select(g => PipingAim.ScreenPointFor(cam, g, Pointer)).ToList(), 9f);
-                        // A hand takes a moment to come down again: lifted for a frame only, the cream would go on
-                        // in one stroke across the cake to where it comes down.
-                        Lifted(6);
-                    }
-                }
+            // Guides left after the trace (a dot the nozzle did not reach) are finished the hand's way: a gappy hand
+            // only dots them, so no cream fills its gap; any other drags over them carefully.
+            bool again = _tracedFor == nozzle.Object.Id;
             _tracedFor = nozzle.Object.Id;
+            var moves = again && fixedHand == Hand.Gappy ? guides.Select(g => new HandMove(new[] { g }, true)).ToList()
+                : HandTrace.For(again ? Hand.Careful : fixedHand, guides, _handRng);
+            foreach (var move in moves)
+            {
+                if (move.Dot) { DotAt(PipingAim.ScreenPointFor(cam, move.Points[0], Pointer)); continue; }
+                Drag(move.Points.Select(g => PipingAim.ScreenPointFor(cam, g, Pointer)).ToList(), 9f);
+                // A hand takes a moment to come down again: lifted for a frame only, the cream would go on in one
+                // stroke across the cake to where it comes down.
+                Lifted(6);
+            }
         }
         else if (guides.Count > 0)
         {
