@@ -2,7 +2,8 @@
 # Makes the pictures of one cake (the first) finished by a careful hand and by a gappy one, at a portrait and a wide
 # window size: docs/careful-540x960.png, docs/gappy-540x960.png, docs/careful-1920x1080.png, docs/gappy-1920x1080.png.
 # The bot pipes the cake with the hand named; the picture is taken once the revealed icing is on show, before the
-# level-complete panel opens (the replay each run keeps goes with its throwaway data folder). Needs xvfb-run. Run from anywhere: sh docs/make-pictures.sh
+# level-complete panel opens (the replay each run keeps goes with its throwaway data folder). Needs xvfb-run.
+# Run from anywhere: sh docs/make-pictures.sh
 set -eu
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(dirname "$here")
