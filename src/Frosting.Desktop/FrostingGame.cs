@@ -223,6 +223,12 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         if (_options.Autoplay)
         {
             var bot = _bot = new Autoplay(Scene, _options.Seed);
+            if (_options.Hand is { } hand)
+            {
+                // One way of piping, in the colours asked for: the cake differs only in how it was piped.
+                bot.FixedHand = hand;
+                bot.WrongColourChance = 0;
+            }
             _host.Feed = input => bot.Drive(input, Scene);
         }
         _probe = FrameProbe.FromEnvironment();
@@ -363,10 +369,35 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _probe?.AfterDraw(Scene, _host.LastSteps);
         BenchmarkFrame();
         if (_options.ExitAfterFrames && _framesDrawn >= _options.Frames) { ExitCode = 0; Exit(); }
-        if (_options.Screenshot != null && _framesDrawn >= _options.Frames)
+        if (_options.Screenshot != null && _options.ScreenshotFinished) ShootWhenFinished(_options.Screenshot);
+        else if (_options.Screenshot != null && _framesDrawn >= _options.Frames)
         {
             SaveScreenshot(_options.Screenshot);
             ExitCode = 0;
+            Exit();
+        }
+    }
+
+    /// <summary>Frames drawn to let the finished cake settle (the comment bubble opens) before its picture: a quarter
+    /// of a second on the screenshot's fixed clock, well before the confetti.</summary>
+    public const int FinishedSettleFrames = 15;
+    private int _finishedFrames;
+
+    /// <summary>Takes the screenshot once the first cake has been finished and shown for a moment; a cake not finished
+    /// within --frames frames ends the game with exit code 1 and no picture.</summary>
+    private void ShootWhenFinished(string file)
+    {
+        _finishedFrames = Frosting.Game.Bot.PictureMoment.CakeFinished(Scene) ? _finishedFrames + 1 : 0;
+        if (_finishedFrames > FinishedSettleFrames)
+        {
+            SaveScreenshot(file);
+            ExitCode = 0;
+            Exit();
+        }
+        else if (_framesDrawn >= _options.Frames)
+        {
+            Console.Error.WriteLine($"frosting: the cake was not finished within {_options.Frames} frames; no screenshot taken");
+            ExitCode = 1;
             Exit();
         }
     }

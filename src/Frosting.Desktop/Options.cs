@@ -33,6 +33,11 @@ public sealed class Options
     public string? Replay;
     /// <summary>--frames was given without --screenshot: the game ends after that many frames.</summary>
     public bool ExitAfterFrames;
+    /// <summary>--hand (with --autoplay): the bot pipes every nozzle with this hand, for pictures of one way of piping.</summary>
+    public Frosting.Game.Bot.Hand? Hand;
+    /// <summary>--screenshot-finished: the screenshot is taken once the first cake is finished and shown, before the
+    /// level-complete panel opens; --frames is then the most frames waited for it.</summary>
+    public bool ScreenshotFinished;
 
     public const string KeysLine = "Keys: M mutes the sound, F11 or Alt+Enter toggles full screen, Esc closes a panel. Tab or the arrows move "
         + "the focus and Enter presses; while piping, the arrows or WASD move the nozzle and Space is the finger. A gamepad: "
@@ -67,16 +72,23 @@ public sealed class Options
         public readonly Option<int> BenchDeposits = Whole("--bench-deposits", 0, 0, 1_000_000, "", hidden: true);
         public readonly Option<int> BenchFrames = Whole("--bench-frames", 600, 10, 1_000_000, "", hidden: true);
         public readonly Option<bool> BenchBare = new("--bench-bare") { Hidden = true };
+        // For the pictures in docs/ (docs/make-pictures.sh) and their test.
+        public readonly Option<Frosting.Game.Bot.Hand?> Hand = new("--hand") { Hidden = true, CustomParser = HandValue };
+        public readonly Option<bool> ScreenshotFinished = new("--screenshot-finished") { Hidden = true };
         public readonly RootCommand Root = new("Frosting, a cake-decorating game.");
 
         public Line()
         {
-            foreach (var o in new Option[] { DataDir, Reset, Windowed, Fullscreen, Screenshot, Frames, Autoplay, Freehand, Seed, Replay, Verbose, PreviewCake, Benchmark, BenchCakes, BenchDeposits, BenchFrames, BenchBare })
+            foreach (var o in new Option[] { DataDir, Reset, Windowed, Fullscreen, Screenshot, Frames, Autoplay, Freehand, Seed, Replay, Verbose, PreviewCake, Benchmark, BenchCakes, BenchDeposits, BenchFrames, BenchBare, Hand, ScreenshotFinished })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
                 if (r.GetResult(Fullscreen) is { Implicit: false } && r.GetResult(Windowed) is { Implicit: false })
                     r.AddError("--fullscreen and --windowed cannot be used together");
+                if (r.GetResult(Hand) is { Implicit: false } && r.GetResult(Autoplay) is not { Implicit: false })
+                    r.AddError("--hand is for the bot: use it with --autoplay");
+                if (r.GetResult(ScreenshotFinished) is { Implicit: false } && r.GetResult(Screenshot) is not { Implicit: false })
+                    r.AddError("--screenshot-finished wants --screenshot FILE");
                 if (r.GetResult(Replay) is { Implicit: false } replay)
                 {
                     // A replay plays what was recorded: the bot, another seed or other flags would be a different game.
@@ -124,6 +136,15 @@ public sealed class Options
         return null;
     }
 
+    private static Frosting.Game.Bot.Hand? HandValue(ArgumentResult r)
+    {
+        string v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        foreach (var hand in Enum.GetValues<Frosting.Game.Bot.Hand>())
+            if (string.Equals(v, hand.ToString(), StringComparison.OrdinalIgnoreCase)) return hand;
+        r.AddError($"--hand wants {string.Join(", ", Enum.GetNames<Frosting.Game.Bot.Hand>().Select(n => n.ToLowerInvariant()))}, got \"{v}\"");
+        return null;
+    }
+
     private static int? SeedValue(ArgumentResult r)
     {
         string v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
@@ -158,6 +179,8 @@ public sealed class Options
             BenchBare = result.GetValue(line.BenchBare),
             PreviewCake = result.GetValue(line.PreviewCake),
             Replay = result.GetValue(line.Replay),
+            Hand = result.GetValue(line.Hand),
+            ScreenshotFinished = result.GetValue(line.ScreenshotFinished),
             ExitAfterFrames = result.GetResult(line.Frames) is { Implicit: false } && result.GetValue(line.Screenshot) == null,
         };
     }

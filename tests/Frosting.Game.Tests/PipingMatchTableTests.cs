@@ -34,31 +34,19 @@ public class PipingMatchTableTests(ITestOutputHelper output)
         g.Host.Advance(0.1f);
     }
 
-    /// <summary>Pipes the current nozzle with <paramref name="input"/>; every input ticks off every guide volume, so
-    /// the stencil is always finished. Returns the guides only dotted, not piped (gappy only).</summary>
+    /// <summary>Pipes the current nozzle with <paramref name="input"/>, with the bot's traces; every input ticks off
+    /// every guide volume, so the stencil is always finished. Returns the guides only dotted, not piped (gappy only).</summary>
     internal static List<Vector3> Pipe(TestGame g, Trace input, Random rng)
     {
         var dotted = new List<Vector3>();
-        var nozzle = g.Nozzle;
-        var guides = nozzle.colliders.Transform.Children.Select(c => c.Position).ToList();
-        bool closed = Vector3.Distance(guides[0], guides[^1]) < 1.2f;
-        var path = new List<Vector3>();
-        switch (input)
+        var guides = g.Nozzle.colliders.Transform.Children.Select(c => c.Position).ToList();
+        var hand = input switch { Trace.Wobbly => Hand.Wobbly, Trace.Scribble => Hand.Scribble, Trace.Gappy => Hand.Gappy, _ => Hand.Careful };
+        var moves = HandTrace.For(hand, guides, rng);
+        var path = moves[^1].Points;
+        foreach (var move in moves.SkipLast(1))
         {
-            case Trace.Gappy:
-            {
-                // A quarter of the dots, in one stretch, only dotted: the line between them stays bare.
-                int n = guides.Count, skip = Math.Max(2, (int)MathF.Ceiling(n * 0.25f)), start = n / 3;
-                for (int i = start; i < start + skip; i++) { Dot(g, guides[i]); dotted.Add(guides[i]); }
-                DragThrough(g, guides.Take(start).ToList());
-                path.AddRange(guides.Skip(start + skip));
-                if (closed && start > 0) path.Add(guides[0]);
-                break;
-            }
-            default:
-                path.AddRange(StrokePlan.For(input switch { Trace.Wobbly => Hand.Wobbly, Trace.Scribble => Hand.Scribble, _ => Hand.Careful }, guides, rng));
-                if (closed) path.Add(guides[0]);
-                break;
+            if (move.Dot) { Dot(g, move.Points[0]); dotted.Add(move.Points[0]); }
+            else DragThrough(g, move.Points);
         }
         float length = 0;
         for (int i = 1; i < path.Count; i++) length += Vector3.Distance(path[i - 1], path[i]);

@@ -42,6 +42,11 @@ public sealed class Autoplay
     /// <summary>Whether the bot plays with a mouse (as at the desktop) or with a finger on a touch screen.</summary>
     public PointerKind Pointer { get; set; } = PointerKind.Mouse;
     public double ScribbleChance { get; set; } = 0.25;
+    /// <summary>When set, every nozzle is piped with this hand, through its whole trace (dots included), instead of a
+    /// hand drawn at random: for pictures and checks of one way of piping.</summary>
+    public Hand? FixedHand { get; set; }
+    // The nozzle whose trace the fixed hand has laid down, by object id.
+    private long _tracedFor = -1;
 
     public Autoplay(Scene scene, int seed)
     {
@@ -119,6 +124,21 @@ public sealed class Autoplay
         }
         _script.Enqueue((false, points[^1]));
         _wait = 4;
+    }
+
+    /// <summary>The nozzle put down on a point for a moment and lifted without moving: the guide there is ticked off,
+    /// no cream comes out.</summary>
+    private void DotAt(Vector2 at)
+    {
+        for (int i = 0; i < 6; i++) _script.Enqueue((true, at));
+        Lifted(6);
+        _wait = 4;
+    }
+
+    private void Lifted(int frames)
+    {
+        var at = _script.Count > 0 ? _script.Last().At : _pointer;
+        for (int i = 0; i < frames; i++) _script.Enqueue((false, at));
     }
 
     private void Decide(Scene s)
@@ -222,7 +242,25 @@ public sealed class Autoplay
         if (!nozzle.isMoving) { _wait = 5; return; }
         var guides = nozzle.colliders.Transform.Children.Where(c => !c.Object.IsPendingDestroy).Select(c => c.Position).ToList();
         var cam = s.MainCamera!;
-        if (guides.Count > 0)
+        if (guides.Count > 0 && FixedHand is { } fixedHand)
+        {
+            _hand = fixedHand;
+            // Guides left after the trace (a dot the nozzle did not reach) are finished the hand's way: a gappy hand
+            // only dots them, so no cream fills its gap; any other drags over them carefully.
+            bool again = _tracedFor == nozzle.Object.Id;
+            _tracedFor = nozzle.Object.Id;
+            var moves = again && fixedHand == Hand.Gappy ? guides.Select(g => new HandMove(new[] { g }, true)).ToList()
+                : HandTrace.For(again ? Hand.Careful : fixedHand, guides, _handRng);
+            foreach (var move in moves)
+            {
+                if (move.Dot) { DotAt(PipingAim.ScreenPointFor(cam, move.Points[0], Pointer)); continue; }
+                Drag(move.Points.Select(g => PipingAim.ScreenPointFor(cam, g, Pointer)).ToList(), 9f);
+                // A hand takes a moment to come down again: lifted for a frame only, the cream would go on in one
+                // stroke across the cake to where it comes down.
+                Lifted(6);
+            }
+        }
+        else if (guides.Count > 0)
         {
             if (_handFor != nozzle.Object.Id)
             {

@@ -2,8 +2,9 @@ using System.Numerics;
 
 namespace Frosting.Game.Bot;
 
-/// <summary>How carefully the bot pipes one nozzle.</summary>
-public enum Hand { Careful, Wobbly, Scribble }
+/// <summary>How carefully the bot pipes one nozzle. A gappy hand leaves a stretch of the line bare; its moves come from
+/// <see cref="HandTrace"/> (a plan here, one drag, has no gaps).</summary>
+public enum Hand { Careful, Wobbly, Scribble, Gappy }
 
 /// <summary>Where the bot drags the nozzle over the guide volumes it still has to cover, in world points. Every plan
 /// passes through each guide point, so the stencil is always completed; what differs is how much cream lands off it.</summary>
