@@ -242,8 +242,11 @@ public class FreehandTests(ITestOutputHelper output)
         var sequence = LevelSequence.Load();
         foreach (var i in new[] { 5, 11, 15, 16, 17, 21 }) Assert.Equal(CakeGenerator.IsFreehandOrder(i), sequence[i].FreehandOrder);
 
-        // With the stencil on: cake 17 (index 16) announces itself and is piped freehand, cake 16 is not.
-        foreach (var (index, want) in new[] { (16, true), (15, false) })
+        // With the stencil on: cake 17 (index 16) announces itself and is piped freehand, the generated cake before it
+        // that is neither kind of order is not. (A special order is left out: its banner takes the hint line's place.)
+        int stencilCake = Enumerable.Range(CakeGenerator.FirstGenerated, 16 - CakeGenerator.FirstGenerated)
+            .Last(i => !sequence[i].SpecialOrder && !sequence[i].FreehandOrder);
+        foreach (var (index, want) in new[] { (16, true), (stencilCake, false) })
         {
             var prefs = new MemoryPreferenceStore();
             prefs.SetInt(SavedProgress.Level, index);

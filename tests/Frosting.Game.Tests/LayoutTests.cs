@@ -72,6 +72,9 @@ public class LayoutTests
     {
         var g = Game(cake, w, h);
         Check(g, "title");
+        // A freehand order announces itself at the title (later its banner may give way to the dots and the comment).
+        if (g.LM.freehandOrder(g.LM.levelIndex))
+            Assert.True(g.LM.freehandBanner!.ActiveInHierarchy && g.LM.freehandBanner.RequireComponent<UIImage>().Enabled, "the freehand order's banner is not shown");
 
         g.Host.Tap(new Vector2(w / 2f, h * 0.45f));
         Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.Host.Find("colour panel").ActiveSelf && !g.UI.stencilactivestart, 6f),

@@ -31,7 +31,9 @@ public class RevealedIcingTests(ITestOutputHelper output)
     [InlineData(0, Trace.Gappy)]
     [InlineData(0, Trace.Scribble)]
     [InlineData(6, Trace.Gappy)]
-    [InlineData(56, Trace.Gappy)]
+    // A generated cake of two nozzles piped over the stencil (index 57, cake 58). Not index 56: every fifth generated
+    // cake is a freehand order, that one among them, whose cream stays as the decoration and which reveals no band.
+    [InlineData(57, Trace.Gappy)]
     public void The_revealed_icing_is_there_where_the_line_was_piped_and_missing_where_it_was_not(int cake, Trace input)
     {
         var g = Cake(cake);

@@ -5,8 +5,8 @@ using Frosting.Game.Presentation;
 
 namespace Frosting.Game.Composition;
 
-/// <summary>The HUD's part of freehand cakes: the "Freehand order!" banner, made like the special order's and placed by
-/// the level builder, and the hint line that says how a freehand cake is piped.</summary>
+/// <summary>The HUD's part of freehand cakes: the "Freehand order!" banner, made like the special order's and stacked
+/// with it by the screen's banner stack, and the hint line that says how a freehand cake is piped.</summary>
 public static class FreehandBuilder
 {
     public const string BannerText = "Freehand order!";
@@ -17,7 +17,6 @@ public static class FreehandBuilder
         var banner = ui.Rect("freehand banner", canvas, like.AnchorMin, new Vector2(0, -96), like.Size);
         ui.Image(banner, Color.Rgb(150, 128, 214), 24, raycast: false);
         ui.Label("freehand banner text", banner, new Vector2(0.5f, 0.5f), Vector2.Zero, like.Size, BannerText, 26, Color.White);
-        banner.Transform.LocalPosition = besides.Transform.LocalPosition;
         banner.SetActive(false);
         return banner;
     }

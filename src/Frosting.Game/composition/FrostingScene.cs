@@ -83,7 +83,7 @@ public static class FrostingScene
         lm.freehandOrder = i => levels[i].FreehandOrder;
         lm.freehandBanner = freehandBanner;
         FreehandBuilder.Hint(canvas.Canvas, hud.Marker1.RequireComponent<UIText>());
-        ScreenFeedbackBuilder.Build(ui, parts);
+        ScreenFeedbackBuilder.Build(ui, parts, freehandBanner);
         scene.Input.Translator = new Controls.KeysAndPad(scene, () => gear.GetComponent<UIButton>(), () => NozzleAim(scene, lm));
 
         SceneContract.Verify(parts, levels);

@@ -9,7 +9,7 @@ namespace Frosting.Game.Composition;
 /// shop's refusal line, the gift's "Tap to open" and the note on "Next cake" while the tip is still in the gift.</summary>
 public static class ScreenFeedbackBuilder
 {
-    public static void Build(UiKit ui, SceneParts p)
+    public static void Build(UiKit ui, SceneParts p, SceneObject freehandBanner)
     {
         var canvas = p.Canvas.Canvas;
         canvas.Transform.FindRequired("bubble_cake").Object.AddComponent<BubblePlacer>().column =
@@ -24,6 +24,8 @@ public static class ScreenFeedbackBuilder
 
         var stack = canvas.AddComponent<BannerStack>();
         stack.banners.Add(p.Hud.Marker3.RequireComponent<UIRect>());
+        stack.banners.Add(freehandBanner.RequireComponent<UIRect>());
+        stack.comment = canvas.Transform.FindRequired("bubble_text").GetChild(0).Object.RequireComponent<UIRect>();
         stack.banners.Add(p.Shapes.Root.Transform.GetChild(0).GetChild(1).Object.RequireComponent<UIRect>());
         foreach (var name in new[] { "coins", "level name", "restart", "settings button", "ref_image", "reference caption", "progress", "paint icon", "finish icon" })
             stack.avoid.Add(Deep(canvas.Transform, name).Object.RequireComponent<UIRect>());

@@ -103,17 +103,8 @@ public sealed class LevelManager : Behaviour
         marker3.SetActive(special);
         marker1.SetActive(!special);
         marker2.SetActive(!special);
-        FreehandBanner(special);
-    }
-
-    /// <summary>A freehand order's banner: where the special order's stands, or under it when the cake is both.</summary>
-    private void FreehandBanner(bool special)
-    {
-        if (freehandBanner == null) return;
-        freehandBanner.SetActive(freehandOrder(levelIndex));
-        // Both hang from the same anchor, so the special order's place is the banner's too.
-        float below = special ? (marker3.GetComponent<UIRect>()?.Height ?? 0) + 6 : 0;
-        freehandBanner.Transform.LocalPosition = marker3.Transform.LocalPosition - new Vector3(0, below, 0);
+        // Where it stands (beside or under the special order's) is the banner stack's to say.
+        freehandBanner?.SetActive(freehandOrder(levelIndex));
     }
 
     /// <summary>Whether the cake now in play is, or a tap now would make it, a freehand cake.</summary>
