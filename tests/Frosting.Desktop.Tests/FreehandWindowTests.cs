@@ -8,16 +8,18 @@ namespace Frosting.Desktop.Tests;
 [Collection("window")]
 public class FreehandWindowTests
 {
-    private static (GameProcess.Result Run, string Dir) Autoplay(bool freehand)
+    /// <summary>The bot plays the first cake in the window until the game says its album photo is saved, then the
+    /// game is closed as a session ending closes it.</summary>
+    private static string Autoplay(bool freehand)
     {
         var dir = Directory.CreateTempSubdirectory("frosting-freehand-").FullName;
-        // Without antialiasing the software renderer draws fast enough for the bot to finish the first cake.
         var env = new Dictionary<string, string?> { ["FROSTING_MSAA"] = "0" };
-        var args = new List<string> { "--autoplay", "--seed", "5", "--frames", "3000", "--data-dir", dir, "--windowed", "640x360" };
+        var args = new List<string> { "--autoplay", "--seed", "5", "--verbose", "--data-dir", dir, "--windowed", "640x360" };
         if (freehand) args.Insert(1, "--freehand");
-        var r = GameProcess.Run(true, env, args.ToArray());
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        return (r, dir);
+        using var game = new GameProcess.Running(null, env, args.ToArray());
+        Assert.True(game.WaitFor("album: photo saved", 300), "the first cake was never photographed:\n" + game.Log + game.Errors);
+        Assert.Equal(0, game.Close());
+        return dir;
     }
 
     private static ImageResult FirstPhoto(string dir)
@@ -30,23 +32,23 @@ public class FreehandWindowTests
     [Fact]
     public void A_freehand_autoplay_keeps_its_stars_and_photographs_its_own_cream()
     {
-        var runs = new (GameProcess.Result Run, string Dir)[2];
+        var runs = new string[2];
         Parallel.For(0, 2, i => runs[i] = Autoplay(freehand: i == 0));
         var (freehand, stencil) = (runs[0], runs[1]);
 
-        foreach (var dir in new[] { freehand.Dir, stencil.Dir })
+        foreach (var dir in new[] { freehand, stencil })
         {
             using var store = Frosting.Engine.SqlitePreferenceStore.Open(Path.Combine(dir, "progress.db"));
             Assert.InRange(store.GetInt("stars0", 0), 1, 3);
             // --freehand is for the run: the stencil setting was never written.
             Assert.False(store.HasKey("settingsStencil"));
         }
-        Assert.Contains("piped freehand", File.ReadAllText(Path.Combine(freehand.Dir, "frosting.log")));
-        Assert.DoesNotContain("piped freehand", File.ReadAllText(Path.Combine(stencil.Dir, "frosting.log")));
+        Assert.Contains("piped freehand", File.ReadAllText(Path.Combine(freehand, "frosting.log")));
+        Assert.DoesNotContain("piped freehand", File.ReadAllText(Path.Combine(stencil, "frosting.log")));
 
         // The same cake from the same camera: the photos differ where the decoration is, on the cake top.
-        var a = FirstPhoto(freehand.Dir);
-        var b = FirstPhoto(stencil.Dir);
+        var a = FirstPhoto(freehand);
+        var b = FirstPhoto(stencil);
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         int differ = 0, top = 0;
         for (int y = a.Height / 5; y < a.Height * 3 / 5; y++)
@@ -59,7 +61,7 @@ public class FreehandWindowTests
         Assert.True(differ > top / 50, $"only {differ} of {top} pixels of the cake top differ between the freehand and the stencil photo");
 
         // The replay of the freehand run plays freehand again, to the state it recorded.
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(freehand.Dir, "replays"), "*.replay"));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(freehand, "replays"), "*.replay"));
         var replay = GameProcess.RunDll(GameProcess.SoakDll, "replay", file);
         Assert.True(replay.ExitCode == 0, replay.Stdout + replay.Stderr);
         Assert.Contains("flags freehand", replay.Stdout);

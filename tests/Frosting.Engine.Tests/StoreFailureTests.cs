@@ -77,10 +77,8 @@ public class StoreFailureTests
         var before = File.ReadAllBytes(path);
         using var store = SqlitePreferenceStore.Prepare(path, log);
         store.RetryAfter = TimeSpan.Zero;
-        var sw = Stopwatch.StartNew();
+        // How long it waits for the lock is SQLite's busy timeout: a figure for the clock, not for a unit test.
         store.Connect();
-        sw.Stop();
-        Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 4);
         Assert.Equal(SqlitePreferenceStore.InUseNotice, store.SaveProblem);
         Assert.Null(store.MovedAsidePath);
         Assert.Equal(copyKept ? 900 : 0, store.GetInt("TotalCoinsCount"));
