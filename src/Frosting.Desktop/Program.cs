@@ -39,11 +39,11 @@ public static class Program
         ReplayRecorder? recorder = null;
         var recorded = new System.Runtime.CompilerServices.StrongBox<PlayState?>();
         // Once only, whichever comes first: the end of the game or a crash, which keeps the replay before it says so.
-        bool replayKept = false;
+        int replayKept = 0;
         void KeepReplay()
         {
-            if (replayKept) return;
-            replayKept = true;
+            // A crash on another thread and the game's own end may both get here.
+            if (Interlocked.Exchange(ref replayKept, 1) != 0) return;
             // Said only of a file that is there, whole.
             if (recorder?.Finish() != null && recorder.Saved && recorded.Value != null) Console.WriteLine($"replay saved to {recorder.Path}: {recorded.Value}");
         }

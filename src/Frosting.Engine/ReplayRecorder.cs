@@ -113,6 +113,14 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Records one frame as the scene is about to run it.</summary>
     public void Frame(GameHost host, float seconds)
     {
+        // A crash on another thread may finish the file while the game thread records: one at a time.
+        lock (_gate) RecordFrame(host, seconds);
+    }
+
+    private readonly object _gate = new();
+
+    private void RecordFrame(GameHost host, float seconds)
+    {
         if (_closed) return;
         var f = host.Frame;
         var screen = host.Scene.Screen;
@@ -234,6 +242,11 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Writes the end marker (frames, the state from <see cref="StateHash"/>, the checksum) and closes the
     /// file. Returns the state written, or null when there was none (the scene never got built).</summary>
     public ulong? Finish()
+    {
+        lock (_gate) return FinishFile();
+    }
+
+    private ulong? FinishFile()
     {
         if (_closed) return null;
         // A file deleted since the last look is put back first, so the end marker lands in a file that is there.
