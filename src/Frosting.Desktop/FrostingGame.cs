@@ -190,7 +190,12 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         Scene.Log.Write($"{iconsHow}, ready {Lap():0} ms after the scene");
         var art = new OffscreenArt(GraphicsDevice, _canvas);
         var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, folder);
-        _canvas.Resolve = name => album?.Load(name) ?? art.Make(name, _levels);
+        _canvas.Resolve = name =>
+        {
+            var made = album?.Load(name) ?? art.Make(name, _levels);
+            if (made != null) NativeHeap.Trim();
+            return made;
+        };
         Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();
         _sound = new SoundBank(Scene.Log);
