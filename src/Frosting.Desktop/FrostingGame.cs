@@ -33,6 +33,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     private int _msaa = int.TryParse(Environment.GetEnvironmentVariable("FROSTING_MSAA"), out var m) ? m : 4;
     private readonly System.Diagnostics.Stopwatch _sinceStart;
     private double _lastFlush;
+    private double _lastTrim;
+    private const double TrimSeconds = 10;
     private Autoplay? _bot;
     private FrameProbe? _probe;
     private AlbumPhotographer? _album;
@@ -265,6 +267,9 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _hostSettings.Apply(_sound);
         _sound.Update();
         if (_sinceStart.Elapsed.TotalSeconds - _lastFlush > 1) { Scene.Log.Flush(); _lastFlush = _sinceStart.Elapsed.TotalSeconds; }
+        // The driver's buffers for growing cream and new meshes come and go on the C heap; what it freed is handed
+        // back now and then, so resident memory follows what is in use rather than its highest point so far.
+        if (_sinceStart.Elapsed.TotalSeconds - _lastTrim > TrimSeconds) { NativeHeap.Trim(); _lastTrim = _sinceStart.Elapsed.TotalSeconds; }
         base.Update(gameTime);
     }
 
