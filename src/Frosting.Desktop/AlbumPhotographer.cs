@@ -57,6 +57,7 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
             gd.Viewport = viewport;
             rt.GetData(data);
         }
+        NativeHeap.Trim();
         var rgba = new byte[Size * Size * 4];
         for (int i = 0; i < data.Length; i++)
         {

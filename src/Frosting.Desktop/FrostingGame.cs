@@ -33,6 +33,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     private int _msaa = int.TryParse(Environment.GetEnvironmentVariable("FROSTING_MSAA"), out var m) ? m : 4;
     private readonly System.Diagnostics.Stopwatch _sinceStart;
     private double _lastFlush;
+    private double _lastTrim;
+    private const double TrimSeconds = 10;
     private Autoplay? _bot;
     private FrameProbe? _probe;
     private AlbumPhotographer? _album;
@@ -209,7 +211,12 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         var art = new OffscreenArt(GraphicsDevice, _canvas);
         var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, Player == null ? folder : null);
         if (album != null) Keeper?.OnRecreated(album.Book.Rewrite);
-        _canvas.Resolve = name => album?.Load(name) ?? art.Make(name, _levels);
+        _canvas.Resolve = name =>
+        {
+            var made = album?.Load(name) ?? art.Make(name, _levels);
+            if (made != null) NativeHeap.Trim();
+            return made;
+        };
         Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();
         _sound = new SoundBank(Scene.Log);
@@ -340,6 +347,9 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             SavePlace(closing: false);
             _lastFlush = _sinceStart.Elapsed.TotalSeconds;
         }
+        // The driver's buffers for growing cream and new meshes come and go on the C heap; what it freed is handed
+        // back now and then, so resident memory follows what is in use rather than its highest point so far.
+        if (_sinceStart.Elapsed.TotalSeconds - _lastTrim > TrimSeconds) { NativeHeap.Trim(); _lastTrim = _sinceStart.Elapsed.TotalSeconds; }
         base.Update(gameTime);
     }
 

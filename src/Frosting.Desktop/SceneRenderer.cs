@@ -237,6 +237,7 @@ public sealed class SceneRenderer : IDisposable
         if (layer != null) _strokeDrawer.Prepare(layer.Strokes, _fx, _applyMaterial);
 
         bool held = false;
+        if (HoldStill && background != null && _heldFrame == null && _frame == MakeHeldFrameAt) MakeHeldFrame(width, height);
         if (HoldStill && background != null && _heldFrame is not { Usable: false })
         {
             _still.Look(camera, cam.FieldOfViewAt(width, height), cam.NearClip, cam.FarClip, width, height, _visible,
@@ -393,6 +394,23 @@ public sealed class SceneRenderer : IDisposable
         int right = Math.Clamp((int)MathF.Ceiling(x1) + 2, 0, width), bottom = Math.Clamp((int)MathF.Ceiling(y1) + 2, 0, height);
         if (right > left && bottom > top) _liveRects.Add(new Rectangle(left, top, right - left, bottom - top));
         return true;
+    }
+
+    /// <summary>The frame at which the held frame is made. It costs as much memory as the back buffer (about 30 MB at
+    /// 1280×720 with four multisamples); made when the first cake full of cream asked for it, a few minutes in, a
+    /// session's memory stepped up then. Made (and cleared, so its memory is really taken) a second in, the memory a
+    /// session needs is there from its first minute.</summary>
+    public const int MakeHeldFrameAt = 60;
+
+    private void MakeHeldFrame(int width, int height)
+    {
+        _heldFrame = HeldFrame.TryCreate(out var why);
+        if (_heldFrame == null) { HoldStill = false; HeldRefusal = why; return; }
+        if (!_heldFrame.Fit(width, height, out _)) { HeldRefusal = _heldFrame.Refusal; return; }
+        _heldFrame.Begin();
+        _gd.Clear(Color.Transparent);
+        if (!_heldFrame.End()) { HeldRefusal = _heldFrame.Refusal; return; }
+        _still.Emptied();
     }
 
     /// <summary>The still part is held only from this many triangles on (see <see cref="DrawHeld"/>).</summary>

@@ -4,7 +4,8 @@
 # Without --autoplay: clicks, drags, key presses (Esc, F11, M, R, Space, arrows, Enter, Alt+Enter) at random places,
 # as a careless player. With --autoplay the game's bot plays cake after cake, the way a long session goes.
 # A run of at least 5 minutes ends with the memory at 5 minutes and at the end, and fails (exit 1) when the end is
-# more than 5 % away from the 5-minute value: after warming up, a session must not keep growing.
+# more than 5 % away from the 5-minute value: after warming up, a session must not keep growing. Each of the two is
+# the median of the samples in the minute up to it, as one sample can catch a passing peak of a few MB.
 set -u
 autoplay=0; game=""
 while [ $# -gt 0 ]; do
@@ -33,7 +34,8 @@ args=(--data-dir "$data" --windowed 1280x720)
 sleep 4
 wid=$(xdotool search --name Frosting | head -1)
 start=$(date +%s); last=-1; at5=""; rss=""
-echo "seconds rss_kb" > "$out"
+samples="$data/rss.txt"
+echo "seconds rss_kb" | tee "$samples" > "$out"
 while [ $(( $(date +%s) - start )) -lt "$secs" ] && kill -0 $game_pid 2>/dev/null; do
   if [ "$autoplay" = 1 ]; then
     sleep 1
@@ -52,7 +54,7 @@ while [ $(( $(date +%s) - start )) -lt "$secs" ] && kill -0 $game_pid 2>/dev/nul
   if [ $((now / 10)) -ne "$last" ]; then
     last=$((now / 10)); rss=$(ps -o rss= -p $game_pid | tr -d ' ')
     [ -n "$rss" ] || break
-    echo "$now $rss" >> "$out"
+    echo "$now $rss" | tee -a "$samples" >> "$out"
     [ -z "$at5" ] && [ "$now" -ge 300 ] && at5=$rss
   fi
 done
@@ -61,8 +63,14 @@ if ! kill -0 $game_pid 2>/dev/null; then
 fi
 [ -n "$at5" ] || exit 0
 end=$(( $(date +%s) - start ))
-awk -v a="$at5" -v b="$rss" -v t="$end" 'BEGIN {
-  d = (b - a) * 100.0 / a
-  printf "resident memory: %.1f MB at 5 minutes, %.1f MB at %d s (%+.1f %%)\n", a / 1024, b / 1024, t, d
-  if (d > 5 || d < -5) { print "FAIL: resident memory moved more than 5 % after the first 5 minutes"; exit 1 }
-}'
+# The median of the samples in the minute up to 5 minutes and in the last minute.
+awk -v t="$end" 'NR > 1 { s[NR] = $1; r[NR] = $2 }
+  function median(lo, hi,   n, i, j, v, x) {
+    n = 0; for (i in s) if (s[i] > lo && s[i] <= hi) v[++n] = r[i]
+    for (i = 2; i <= n; i++) { x = v[i]; for (j = i - 1; j >= 1 && v[j] > x; j--) v[j + 1] = v[j]; v[j + 1] = x }
+    return n % 2 ? v[(n + 1) / 2] : (v[n / 2] + v[n / 2 + 1]) / 2 }
+  END {
+    a = median(240, 300); b = median(t - 60, t); d = (b - a) * 100.0 / a
+    printf "resident memory: %.1f MB at 5 minutes, %.1f MB at %d s (%+.1f %%; medians of the minute up to each)\n", a / 1024, b / 1024, t, d
+    if (d > 5 || d < -5) { print "FAIL: resident memory moved more than 5 % after the first 5 minutes"; exit 1 }
+  }' "$samples"
