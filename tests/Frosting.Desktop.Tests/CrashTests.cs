@@ -61,7 +61,13 @@ public class CrashTests
         {
             // The line on stderr comes first, once the log and the replay are written.
             var line = game.StandardError.ReadLine();
-            Assert.Equal($"frosting: could not run (Exception: stbtt_InitFont failed). Details are in {log}.", line);
+            string want = $"frosting: could not run (Exception: stbtt_InitFont failed). Details are in {log}.";
+            if (line != want)
+            {
+                // Whatever else it said, for the report.
+                if (!game.WaitForExit(10_000)) game.Kill(true);
+                Assert.Fail($"stderr began \"{line}\", not \"{want}\":\n{game.StandardError.ReadToEnd()}");
+            }
             Assert.Contains("fatal: System.Exception: stbtt_InitFont failed", File.ReadAllText(log));
             // Then the box, which holds the process until the player closes it.
             Match box = Match.Empty;
