@@ -44,23 +44,8 @@ public class CreamShapeTests
         return Sections(s.Positions.AsSpan(0, s.VertexCount).ToArray(), -1.8f, 1.8f);
     }
 
-    private static RoadMeshGenerator Band(CreamShape? shape, IReadOnlyList<Vector3> anchors, bool closed)
-    {
-        var scene = new Scene();
-        var o = scene.CreateObject("decoration");
-        var path = o.AddComponent<PathCreator>();
-        path.Bezier = BezierPath.Through(anchors.ToList(), closed);
-        path.Spacing = 0.2f;
-        o.AddComponent<MeshFilter>();
-        o.AddComponent<MeshRenderer>();
-        var road = o.AddComponent<RoadMeshGenerator>();
-        road.roadWidth = 0.3f;
-        road.thickness = 0.17f;
-        road.meshHolder = o;
-        road.CrossSection = shape;
-        road.Start();
-        return road;
-    }
+    private static RoadMeshGenerator Band(CreamShape? shape, IReadOnlyList<Vector3> anchors, bool closed) =>
+        Artwork.ReferenceArt.Band(new Scene(), anchors.ToList(), closed, shape);
 
     private static List<Section> Revealed(CreamShape shape)
     {

@@ -13,30 +13,14 @@ using Frosting.Game.Presentation;
 using Frosting.Game.Rewards;
 using Frosting.Game.Settings;
 
+using static Frosting.Game.Tests.TestStrokes;
+
 namespace Frosting.Game.Tests;
 
 /// <summary>Freehand cakes through the real input path: no stencil, faint dots that fade, a spatula that flattens the
 /// cream where it lies, the cream kept as the decoration (in the scene and in the album photo), stars from the match.</summary>
 public class FreehandTests(ITestOutputHelper output)
 {
-    private delegate List<Vector3> Stroke(List<Vector3> guides, Random rng);
-
-    private static List<Vector3> Careful(List<Vector3> guides, Random rng) => [.. guides, guides[0]];
-
-    /// <summary>Through every guide volume, swinging well away from the line between them.</summary>
-    private static List<Vector3> Scribble(List<Vector3> guides, Random rng)
-    {
-        var pts = new List<Vector3>();
-        foreach (var g in guides)
-        {
-            pts.Add(g);
-            float a = (float)(rng.NextDouble() * MathF.Tau), r = 1.3f + (float)rng.NextDouble();
-            pts.Add(g + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
-        }
-        pts.Add(guides[0]);
-        return pts;
-    }
-
     /// <summary>Records what each photo would show: the cream drawn and the icing bands revealed at that moment.</summary>
     private sealed class SeeingPhotographer(Scene scene) : IAlbumPhotographer
     {

@@ -5,32 +5,14 @@ using Frosting.Game.Piping;
 using Frosting.Game.Presentation;
 using Frosting.Game.Rewards;
 
+using static Frosting.Game.Tests.TestStrokes;
+
 namespace Frosting.Game.Tests;
 
 /// <summary>The match score through the real input path: strokes are dragged on screen over the cake, the level is
 /// finished with the spatula, and the level-complete panel, the store and the HUD are read back.</summary>
 public class MatchScoreTests(ITestOutputHelper output)
 {
-    /// <summary>A stroke over the current nozzle's guide volumes, in world points; it must pass every one of them.</summary>
-    private delegate List<Vector3> Stroke(List<Vector3> guides, Random rng);
-
-    /// <summary>Straight along the guide and once more onto its start, as a careful player traces it.</summary>
-    private static List<Vector3> Careful(List<Vector3> guides, Random rng) => [.. guides, guides[0]];
-
-    /// <summary>Through every guide volume, but swinging away from the guide between them.</summary>
-    private static List<Vector3> Scribble(List<Vector3> guides, Random rng)
-    {
-        var pts = new List<Vector3>();
-        foreach (var g in guides)
-        {
-            pts.Add(g);
-            float a = (float)(rng.NextDouble() * MathF.Tau), r = 1.3f + (float)rng.NextDouble();
-            pts.Add(g + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
-        }
-        pts.Add(guides[0]);
-        return pts;
-    }
-
     /// <summary>Plays the current level's nozzles with <paramref name="stroke"/> and colour codes (0 leaves the
     /// preselected red) until the level-complete panel shows.</summary>
     private static void Play(TestGame g, Stroke stroke, params int[] colours) => Play(g, stroke, null, colours);

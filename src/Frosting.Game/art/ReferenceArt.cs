@@ -29,23 +29,32 @@ public static class ReferenceArt
         var scene = new Scene();
         for (int n = 0; n < data.Nozzles.Count; n++)
         {
-            var o = scene.CreateObject("decoration");
-            var path = o.AddComponent<PathCreator>();
-            path.Bezier = BezierPath.Through(data.Nozzles[n].Anchors.Select(a => new Vector3(a.X, Art.TopY + 0.19f, a.Y)).ToList(), data.Nozzles[n].Closed);
-            path.Spacing = 0.2f;
-            o.AddComponent<MeshFilter>();
-            o.AddComponent<MeshRenderer>();
-            var road = o.AddComponent<RoadMeshGenerator>();
-            road.roadWidth = 0.3f;
-            road.thickness = 0.17f;
-            road.meshHolder = o;
-            road.Start();
+            var road = Band(scene, data.Nozzles[n].Anchors.Select(a => new Vector3(a.X, Art.TopY + 0.19f, a.Y)).ToList(), data.Nozzles[n].Closed);
             items.Add(new Item(road.BuiltMesh!, Matrix4x4.Identity, Materials.PipedCream(data.Nozzles[n].ExpectedColor)));
         }
         return items;
     }
 
     /// <summary>The customer's picture of a level: its finished cake seen from above and in front.</summary>
+    /// <summary>An icing band built on its own, as the level's decoration builds it: through the anchors, 0.3 to either
+    /// side and 0.17 deep, flat or in a cream's cross-section.</summary>
+    public static RoadMeshGenerator Band(Scene scene, List<Vector3> anchors, bool closed, CreamShape? shape = null)
+    {
+        var o = scene.CreateObject("decoration");
+        var path = o.AddComponent<PathCreator>();
+        path.Bezier = BezierPath.Through(anchors, closed);
+        path.Spacing = 0.2f;
+        o.AddComponent<MeshFilter>();
+        o.AddComponent<MeshRenderer>();
+        var road = o.AddComponent<RoadMeshGenerator>();
+        road.roadWidth = 0.3f;
+        road.thickness = 0.17f;
+        road.meshHolder = o;
+        road.CrossSection = shape;
+        road.Start();
+        return road;
+    }
+
     public static Picture LevelPicture(LevelData data) =>
         Photograph(FinishedCake(data), 320, new Vector3(0, Art.TopY + 16, -9.5f), new Vector3(0, Art.TopY - 0.6f, 0), 36,
             Palette.Rgba(255, 252, 248), Palette.Rgba(250, 214, 226));
