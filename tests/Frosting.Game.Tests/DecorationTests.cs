@@ -4,8 +4,9 @@ using Frosting.Game.Artwork;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Levels;
-using Frosting.Game.Decoration;
-using Frosting.Game.Piping;
+using Frosting.Game.Choosers;
+using Frosting.Game.Nozzle;
+using Frosting.Game.Stencil;
 
 namespace Frosting.Game.Tests;
 

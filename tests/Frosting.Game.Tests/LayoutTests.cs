@@ -1,8 +1,9 @@
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Composition;
 using Frosting.Game.Levels;
-using Frosting.Game.Presentation;
+using Frosting.Game.Album;
+using Frosting.Game.Overlay;
+using Frosting.Game.Ui;
 
 namespace Frosting.Game.Tests;
 
