@@ -5,8 +5,9 @@ using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Levels;
 using Frosting.Game.Choosers;
-using Frosting.Game.Nozzle;
 using Frosting.Game.Stencil;
+using Frosting.Game.Controls;
+using Frosting.Game.Overlay;
 
 namespace Frosting.Game.Tests;
 

@@ -4,6 +4,7 @@ using Frosting.Game.Levels;
 using Frosting.Game.Album;
 using Frosting.Game.Overlay;
 using Frosting.Game.Ui;
+using Frosting.Game.Customer;
 
 namespace Frosting.Game.Tests;
 

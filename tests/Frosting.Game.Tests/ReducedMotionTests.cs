@@ -3,8 +3,8 @@ using Frosting.Engine;
 using Frosting.Game.Cues;
 using Frosting.Game.Settings;
 using Frosting.Game.KeyPrizes;
-using Frosting.Game.Overlay;
 using Frosting.Game.Progress;
+using Frosting.Game.Customer;
 
 namespace Frosting.Game.Tests;
 

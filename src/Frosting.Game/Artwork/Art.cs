@@ -1,8 +1,4 @@
-using Frosting.Game.Artwork;
-using Frosting.Game.Bot;
-using Frosting.Game.Composition;
 using Frosting.Game.Levels;
-using Frosting.Game.Cream;
 using Frosting.Game.Customer;
 using System.Numerics;
 using Frosting.Engine;

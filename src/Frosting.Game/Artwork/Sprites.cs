@@ -1,7 +1,3 @@
-using Frosting.Game.Artwork;
-using Frosting.Game.Bot;
-using Frosting.Game.Composition;
-using Frosting.Game.Levels;
 using Frosting.Engine;
 
 namespace Frosting.Game.Artwork;

@@ -7,10 +7,11 @@ using Frosting.Game.Album;
 using Frosting.Game.Choosers;
 using Frosting.Game.Freehand;
 using Frosting.Game.KeyPrizes;
+using Frosting.Game.LevelEnd;
 using Frosting.Game.Overlay;
 using Frosting.Game.Progress;
+using Frosting.Game.Shop;
 using Frosting.Game.Settings;
-using Frosting.Game.Ui;
 
 namespace Frosting.Game.Composition;
 
@@ -78,8 +79,8 @@ public static class FrostingScene
         var colours = ChooserPanels.Colours(ui, canvas.Canvas, creams.Material, glow);
         var shapes = ChooserPanels.Shapes(ui, canvas.Canvas, creams.Models);
         var confetti = HudBuilder.Confetti(ui, canvas.Canvas);
-        var complete = Panels.LevelComplete(ui, canvas);
-        var shop = Panels.Shop(scene, ui, canvas);
+        var complete = LevelCompletePanelBuilder.Build(ui, canvas);
+        var shop = ShopPanelBuilder.Build(scene, ui, canvas);
         var reward = RewardPanelBuilder.Build(ui, canvas);
         AlbumBuilder.Build(scene, ui, canvas, levels, albumButton, hud.TapText);
         SettingsPanelBuilder.Build(ui, canvas.Canvas, gear, levels, colours, hud.Reference);

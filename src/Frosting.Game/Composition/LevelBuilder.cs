@@ -7,7 +7,6 @@ using Frosting.Game.Customer;
 using Frosting.Game.Freehand;
 using Frosting.Game.Judging;
 using Frosting.Game.Nozzle;
-using Frosting.Game.Overlay;
 using Frosting.Game.Stencil;
 
 namespace Frosting.Game.Composition;

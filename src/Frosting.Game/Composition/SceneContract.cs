@@ -3,8 +3,8 @@ using Frosting.Game.Levels;
 using Frosting.Engine;
 using Frosting.Game.Flow;
 using Frosting.Game.Choosers;
-using Frosting.Game.Overlay;
 using Frosting.Game.Stencil;
+using Frosting.Game.LevelEnd;
 
 namespace Frosting.Game.Composition;
 

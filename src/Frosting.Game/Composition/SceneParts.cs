@@ -4,7 +4,7 @@ using Frosting.Game.Shop;
 using Frosting.Game.Choosers;
 using Frosting.Game.KeyPrizes;
 using Frosting.Game.Nozzle;
-using Frosting.Game.Overlay;
+using Frosting.Game.Customer;
 
 namespace Frosting.Game.Composition;
 

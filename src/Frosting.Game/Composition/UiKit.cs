@@ -1,7 +1,4 @@
 using Frosting.Game.Artwork;
-using Frosting.Game.Bot;
-using Frosting.Game.Composition;
-using Frosting.Game.Levels;
 using System.Numerics;
 using Frosting.Engine;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Artwork;
+using Frosting.Game.Controls;
 using Frosting.Game.Flow;
 using Frosting.Game.Nozzle;
 
@@ -119,28 +120,5 @@ public static class WorldBuilders
             t.LocalScale = new Vector3(s, 2 - s, s);
         }));
         return o;
-    }
-}
-
-/// <summary>Small helpers the part builders share.</summary>
-public static class Parts
-{
-    public static MeshRenderer Renderer(SceneObject o, Mesh mesh, Material mat)
-    {
-        o.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterial = mat;
-        return r;
-    }
-}
-
-/// <summary>Keeps an object under the camera along x (the table under every level).</summary>
-public sealed class FollowCameraX : Behaviour
-{
-    public Transform cam = null!;
-    public override void Update()
-    {
-        var p = Transform.Position;
-        if (p.X != cam.Position.X) Transform.Position = new Vector3(cam.Position.X, p.Y, p.Z);
     }
 }

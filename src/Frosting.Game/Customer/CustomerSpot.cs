@@ -1,7 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Composition;
-using Frosting.Game.Overlay;
 using Frosting.Game.Ui;
 
 namespace Frosting.Game.Customer;

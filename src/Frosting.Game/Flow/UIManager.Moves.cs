@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Cues;
-using Frosting.Game.Flow;
 using Frosting.Game.Freehand;
 
 namespace Frosting.Game.Flow;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Cues;
-using Frosting.Game.Flow;
 using Frosting.Game.Choosers;
 using Frosting.Game.Nozzle;
 using Frosting.Game.Ui;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Settings;
 using Frosting.Game.Cream;

@@ -5,14 +5,6 @@ using Frosting.Game.Progress;
 
 namespace Frosting.Game.Judging;
 
-/// <summary>A cake's result: its match (0 to 1) and percentage, its stars, the best stars the cake has earned so far
-/// (this result included), each nozzle's figures, and whether it earned a key.</summary>
-public sealed record CakeScore(float Match, int Percent, int Stars, int Best, IReadOnlyList<NozzleResult> Nozzles, bool KeyEarned = false)
-{
-    /// <summary>Stars for the piping alone, before a wrong colour is counted.</summary>
-    public int PipingStars => PipingScore.PipingStars(Match);
-}
-
 /// <summary>Sits on a level's root beside <see cref="Level"/>: measures, as they are laid, how well each nozzle's
 /// cream follows that nozzle's line, and when the level is scored turns that into the cake's stars, keeps the best of
 /// them and pays a key for three. It only watches: the nozzles lay and clear their cream exactly as they would without

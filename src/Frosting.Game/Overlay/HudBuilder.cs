@@ -3,7 +3,8 @@ using Frosting.Engine;
 using Frosting.Game.Artwork;
 using Frosting.Game.Composition;
 using Frosting.Game.Flow;
-using Frosting.Game.Nozzle;
+using Frosting.Game.LevelEnd;
+using Frosting.Game.Ui;
 
 namespace Frosting.Game.Overlay;
 

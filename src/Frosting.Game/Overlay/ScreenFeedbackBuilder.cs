@@ -1,6 +1,7 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Composition;
+using Frosting.Game.Customer;
 
 namespace Frosting.Game.Overlay;
 

@@ -1,57 +1,9 @@
-using Frosting.Game.Artwork;
-using Frosting.Game.Bot;
-using Frosting.Game.Composition;
-using Frosting.Game.Levels;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Frosting.Engine;
 
 namespace Frosting.Game.Levels;
-
-public enum CakeShape { Round, Square, Heart }
-
-public sealed record CakeData(CakeShape Shape, int Tiers, float Radius, Color Color, Color Board);
-
-public sealed record NozzleData(IReadOnlyList<Vector2> Anchors, bool Closed, int ExpectedColor);
-
-public sealed record LevelData(string File, string Name, CakeData Cake, IReadOnlyList<Vector2> Paste, IReadOnlyList<NozzleData> Nozzles)
-{
-    /// <summary>A generated cake that shows the special-order marker, as the sixth cake always does.</summary>
-    public bool SpecialOrder { get; init; }
-    /// <summary>A generated cake that is always piped freehand, announced on its banner.</summary>
-    public bool FreehandOrder { get; init; }
-
-    /// <summary>The smooth path of a nozzle, in the cake top's plane (x, z), sampled for guides and meshes.</summary>
-    public VertexPath SamplePath(int nozzle, float spacing, float y = 0)
-    {
-        var n = Nozzles[nozzle];
-        var anchors = n.Anchors.Select(a => new Vector3(a.X, y, a.Y)).ToList();
-        return new VertexPath(BezierPath.Through(anchors, n.Closed), spacing);
-    }
-}
-
-/// <summary>A level file that cannot be played, with the file and what is wrong.</summary>
-public sealed class LevelFileException(string file, string message) : Exception($"{file}: {message}")
-{
-    public string File { get; } = file;
-}
-
-/// <summary>How much one level may hold. Generous for any hand-made cake, small enough that a careless or hostile
-/// file cannot stall loading or drag the frame rate down (thousands of blobs or a megabyte-long name do).</summary>
-public static class LevelLimits
-{
-    public const int MaxNameLength = 60;
-    public const int MinNozzles = 1, MaxNozzles = 3;
-    public const int MaxPathPoints = 200;
-    /// <summary>Along the path's anchors; guide volumes are laid every 0.7 units of it.</summary>
-    public const float MaxPathLength = 150;
-    public const int MaxPaste = 40;
-    public const int MinColour = 1, MaxColour = 10;
-    /// <summary>Anchors closer than this count as one point.</summary>
-    public const float SamePoint = 0.01f;
-    public const long MaxFileBytes = 256 * 1024;
-}
 
 /// <summary>Reads and checks level files (format in levels/README.md).</summary>
 public static class LevelLoader

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Frosting.Engine;
 
-namespace Frosting.Game.Nozzle;
+namespace Frosting.Game.Controls;
 
 /// <summary>Classifies a one-finger drag as a swipe and keeps the touch position as a fraction of the screen.</summary>
 public sealed class touchmovement : Behaviour
@@ -45,50 +45,5 @@ public sealed class touchmovement : Behaviour
                 tp.X = p.X * 100 / w / 6; tp.Y = p.Y * 100 / h / 6;
                 break;
         }
-    }
-}
-
-/// <summary>On the spatula: a blob of cream paste it touches is knocked away.</summary>
-public sealed class spetulacollission : Behaviour
-{
-    public override void OnCollisionEnter(Collision collision)
-    {
-        var other = collision.Object;
-        if (!other.CompareTag("paste")) return;
-        var rb = other.AddComponent<Rigidbody>();
-        var box = other.GetComponent<BoxCollider>();
-        if (box != null) box.Enabled = false;
-        rb.Drag = 1;
-        rb.AddForce(new Vector3(200, 350, 0));
-    }
-}
-
-/// <summary>Clones a transform at another object's position when asked.</summary>
-public sealed class spawning : Behaviour
-{
-    private Vector3 pos;
-    public Transform ball = null!;
-    public SceneObject go = null!;
-
-    public override void Start() => pos = go.Transform.Position;
-
-    public void create()
-    {
-        pos = go.Transform.Position;
-        Scene.Instantiate(ball.Object, pos, Quaternion.Identity);
-    }
-}
-
-/// <summary>Swaps a UI image's sprite while the space key is held.</summary>
-public sealed class imagescript : Behaviour
-{
-    private UIImage? m_Image;
-    public Sprite? m_Sprite;
-
-    public override void Start() => m_Image = Object.GetComponent<UIImage>();
-
-    public override void Update()
-    {
-        if (Input.GetKey(Key.Space) && m_Image != null) m_Image.Sprite = m_Sprite;
     }
 }
