@@ -2,7 +2,6 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Frosting.Game.Album;
 using Frosting.Game.Artwork;
-using Frosting.Game.Presentation;
 using E = Frosting.Engine;
 
 namespace Frosting.Desktop;

@@ -1,6 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Frosting.Game.Decoration;
+using Frosting.Game.Cream;
 using E = Frosting.Engine;
 
 namespace Frosting.Desktop;

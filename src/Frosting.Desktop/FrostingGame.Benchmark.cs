@@ -1,5 +1,5 @@
 using Frosting.Game.Artwork;
-using Frosting.Game.Decoration;
+using Frosting.Game.Cream;
 using E = Frosting.Engine;
 
 namespace Frosting.Desktop;

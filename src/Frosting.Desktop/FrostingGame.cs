@@ -4,7 +4,6 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Frosting.Game.Artwork;
-using Frosting.Game.Decoration;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Levels;

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Frosting.Game.Decoration;
+using Frosting.Game.Cream;
 using E = Frosting.Engine;
 using N = System.Numerics;
 

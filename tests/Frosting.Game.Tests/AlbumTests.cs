@@ -1,8 +1,6 @@
 using Frosting.Engine;
 using Frosting.Game.Album;
-using Frosting.Game.Composition;
 using Frosting.Game.Cues;
-using Frosting.Game.Presentation;
 
 namespace Frosting.Game.Tests;
 

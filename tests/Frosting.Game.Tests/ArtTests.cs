@@ -1,8 +1,8 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Artwork;
-using Frosting.Game.Decoration;
 using Frosting.Game.Levels;
+using Frosting.Game.Choosers;
 
 namespace Frosting.Game.Tests;
 
@@ -86,7 +86,7 @@ public class ArtTests
         {
             var s = t.Object.GetComponent<UIImage>()?.Sprite;
             if (s != null) used.Add(s.Name);
-            var swap = t.Object.GetComponent<Piping.imagescript>()?.m_Sprite;
+            var swap = t.Object.GetComponent<Overlay.imagescript>()?.m_Sprite;
             if (swap != null) used.Add(swap.Name);
             foreach (var c in t.Children) Walk(c);
         }

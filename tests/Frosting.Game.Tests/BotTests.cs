@@ -1,7 +1,6 @@
 using Frosting.Engine;
-using Frosting.Game.Composition;
 using Frosting.Game.Flow;
-using Frosting.Game.Presentation;
+using Frosting.Game.Album;
 
 namespace Frosting.Game.Tests;
 

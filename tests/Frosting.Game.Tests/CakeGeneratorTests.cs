@@ -4,7 +4,7 @@ using Frosting.Engine;
 using Frosting.Game.Bot;
 using Frosting.Game.Flow;
 using Frosting.Game.Levels;
-using Frosting.Game.Rewards;
+using Frosting.Game.Progress;
 
 namespace Frosting.Game.Tests;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Frosting.Game.Decoration;
+using Frosting.Game.Cream;
 using static Frosting.Game.Tests.CreamStrokeTests;
 
 namespace Frosting.Game.Tests;

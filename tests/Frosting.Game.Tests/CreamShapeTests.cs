@@ -1,6 +1,8 @@
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Decoration;
+using Frosting.Game.Choosers;
+using Frosting.Game.Cream;
+using Frosting.Game.Stencil;
 using static Frosting.Game.Tests.CreamStrokeTests;
 
 namespace Frosting.Game.Tests;

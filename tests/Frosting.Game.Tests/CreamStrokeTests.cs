@@ -1,7 +1,8 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Artwork;
-using Frosting.Game.Decoration;
+using Frosting.Game.Choosers;
+using Frosting.Game.Cream;
 
 namespace Frosting.Game.Tests;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using Frosting.Engine;
-using Frosting.Game.Decoration;
-using Frosting.Game.Piping;
+using Frosting.Game.Cream;
+using Frosting.Game.Judging;
+using Frosting.Game.Nozzle;
 
 namespace Frosting.Game.Tests;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Cues;
-using Frosting.Game.Rewards;
 using Frosting.Game.Shop;
+using Frosting.Game.KeyPrizes;
+using Frosting.Game.Progress;
 
 namespace Frosting.Game.Tests;
 
@@ -248,7 +249,7 @@ public class GameCueTests
         var seen = heard.Select(Milestone).OfType<string>().ToList();
         Assert.Equal(OneLevel, seen);
         var gift = All<GiftOpened>(heard).Single();
-        Assert.Contains(gift.Coins, Presentation.UIManager.RewardTable);
+        Assert.Contains(gift.Coins, Flow.UIManager.RewardTable);
         Assert.Equal(new CoinsPaid(gift.Coins, Wallet.Coins(g.Scene)), All<CoinsPaid>(heard).Single());
         // The flow of cream lies between the stencil landing and the spatula.
         var firstCream = heard.FindIndex(c => c is CreamStarted);

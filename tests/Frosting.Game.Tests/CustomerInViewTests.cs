@@ -1,6 +1,7 @@
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Presentation;
+using Frosting.Game.Customer;
+using Frosting.Game.Overlay;
 
 namespace Frosting.Game.Tests;
 

@@ -1,5 +1,5 @@
 using Frosting.Engine;
-using Frosting.Game.Artwork;
+using Frosting.Game.Customer;
 
 namespace Frosting.Game.Tests;
 

@@ -4,8 +4,10 @@ using Frosting.Game.Artwork;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Levels;
-using Frosting.Game.Decoration;
-using Frosting.Game.Piping;
+using Frosting.Game.Choosers;
+using Frosting.Game.Stencil;
+using Frosting.Game.Controls;
+using Frosting.Game.Overlay;
 
 namespace Frosting.Game.Tests;
 

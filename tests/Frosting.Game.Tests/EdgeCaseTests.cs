@@ -1,8 +1,8 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Flow;
-using Frosting.Game.Rewards;
 using Frosting.Game.Shop;
+using Frosting.Game.KeyPrizes;
 
 namespace Frosting.Game.Tests;
 

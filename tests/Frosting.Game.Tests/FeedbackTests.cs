@@ -1,7 +1,7 @@
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Decoration;
 using Frosting.Game.Shop;
+using Frosting.Game.Choosers;
 
 namespace Frosting.Game.Tests;
 
@@ -94,7 +94,7 @@ public class FeedbackTests
         var points = g.Nozzle.colliders.Transform.Children.Take(4).Select(c => g.ScreenFor(c.Position)).ToList();
         g.Host.Drag(points, 0.6f);
         Assert.True(g.Nozzle.colcount > 0);
-        var mesh = (Frosting.Game.Piping.PlayerController p) => p.Transform.GetChild(0).Object.RequireComponent<MeshFilter>().SharedMesh;
+        var mesh = (Frosting.Game.Nozzle.PlayerController p) => p.Transform.GetChild(0).Object.RequireComponent<MeshFilter>().SharedMesh;
         var first = mesh(g.Level.players[0]);
         var cupcake = g.Built.NozzleModels[6].RequireComponent<MeshFilter>().SharedMesh;
         Assert.NotSame(cupcake, mesh(g.Level.players[1]));

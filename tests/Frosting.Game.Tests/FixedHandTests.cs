@@ -1,6 +1,6 @@
 using Frosting.Engine;
 using Frosting.Game.Bot;
-using Frosting.Game.Piping;
+using Frosting.Game.LevelEnd;
 
 namespace Frosting.Game.Tests;
 

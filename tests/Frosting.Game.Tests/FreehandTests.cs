@@ -5,13 +5,15 @@ using Frosting.Game.Artwork;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Cues;
-using Frosting.Game.Decoration;
 using Frosting.Game.Flow;
 using Frosting.Game.Levels;
-using Frosting.Game.Piping;
-using Frosting.Game.Presentation;
-using Frosting.Game.Rewards;
 using Frosting.Game.Settings;
+using Frosting.Game.Choosers;
+using Frosting.Game.Cream;
+using Frosting.Game.Freehand;
+using Frosting.Game.Judging;
+using Frosting.Game.LevelEnd;
+using Frosting.Game.Progress;
 
 using static Frosting.Game.Tests.TestStrokes;
 

@@ -5,8 +5,7 @@ using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Levels;
 using Frosting.Game.Flow;
-using Frosting.Game.Piping;
-using Frosting.Game.Presentation;
+using Frosting.Game.Nozzle;
 
 namespace Frosting.Game.Tests;
 
@@ -71,7 +70,7 @@ public sealed class TestGame
     {
         Assert.True(Host.RunUntil(() => Nozzle.isMoving && !Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
         var nozzle = Nozzle;
-        if (colourCode > 0) Click("colour " + Decoration.chooserscript.HandlerNames[colourCode - 1]);
+        if (colourCode > 0) Click("colour " + Choosers.chooserscript.HandlerNames[colourCode - 1]);
         PipeCurrentNozzle();
         Assert.True(Host.Find("spatula button").ActiveInHierarchy, "the tools did not open after the last guide");
         Click("spatula button");

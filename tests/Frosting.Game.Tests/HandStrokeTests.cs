@@ -1,6 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Decoration;
+using Frosting.Game.Cream;
 
 namespace Frosting.Game.Tests;
 

@@ -4,10 +4,10 @@ using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Controls;
 using Frosting.Game.Flow;
-using Frosting.Game.Piping;
 using Frosting.Game.Replays;
-using Frosting.Game.Rewards;
 using Frosting.Game.Shop;
+using Frosting.Game.Nozzle;
+using Frosting.Game.Progress;
 
 namespace Frosting.Game.Tests;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Composition;
 using Frosting.Game.Levels;
-using Frosting.Game.Presentation;
+using Frosting.Game.Album;
+using Frosting.Game.Overlay;
+using Frosting.Game.Ui;
+using Frosting.Game.Customer;
 
 namespace Frosting.Game.Tests;
 

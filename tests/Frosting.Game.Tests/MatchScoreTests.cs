@@ -1,9 +1,10 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Cues;
-using Frosting.Game.Piping;
-using Frosting.Game.Presentation;
-using Frosting.Game.Rewards;
+using Frosting.Game.Judging;
+using Frosting.Game.LevelEnd;
+using Frosting.Game.Overlay;
+using Frosting.Game.Progress;
 
 using static Frosting.Game.Tests.TestStrokes;
 
@@ -26,7 +27,7 @@ public class MatchScoreTests(ITestOutputHelper output)
         {
             Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
             var nozzle = g.Nozzle;
-            if (n < colours.Length && colours[n] > 0) g.Click("colour " + Decoration.chooserscript.HandlerNames[colours[n] - 1]);
+            if (n < colours.Length && colours[n] > 0) g.Click("colour " + Choosers.chooserscript.HandlerNames[colours[n] - 1]);
             var guides = nozzle.colliders.Transform.Children.Select(c => c.Position).ToList();
             var path = stroke(guides, rng);
             float length = 0;
@@ -159,8 +160,8 @@ public class MatchScoreTests(ITestOutputHelper output)
             else Assert.Null(appeared[i]);
         }
         // Shown again (the panel reopened), the show starts over from empty stars.
-        Presentation.Panels.Set(card.Object.Transform.Parent!.Object, false);
-        Presentation.Panels.Set(card.Object.Transform.Parent!.Object, true);
+        Ui.Panels.Set(card.Object.Transform.Parent!.Object, false);
+        Ui.Panels.Set(card.Object.Transform.Parent!.Object, true);
         Assert.All(card.stars, s => Assert.Equal(0f, s.Transform.LocalScale.X));
     }
 

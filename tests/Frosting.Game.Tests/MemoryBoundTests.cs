@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 using Frosting.Engine;
 using Frosting.Game.Artwork;
 using Frosting.Game.Bot;
-using Frosting.Game.Decoration;
 using Frosting.Game.Flow;
+using Frosting.Game.Cream;
 
 namespace Frosting.Game.Tests;
 

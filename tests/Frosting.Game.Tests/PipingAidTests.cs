@@ -1,9 +1,9 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Artwork;
-using Frosting.Game.Decoration;
-using Frosting.Game.Piping;
 using Frosting.Game.Settings;
+using Frosting.Game.Cream;
+using Frosting.Game.Nozzle;
 
 namespace Frosting.Game.Tests;
 

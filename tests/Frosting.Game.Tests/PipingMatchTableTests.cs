@@ -1,7 +1,8 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Bot;
-using Frosting.Game.Piping;
+using Frosting.Game.Judging;
+using Frosting.Game.LevelEnd;
 
 namespace Frosting.Game.Tests;
 
@@ -68,7 +69,7 @@ public class PipingMatchTableTests(ITestOutputHelper output)
             var nozzle = g.Nozzle;
             int colour = g.Level.correctcolorscheck[n];
             if (wrongColour) colour = colour % 10 + 1;
-            g.Click("colour " + Decoration.chooserscript.HandlerNames[colour - 1]);
+            g.Click("colour " + Choosers.chooserscript.HandlerNames[colour - 1]);
             var bare = Pipe(g, input, rng);
             if (n == 0) dotted?.AddRange(bare);
             Assert.True(g.Host.Find("spatula button").ActiveInHierarchy, $"{input} input did not finish the stencil of nozzle {n}");
@@ -86,7 +87,7 @@ public class PipingMatchTableTests(ITestOutputHelper output)
     internal static TestGame Cake(int index)
     {
         var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(Rewards.SavedProgress.Level, index);
+        prefs.SetInt(Progress.SavedProgress.Level, index);
         return new TestGame(prefs, new Levels.LevelSequence(TestGame.Levels));
     }
 

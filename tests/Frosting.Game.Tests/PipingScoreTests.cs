@@ -1,5 +1,5 @@
 using System.Numerics;
-using Frosting.Game.Piping;
+using Frosting.Game.Judging;
 
 namespace Frosting.Game.Tests;
 

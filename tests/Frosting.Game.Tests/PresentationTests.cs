@@ -4,9 +4,8 @@ using Frosting.Game.Artwork;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Levels;
-using Frosting.Game.Decoration;
 using Frosting.Game.Flow;
-using Frosting.Game.Piping;
+using Frosting.Game.Choosers;
 
 namespace Frosting.Game.Tests;
 
@@ -152,7 +151,7 @@ public class PresentationTests
         Assert.True(c.R > 0.99f && c.G > 0.99f && c.B > 0.99f, $"the bar should be white at the end of the fifth tween, is {c}");
         g.Host.Advance(1.6f);
         Assert.Equal(1f, ui.progressvalue);
-        Assert.Equal(Presentation.UIManager.BarGreen, ui.timerImage.Color);
+        Assert.Equal(Flow.UIManager.BarGreen, ui.timerImage.Color);
     }
 
     [Fact]

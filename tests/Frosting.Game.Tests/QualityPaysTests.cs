@@ -1,8 +1,9 @@
 using Frosting.Engine;
 using Frosting.Game.Cues;
 using Frosting.Game.Flow;
-using Frosting.Game.Piping;
-using Frosting.Game.Rewards;
+using Frosting.Game.Judging;
+using Frosting.Game.LevelEnd;
+using Frosting.Game.Progress;
 using static Frosting.Game.Tests.PipingMatchTableTests;
 
 namespace Frosting.Game.Tests;

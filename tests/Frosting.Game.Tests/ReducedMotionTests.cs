@@ -1,9 +1,10 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Cues;
-using Frosting.Game.Presentation;
-using Frosting.Game.Rewards;
 using Frosting.Game.Settings;
+using Frosting.Game.KeyPrizes;
+using Frosting.Game.Progress;
+using Frosting.Game.Customer;
 
 namespace Frosting.Game.Tests;
 
@@ -60,7 +61,7 @@ public class ReducedMotionTests
         var tap = g.Built.Parts.Hud.TapText.Transform;
         var paint = g.Built.Parts.Hud.PaintIcon.Transform;
         var gift = g.UI.giftIcon.Transform;
-        var stars = g.Scene.Behaviours<Piping.ScoreCard>().Single().stars;
+        var stars = g.Scene.Behaviours<LevelEnd.ScoreCard>().Single().stars;
         var bobs = new List<float>();
         var sways = new List<float>();
         var paintHeights = new List<float>();
@@ -100,7 +101,7 @@ public class ReducedMotionTests
         foreach (var n in TestGame.Levels[0].Nozzles) g.PlayNozzle(n.ExpectedColor);
         w.Figures["paint icon pulse"] = Spread(paintHeights);
         Assert.True(g.Host.RunUntil(() => g.Built.Parts.LevelComplete.Panel.ActiveSelf, 6f), "no level-complete panel");
-        Assert.True(g.Scene.Behaviours<Piping.ScoreCard>().Single().Shown!.Stars > 0, "the cake earned no star to watch");
+        Assert.True(g.Scene.Behaviours<LevelEnd.ScoreCard>().Single().Shown!.Stars > 0, "the cake earned no star to watch");
         phase = "gift";
         g.Host.Advance(2f);
         phase = "opened";

@@ -2,7 +2,7 @@ using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Composition;
 using Frosting.Game.Replays;
-using Frosting.Game.Rewards;
+using Frosting.Game.Progress;
 
 namespace Frosting.Game.Tests;
 

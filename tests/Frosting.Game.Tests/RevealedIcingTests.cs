@@ -1,7 +1,7 @@
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Decoration;
-using Frosting.Game.Piping;
+using Frosting.Game.Cream;
+using Frosting.Game.Stencil;
 using static Frosting.Game.Tests.PipingMatchTableTests;
 
 namespace Frosting.Game.Tests;

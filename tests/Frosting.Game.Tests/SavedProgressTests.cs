@@ -1,11 +1,11 @@
 using Frosting.Engine;
 using Frosting.Game.Artwork;
 using Frosting.Game.Bot;
-using Frosting.Game.Composition;
 using Frosting.Game.Levels;
 using Frosting.Game.Flow;
-using Frosting.Game.Rewards;
 using Frosting.Game.Shop;
+using Frosting.Game.KeyPrizes;
+using Frosting.Game.Progress;
 
 namespace Frosting.Game.Tests;
 

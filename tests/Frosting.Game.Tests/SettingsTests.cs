@@ -1,9 +1,9 @@
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Artwork;
-using Frosting.Game.Presentation;
-using Frosting.Game.Rewards;
 using Frosting.Game.Settings;
+using Frosting.Game.Progress;
+using Frosting.Game.Ui;
 
 namespace Frosting.Game.Tests;
 
@@ -308,7 +308,7 @@ public class SettingsTests
         { "settings button", null, "settings panel" },
         { "shop button", null, "ShopPanel" },
         { "shop button", "keys button", "RewardPanel" },
-        { Composition.AlbumBuilder.ButtonName, null, Composition.AlbumBuilder.PanelName },
+        { Album.AlbumBuilder.ButtonName, null, Album.AlbumBuilder.PanelName },
     };
 
     [Theory]

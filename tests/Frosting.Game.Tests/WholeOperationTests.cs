@@ -1,6 +1,7 @@
 using Frosting.Engine;
-using Frosting.Game.Rewards;
 using Frosting.Game.Shop;
+using Frosting.Game.KeyPrizes;
+using Frosting.Game.Progress;
 
 namespace Frosting.Game.Tests;
 

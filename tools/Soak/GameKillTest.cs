@@ -3,7 +3,7 @@ using System.Globalization;
 using Frosting.Engine;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
-using Frosting.Game.Rewards;
+using Frosting.Game.Progress;
 
 /// <summary>Kills the headless game itself, again and again, while the bot plays, shops and opens prizes on a real
 /// store, and starts it again on the same folder. After every kill the saved coins, keys, price, items and selection

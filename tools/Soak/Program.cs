@@ -8,9 +8,10 @@ using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Levels;
 using Frosting.Game.Flow;
-using Frosting.Game.Rewards;
 using Frosting.Game.Settings;
 using Frosting.Game.Shop;
+using Frosting.Game.Freehand;
+using Frosting.Game.Progress;
 
 // Long runs of the real game, headless:
 //   soak  --levels N [--from I] [--seed S] [--freehand]   the bot plays N levels from cake I; objects and memory must
