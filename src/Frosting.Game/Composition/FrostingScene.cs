@@ -39,6 +39,8 @@ public static class FrostingScene
         public required Material CreamMaterial;
         /// <summary>What each part builder made.</summary>
         public required SceneParts Parts;
+        /// <summary>The typed handles our own code reaches the scene through (also <see cref="GameHandles.Of"/>).</summary>
+        public required GameHandles Handles;
     }
 
     /// <summary>Level templates held at once: the cake being played.</summary>
@@ -82,8 +84,8 @@ public static class FrostingScene
         var complete = LevelCompletePanelBuilder.Build(ui, canvas);
         var shop = ShopPanelBuilder.Build(scene, ui, canvas);
         var reward = RewardPanelBuilder.Build(ui, canvas);
-        AlbumBuilder.Build(scene, ui, canvas, levels, albumButton, hud.TapText);
-        SettingsPanelBuilder.Build(ui, canvas.Canvas, gear, levels, colours, hud.Reference);
+        var album = AlbumBuilder.Build(scene, ui, canvas, levels, albumButton, hud.TapText);
+        var settings = SettingsPanelBuilder.Build(ui, canvas.Canvas, gear, levels, colours, hud.Reference);
         SaveNotice.Add(scene, canvas.Canvas);
         var parts = new SceneParts(managers, cameras, table, creams, nosels, levelParts, canvas, hud, colours, shapes, confetti, complete, shop, reward);
         var templates = new LevelRoots(levelParts);
@@ -97,10 +99,11 @@ public static class FrostingScene
 
         SceneContract.Verify(parts, levels);
         SceneContract.Verify(scene, new[] { templates[0] }, nosels, lm);
+        var handles = GameHandles.Register(scene, parts, lm, settings, album, gear, albumButton);
         return new Built
         {
             Scene = scene, Levels = levels, Templates = creams.Templates, LevelTemplates = templates, NozzleModels = nosels,
-            CreamMaterial = creams.Material, Parts = parts,
+            CreamMaterial = creams.Material, Parts = parts, Handles = handles,
         };
     }
 

@@ -35,25 +35,27 @@ public static class LevelBuilder
             nozzles.Add(part);
         }
         level.correctcolorscheck = data.Nozzles.Select(x => x.ExpectedColor).ToArray();
-        Judge(root, level, data);
-        Freehand(scene, root, level, data);
+        var judge = Judge(root, level, data);
+        var freehand = Freehand(scene, root, level, data);
         var customer = Customer(scene, root, level, CustomerLook.For(index));
+        root.AddComponent<LevelHandle>().Fill(level, cake, spatula, nozzles, customer, judge, freehand);
         return new LevelPart(root, level, cake, spatula, nozzles, customer);
     }
 
     /// <summary>The match meter of each nozzle, on the same path its guide volumes are laid along.</summary>
-    private static void Judge(SceneObject root, Level level, LevelData data)
+    private static PipingJudge Judge(SceneObject root, Level level, LevelData data)
     {
         var judge = root.AddComponent<PipingJudge>();
         judge.level = level;
         var paths = Enumerable.Range(0, data.Nozzles.Count).Select(n => data.SamplePath(n, PipingJudge.GuideSpacing, Art.TopY)).ToList();
         judge.guides = paths.Select(p => StrokeMeter.GuideFrom(p.Points)).ToList();
         judge.guideLengths = paths.Select(p => p.Length).ToArray();
+        return judge;
     }
 
     /// <summary>What a freehand cake shows instead of the stencil: each nozzle's dots, in place on the cake top, faint
     /// (near the cake's own colour) and hidden until that nozzle's turn on a freehand cake.</summary>
-    private static void Freehand(Scene scene, SceneObject root, Level level, LevelData data)
+    private static FreehandCake Freehand(Scene scene, SceneObject root, Level level, LevelData data)
     {
         var freehand = root.AddComponent<FreehandCake>();
         freehand.level = level;
@@ -67,6 +69,7 @@ public static class LevelBuilder
             dots.SetActive(false);
             freehand.guides.Add(dots);
         }
+        return freehand;
     }
 
     private sealed record NozzleLooks(Mesh StencilMesh, Material Stencil, Material Outline, Material Icing);
