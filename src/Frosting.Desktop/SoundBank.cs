@@ -82,11 +82,17 @@ public sealed class SoundBank : IDisposable
 
     /// <summary>Plays each cue's sound as it is delivered, and rumbles a gamepad for vibration requests; dispose the
     /// result to stop listening.</summary>
-    public IDisposable Listen(E.CueChannel cues) => cues.Listen(cue =>
+    public IDisposable Listen(E.CueChannel cues) => cues.Listen(new Hearing(this));
+
+    // Hears each cue as its own type, so the struct cues are not boxed on their way to a sound.
+    private sealed class Hearing(SoundBank bank) : E.ICueListener
     {
-        if (cue is VibrationRequested v) Rumble(v.Milliseconds);
-        if (CueSounds.For(cue) is { } call) Play(call);
-    });
+        public void Hear<T>(T cue) where T : E.ICue
+        {
+            if (cue is VibrationRequested v) bank.Rumble(v.Milliseconds);
+            if (CueSounds.For(cue) is { } call) bank.Play(call);
+        }
+    }
 
     public void Play(SoundCall call)
     {
