@@ -206,15 +206,15 @@ public class CreamShapeTests
         if (pickStar)
         {
             // The first handler picks the star; then the line is piped over again with it.
-            g.Host.Get<ChooserScriptCream>("ChooserCream").red();
-            var root = g.LM.selectedLevel.Transform.Position;
+            g.ShapeChooser().red();
+            var root = g.LevelParts().Root.Transform.Position;
             var line = TestGame.Levels[0].SamplePath(0, 0.7f, Artwork.Art.TopY).Points.Select(p => g.ScreenFor(root + p)).ToList();
             g.Host.Drag(line, 2f);
-            Assert.Contains(g.Scene.Find("GameManager")!.RequireComponent<CreamStrokeLayer>().Strokes.Strokes, s => s.Profile.Shape == CreamShape.Star);
+            Assert.Contains(g.Strokes().Strokes, s => s.Profile.Shape == CreamShape.Star);
         }
-        g.Click("spatula button");
+        g.Press(b => b.Spatula);
         Assert.True(g.Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish after the spatula pass");
-        var road = g.LM.selectedLevel.Transform.Find("sticker0/decoration")!.Object.RequireComponent<RoadMeshGenerator>();
+        var road = g.NozzleParts(0).Decoration.RequireComponent<RoadMeshGenerator>();
         Assert.True(road.Object.ActiveInHierarchy);
         Assert.Equal(expected, road.ShapeToBuild);
         // The mesh shown is that shape's band along the level's own path.

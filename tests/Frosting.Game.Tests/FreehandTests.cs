@@ -60,7 +60,7 @@ public class FreehandTests(ITestOutputHelper output)
         g.TapToStart();
         for (int n = 0; n < g.Level.players.Count; n++)
         {
-            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
             var nozzle = g.Nozzle;
             if (n < colours.Length && colours[n] > 0) g.Click("colour " + chooserscript.HandlerNames[colours[n] - 1]);
             var path = stroke(nozzle.colliders.Transform.Children.Select(c => c.Position).ToList(), rng);
@@ -69,23 +69,23 @@ public class FreehandTests(ITestOutputHelper output)
             g.Host.Drag(path.Select(g.ScreenFor).ToList(), Math.Max(1f, length * 0.12f), release: false);
             var last = g.ScreenFor(path[^1]);
             g.Host.Drag(new[] { last, last + new Vector2(12, 0), last }, 0.2f);
-            Assert.True(g.Host.Find("spatula button").ActiveInHierarchy, "the stroke did not cover the guide areas");
+            Assert.True(g.SpatulaButtonShowing(), "the stroke did not cover the guide areas");
             beforeSmooth?.Invoke(n);
-            g.Click("spatula button");
+            g.Press(b => b.Spatula);
             Assert.True(g.Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish after the spatula pass");
             g.Host.Step();
         }
-        Assert.True(g.Host.RunUntil(() => g.Scene.Find("level complete") != null, 8f), "the level-complete panel did not show");
+        Assert.True(g.Host.RunUntil(() => g.LevelCompleteShowing(), 8f), "the level-complete panel did not show");
     }
 
     private CakeScore Result(TestGame g)
     {
-        var shown = g.Host.Find("level complete").GetComponentInChildren<ScoreCard>()!.Shown!;
+        var shown = g.ScoreCard().Shown!;
         output.WriteLine($"match {shown.Percent} % stars {shown.Stars}");
         return shown;
     }
 
-    private static IReadOnlyList<CreamStroke> Cream(TestGame g) => g.Host.Find("GameManager").RequireComponent<CreamStrokeLayer>().Strokes.Strokes;
+    private static IReadOnlyList<CreamStroke> Cream(TestGame g) => g.Strokes().Strokes;
 
     public static TheoryData<string, int, int> Hands => new()
     {
@@ -119,7 +119,7 @@ public class FreehandTests(ITestOutputHelper output)
         Assert.Equal(-1, freehand.GuideShown);
         // The cream is the decoration: kept through the spatula pass and the level end, and no band revealed.
         Assert.False(sticker.GetChild(0).Object.ActiveSelf);
-        Assert.True(g.Scene.CountWithTag("clone") > 100, "the deposits were cleared");
+        Assert.True(g.Deposits() > 100, "the deposits were cleared");
         Assert.NotEmpty(Cream(g));
         // Judged by the match, under the same best-stars key as the stencil cake.
         var r = Result(g);
@@ -133,7 +133,7 @@ public class FreehandTests(ITestOutputHelper output)
 
         // The cream goes with the level.
         g.NextLevel();
-        Assert.Equal(0, g.Scene.CountWithTag("clone"));
+        Assert.Equal(0, g.Deposits());
         Assert.Empty(Cream(g));
     }
 
@@ -152,7 +152,7 @@ public class FreehandTests(ITestOutputHelper output)
         Play(stencil, Careful, colours: stencil.Level.correctcolorscheck[0]);
         Assert.False(FreehandCake.Of(stencil.LM.selectedLevel)!.On);
         Assert.True(stencil.LM.selectedLevel.Transform.Find("sticker0")!.GetChild(0).Object.ActiveSelf);
-        Assert.Equal(0, stencil.Scene.CountWithTag("clone"));
+        Assert.Equal(0, stencil.Deposits());
         Assert.Equal(1, Assert.Single(photos.Taken).Bands);
     }
 
@@ -251,9 +251,9 @@ public class FreehandTests(ITestOutputHelper output)
     {
         var prefs = new MemoryPreferenceStore();
         var g = new TestGame(prefs);
-        var settings = GameSettings.Of(g.Scene);
+        var settings = g.Settings();
         Assert.True(settings.Stencil);
-        g.Click("settings button");
+        g.Press(b => b.SettingsOpen);
         var toggle = g.Host.Find("stencil toggle");
         string Caption() => toggle.Transform.GetChild(0).Object.RequireComponent<UIText>().Text;
 
@@ -275,7 +275,7 @@ public class FreehandTests(ITestOutputHelper output)
 
         // A new game reads it back, and plays freehand.
         var again = new TestGame(prefs);
-        Assert.False(GameSettings.Of(again.Scene).Stencil);
+        Assert.False(again.Settings().Stencil);
         again.TapToStart();
         Assert.True(again.Host.RunUntil(() => again.Nozzle.isMoving, 6f));
         Assert.True(FreehandCake.Of(again.LM.selectedLevel)!.On);
@@ -294,7 +294,7 @@ public class FreehandTests(ITestOutputHelper output)
         g.Scene.Cues.Listen<ScoreShown>(scores.Add);
         Assert.True(g.Host.RunUntil(() => scores.Count > 0, 90f), "the bot did not finish the cake");
         Assert.True(FreehandCake.Of(g.LM.selectedLevel)!.On);
-        Assert.True(g.Scene.CountWithTag("clone") > 0);
+        Assert.True(g.Deposits() > 0);
         output.WriteLine(scores[0].ToString());
         if (hasty) Assert.True(scores[0].Stars < 3, $"a scribbling bot earned {scores[0].Stars} stars");
         else Assert.Equal(3, scores[0].Stars);
@@ -315,8 +315,8 @@ public class FreehandTests(ITestOutputHelper output)
         var rng = new Random(3);
         host.BeforeFrame += h => h.FrameTime = (float)(1 / 144.0 + rng.NextDouble() * (1 / 30.0 - 1 / 144.0));
         // Stopped with the second cake's cream on it: a freehand cake in the middle of its piping.
-        Assert.True(host.RunUntil(() => bot.LevelsCompleted >= 1 && built.Scene.CountWithTag("clone") > 50, 120f), "the bot did not get to the second cake's piping");
-        Assert.True(FreehandCake.Of(LevelManager.Instance!.selectedLevel)!.On);
+        Assert.True(host.RunUntil(() => bot.LevelsCompleted >= 1 && built.Handles.Deposits > 50, 120f), "the bot did not get to the second cake's piping");
+        Assert.True(built.Handles.Level!.Freehand.On);
         var recorded = Replays.PlayState.Of(built.Scene);
         Assert.Equal(recorded.Hash, recorder.Finish());
 

@@ -204,7 +204,7 @@ public class KeysAndPadTests
         g.Scene.UI.ReachableButtons(reachable);
         var shopButton = g.Host.Find("shop button").RequireComponent<UIButton>();
         Assert.Contains(shopButton, reachable);
-        g.Click("shop button");
+        g.Press(b => b.ShopOpen);
         g.Host.Advance(1);
         g.Scene.UI.ReachableButtons(reachable);
         Assert.DoesNotContain(shopButton, reachable);

@@ -79,7 +79,7 @@ public class LayoutTests
             Assert.True(g.LM.freehandBanner!.ActiveInHierarchy && g.LM.freehandBanner.RequireComponent<UIImage>().Enabled, "the freehand order's banner is not shown");
 
         g.Host.Tap(new Vector2(w / 2f, h * 0.45f));
-        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.Host.Find("colour panel").ActiveSelf && !g.UI.stencilactivestart, 6f),
+        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.Showing(p => p.Colour) && !g.UI.stencilactivestart, 6f),
             "the nozzle never got its turn");
         g.Host.Advance(0.2f);
         Check(g, "piping");
@@ -101,10 +101,10 @@ public class LayoutTests
             }
             var nozzle = g.Nozzle;
             g.PipeCurrentNozzle();
-            Assert.True(g.Host.Find("spatula button").ActiveInHierarchy, "the tools did not open");
+            Assert.True(g.SpatulaButtonShowing(), "the tools did not open");
             Check(g, $"shape choice, nozzle {n}");
             Assert.False(dragHint.RequireComponent<UIText>().Enabled && dragHint.ActiveInHierarchy, "the drag hint stays up once the stencil is covered");
-            g.Click("spatula button");
+            g.Press(b => b.Spatula);
             g.Host.Advance(0.6f);
             Check(g, $"smoothing, nozzle {n}");
             Assert.True(g.Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish");
@@ -118,15 +118,15 @@ public class LayoutTests
         Assert.True(g.Host.RunUntil(() => g.Built.Parts.LevelComplete.Panel.ActiveSelf, 6f), "no level-complete panel");
         g.Host.Advance(0.5f);
         Check(g, "level end");
-        g.Click("reward");
+        g.Press(b => b.Reward);
         g.Host.Advance(0.5f);
         Check(g, "level end, tip collected");
 
         var panels = Game(cake, w, h);
-        panels.Click("shop button");
+        panels.Press(b => b.ShopOpen);
         panels.Host.Advance(0.3f);
         Check(panels, "shop");
-        panels.Click("keys button");
+        panels.Press(b => b.PrizesOpen);
         panels.Host.Advance(0.3f);
         Check(panels, "keys");
         // Esc closes the key prizes, then the shop.
@@ -135,21 +135,21 @@ public class LayoutTests
         panels.Click(AlbumBuilder.ButtonName);
         panels.Host.Advance(0.3f);
         Check(panels, "album");
-        panels.Click("album close");
+        panels.Press(b => b.AlbumClose);
         panels.Host.Advance(0.2f);
 
-        panels.Click("settings button");
+        panels.Press(b => b.SettingsOpen);
         panels.Host.Advance(0.3f);
         Check(panels, "settings");
         panels.Click("start over");
         panels.Host.Step();
         Check(panels, "start over confirmation");
-        panels.Click("keep playing");
+        panels.Press(b => b.KeepPlaying);
         panels.Click("colour marks toggle");
-        panels.Click("settings close");
+        panels.Press(b => b.SettingsClose);
         panels.Host.Step();
         panels.Host.Tap(new Vector2(w / 2f, h * 0.45f));
-        Assert.True(panels.Host.RunUntil(() => panels.Nozzle.isMoving && panels.Host.Find("colour panel").ActiveSelf && !panels.UI.stencilactivestart, 6f),
+        Assert.True(panels.Host.RunUntil(() => panels.Nozzle.isMoving && panels.Showing(p => p.Colour) && !panels.UI.stencilactivestart, 6f),
             "the colours never showed");
         panels.Host.Advance(0.2f);
         Check(panels, "piping with colour marks");

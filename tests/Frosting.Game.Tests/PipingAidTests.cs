@@ -17,7 +17,7 @@ public class PipingAidTests
         var g = new TestGame(store);
         g.Host.PointerKind = kind;
         g.TapToStart();
-        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
         return g;
     }
 
@@ -88,7 +88,7 @@ public class PipingAidTests
         var left = Remaining(g);
         Assert.True(left.Count > 0 && g.Nozzle.colcount / g.Nozzle.totalchildcollider > GuideBeacons.ShowAfter, $"{left.Count} of {total} left");
         Assert.Equal(left.Count, beacons.Shown);
-        var strokes = g.Host.Get<CreamStrokeLayer>("GameManager").Strokes;
+        var strokes = g.Strokes();
         float creamTop = strokes.Strokes.Max(s => Enumerable.Range(0, s.VertexCount).Max(v => s.Positions[v].Y));
         var scales = new List<float>();
         for (int f = 0; f < 60; f++)

@@ -60,8 +60,8 @@ public class PresentationTests
         Assert.Equal(51, moving);
         Assert.Equal(-15.096f, maxX, 3);
         Assert.Equal(-14.9924f, sticker.Position.X - start.X, 3);
-        Assert.True(g.Host.Find("colour panel").ActiveSelf);
-        Assert.Equal(1, g.Host.Get<chooserscript>("ChooserColor").selectedcolor);
+        Assert.True(g.Showing(p => p.Colour));
+        Assert.Equal(1, g.ColourChooser().selectedcolor);
         Assert.True(g.Nozzle.isMoving);
         Assert.True(g.Nozzle.Transform.GetChild(0).Object.ActiveSelf);
     }

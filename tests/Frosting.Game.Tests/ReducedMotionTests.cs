@@ -105,7 +105,7 @@ public class ReducedMotionTests
         phase = "gift";
         g.Host.Advance(2f);
         phase = "opened";
-        g.Click("reward");
+        g.Press(b => b.Reward);
         g.Host.Advance(1.2f);
         phase = "next";
 
@@ -131,10 +131,10 @@ public class ReducedMotionTests
         store.SetInt(SavedProgress.Keys, 1);
         var g = Game(reduced, store);
         float dt = g.Host.FrameTime;
-        g.Click("shop button");
-        g.Click("keys button");
+        g.Press(b => b.ShopOpen);
+        g.Press(b => b.PrizesOpen);
         g.Host.Step();
-        var p = RandomRewardPanelManager.Instance!;
+        var p = g.Handles().Prizes;
         var box = p.itemBtn[0].Transform.FindRequired("imgLocked");
         g.Host.BeforeFrame += _ => { if (!box.Object.IsDestroyed) w.Max("closed boxes breathing", 1 - box.LocalScale.X); };
         g.Host.Advance(3.5f);
@@ -239,7 +239,7 @@ public class ReducedMotionTests
             g.TapToStart();
             Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.UI.stencilactivestart, 6f), "the nozzle never got its turn");
             g.PipeCurrentNozzle();
-            g.Click("spatula button");
+            g.Press(b => b.Spatula);
             Assert.True(g.Host.RunUntil(() => g.UI.stencilactive, 6f), "the stencil was never lifted");
             var sheet = g.UI.stencilpos!;
             var from = sheet.Position;

@@ -32,7 +32,7 @@ public class SettingsTests
         {
             var g = new TestGame(null, null, 7, 1f / 60f, store);
             coins = Wallet.Coins(g.Scene);
-            g.Click("settings button");
+            g.Press(b => b.SettingsOpen);
             for (int i = 0; i < 3; i++) g.Click("music down");
             g.Click("effects down");
             foreach (var t in new[] { "mute", "full screen", "vsync", "reduced motion", "colour marks" }) g.Click(t + " toggle");
@@ -42,11 +42,11 @@ public class SettingsTests
         using (var store = SqlitePreferenceStore.Open(path))
         {
             var g = new TestGame(null, null, 7, 1f / 60f, store);
-            var s = GameSettings.Of(g.Scene);
+            var s = g.Settings();
             Assert.Equal((4, 9), (s.MusicSteps, s.EffectsSteps));
             Assert.Equal((true, true, false, true, true), (s.Muted, s.FullScreen, s.VSync, s.ReducedMotion, s.ColourMarks));
             Assert.Equal(coins, Wallet.Coins(g.Scene));
-            g.Click("settings button");
+            g.Press(b => b.SettingsOpen);
             Assert.Equal(("On", "Off", "On"), (Caption(g, "mute"), Caption(g, "vsync"), Caption(g, "reduced motion")));
             Assert.Equal("90%", g.Host.Find("effects value").RequireComponent<UIText>().Text);
         }
@@ -110,7 +110,7 @@ public class SettingsTests
     public void The_gear_opens_the_panel_and_Esc_closes_the_top_most_first()
     {
         var g = new TestGame();
-        g.Click("settings button");
+        g.Press(b => b.SettingsOpen);
         g.Host.Step();
         Assert.True(Panel(g).IsOpen);
         // The shop opened under it (the settings are drawn over every other panel).
@@ -126,8 +126,8 @@ public class SettingsTests
         Press(g, Key.Escape);
         Assert.False(g.UI.ShopPanel.Object.ActiveSelf);
 
-        g.Click("settings button");
-        g.Click("settings close");
+        g.Press(b => b.SettingsOpen);
+        g.Press(b => b.SettingsClose);
         Assert.False(Panel(g).IsOpen);
     }
 
@@ -135,8 +135,8 @@ public class SettingsTests
     public void M_and_the_panel_mute_are_one_setting()
     {
         var g = new TestGame();
-        var s = GameSettings.Of(g.Scene);
-        g.Click("settings button");
+        var s = g.Settings();
+        g.Press(b => b.SettingsOpen);
         Press(g, Key.M);
         Assert.True(s.Muted);
         Assert.Equal("On", Caption(g, "mute"));
@@ -154,14 +154,14 @@ public class SettingsTests
     {
         var g = new TestGame();
         int resets = 0;
-        GameSettings.Of(g.Scene).StartOver = () => resets++;
-        g.Click("settings button");
+        g.Settings().StartOver = () => resets++;
+        g.Press(b => b.SettingsOpen);
         // The confirm button is hidden until asked; calling its handler directly still does nothing.
         Panel(g).ConfirmStartOver();
         g.Click("start over");
         Assert.Equal(0, resets);
         Assert.Equal(SettingsPanel.ConfirmNote, g.Host.Find("start over note").RequireComponent<UIText>().Text);
-        g.Click("keep playing");
+        g.Press(b => b.KeepPlaying);
         Assert.False(Panel(g).IsConfirming);
         Assert.Equal(0, resets);
         g.Click("start over");
@@ -174,7 +174,7 @@ public class SettingsTests
     {
         var g = new TestGame();
         int level = g.LM.levelIndex;
-        g.Click("settings button");
+        g.Press(b => b.SettingsOpen);
         g.Click("start over");
         Assert.Equal(SettingsPanel.NoStartOver, g.Host.Find("start over note").RequireComponent<UIText>().Text);
         g.Click("confirm start over");
@@ -237,7 +237,7 @@ public class SettingsTests
             Assert.True(reduced.Host.RunUntil(() => reduced.Nozzle.isMoving && !reduced.UI.stencilactivestart, 6f), $"nozzle {n} never got its turn");
             var nozzle = reduced.Nozzle;
             reduced.PipeCurrentNozzle();
-            reduced.Click("spatula button");
+            reduced.Press(b => b.Spatula);
             Assert.True(reduced.Host.RunUntil(() => nozzle.finishedPath, 6f), $"nozzle {n} did not finish");
         }
         Assert.True(reduced.Host.RunUntil(() => reduced.Built.Parts.LevelComplete.Panel.ActiveSelf, 8f), "no level-complete panel");
@@ -252,12 +252,12 @@ public class SettingsTests
         store.SetInt(GameSettings.ReducedMotionKey, 1);
         store.SetInt(SavedProgress.TotalCoins, 0);
         var g = new TestGame(store);
-        g.Click("shop button");
+        g.Press(b => b.ShopOpen);
         var button = g.Host.Find("RandomButton").Transform;
         var home = button.LocalPosition;
         var xs = new List<float>();
         g.Host.BeforeFrame += _ => xs.Add(button.LocalPosition.X);
-        g.Click("RandomButton");
+        g.Press(b => b.ShopBuy);
         g.Host.Advance(0.5f);
         Assert.True(g.Host.Find("refusal").ActiveSelf || g.Scene.Log.Recent.Any(l => l.Contains("coin")), "the refusal should be told");
         Assert.All(xs, x => Assert.Equal(home.X, x, 3));
@@ -273,7 +273,7 @@ public class SettingsTests
         var view = g.Host.Get<ColourMarkView>("Canvas");
         Assert.False(view.row.ActiveSelf);
 
-        GameSettings.Of(g.Scene).ColourMarks = true;
+        g.Settings().ColourMarks = true;
         g.Host.Step();
         for (int i = 0; i < swatches.Count; i++)
         {
@@ -349,7 +349,7 @@ public class SettingsTests
         var g = new TestGame();
         g.Host.Resize(w, h);
         g.Host.Frames(2);
-        g.Click("settings button");
+        g.Press(b => b.SettingsOpen);
         g.Host.Step();
         // The card as drawn against the canvas: the panel shrinks with everything on it.
         float Shrunk(Transform card) => card.LossyScale.X / g.Host.Find("Canvas").Transform.LossyScale.X;
@@ -364,11 +364,11 @@ public class SettingsTests
         Assert.Equal(shrinks, Shrunk(g.Host.Find("settings panel").Transform.FindRequired("card")) < 1);
         // The shrunk switches are still where a click lands.
         g.Click("vsync toggle");
-        Assert.False(GameSettings.Of(g.Scene).VSync);
+        Assert.False(g.Settings().VSync);
         g.Click("start over");
         g.Host.Step();
         Fits("start over confirm");
-        g.Click("keep playing");
+        g.Press(b => b.KeepPlaying);
         Assert.False(Panel(g).IsConfirming);
     }
 }

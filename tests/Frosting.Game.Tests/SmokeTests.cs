@@ -16,7 +16,7 @@ public class SmokeTests
         g.PipeCurrentNozzle();
         Assert.Equal(0, g.Nozzle.colliders.Transform.ChildCount);
         Assert.True(g.Host.Find("shape panel").ActiveSelf);
-        g.Click("spatula button");
+        g.Press(b => b.Spatula);
         g.Host.Advance(3.5f);
         Assert.True(g.Level.levelFinished);
     }
