@@ -27,7 +27,7 @@ public class MatchScoreTests(ITestOutputHelper output)
         {
             Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
             var nozzle = g.Nozzle;
-            if (n < colours.Length && colours[n] > 0) g.Click("colour " + Choosers.chooserscript.HandlerNames[colours[n] - 1]);
+            if (n < colours.Length && colours[n] > 0) g.Press(g.CreamSwatch(colours[n]));
             var guides = nozzle.colliders.Transform.Children.Select(c => c.Position).ToList();
             var path = stroke(guides, rng);
             float length = 0;
@@ -94,7 +94,7 @@ public class MatchScoreTests(ITestOutputHelper output)
         var g = new TestGame();
         Play(g, Careful, more: t =>
         {
-            t.Click("shape Star");
+            t.Press(t.ShapeButton(0));
             // A blob in the middle of the ring, well away from the guide but on the cake.
             var c = t.ScreenFor(t.Level.Object.Transform.Position + new Vector3(0, Artwork.Art.TopY, 0));
             t.Host.Drag(new[] { c, c + new Vector2(30, 0), c + new Vector2(30, 30), c + new Vector2(0, 30), c }, 2f);
@@ -175,7 +175,7 @@ public class MatchScoreTests(ITestOutputHelper output)
             using var store = SqlitePreferenceStore.Open(path);
             store.SetInt(SavedProgress.Level, cake); // replay the same cake, as a player choosing it would
             var g = new TestGame(null, null, 7, 1f / 60f, store);
-            var label = g.Host.Find("Canvas").RequireComponent<LevelLabel>();
+            var label = g.Canvas().RequireComponent<LevelLabel>();
             g.Host.Step();
             int before = label.StarsShown;
             Assert.Equal(SavedProgress.BestStars(g.Scene, cake), before);

@@ -36,10 +36,10 @@ public class PipingAidTests
         TestGame g;
         if (situation == "before the tap") { g = new TestGame(); g.Host.Advance(0.5f); }
         else g = Ready(situation == "finger" ? PointerKind.Touch : PointerKind.Mouse);
-        var ring = g.Host.Get<AimRing>("piping aids");
+        var ring = g.Only<AimRing>().MustShow();
         var pointer = situation switch
         {
-            "over a button" => g.Host.ScreenCenterOf(g.Host.Find("shop button")),
+            "over a button" => g.Host.ScreenCenterOf(g.Handles().Buttons.ShopOpen),
             "off the cake" => Over(g, -9, -6),
             _ => Over(g, 1.2f, -0.8f),
         };
@@ -77,7 +77,7 @@ public class PipingAidTests
     public void Past_nine_tenths_every_guide_area_left_is_marked_above_the_cream_and_pulses_unless_motion_is_reduced(bool reduced)
     {
         var g = Ready(reducedMotion: reduced);
-        var beacons = g.Host.Get<GuideBeacons>("guide markers");
+        var beacons = g.Only<GuideBeacons>().MustShow();
         var all = Remaining(g);
         int total = all.Count;
         PipeGuides(g, all.Take(total / 2));

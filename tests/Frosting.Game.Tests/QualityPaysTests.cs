@@ -34,9 +34,9 @@ public class QualityPaysTests(ITestOutputHelper output)
         var score = Play(g, input);
         output.WriteLine($"{input}: {score.Percent} %, {score.Stars} stars, keys {keysBefore} -> {g.Prefs.GetInt(SavedProgress.Keys)}");
         // The comment on the colours stays as it is; the piping has its own line below it in the same bubble.
-        var bubble = g.Host.Find("bubble_text").Transform.GetChild(0);
+        var bubble = g.SpeechCard().Transform;
         Assert.Equal(Level.Excellent, g.Level.commenttext!.RequireComponent<UIText>().Text);
-        var line = bubble.FindRequired("piping remark").Object.RequireComponent<UIText>();
+        var line = bubble.Object.RequireComponent<PipingRemark>().label;
         Assert.Equal(remark, line.Text);
         var lineRect = line.Object.RequireComponent<UIRect>().ScreenRect;
         var bubbleRect = bubble.Object.RequireComponent<UIRect>().ScreenRect;

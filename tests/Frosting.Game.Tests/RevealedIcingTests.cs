@@ -39,7 +39,7 @@ public class RevealedIcingTests(ITestOutputHelper output)
         var g = Cake(cake);
         var dotted = new List<Vector3>();
         var score = Play(g, input, dotted);
-        var deco = g.Level.Object.Transform.FindRequired("sticker0").GetChild(0).Object;
+        var deco = g.NozzleParts(0).Decoration;
         Assert.True(deco.ActiveSelf, "the decoration was not revealed");
         var mask = deco.RequireComponent<RevealedIcing>();
         var shown = deco.RequireComponent<MeshFilter>().SharedMesh!;

@@ -89,6 +89,9 @@ public static class TestHandles
         return part;
     }
 
+    /// <summary>What a button says: its caption.</summary>
+    public static string Caption(this SceneObject button) => button.GetComponentInChildren<UIText>()!.Text;
+
     /// <summary>The one behaviour of this type the scene was built with (shown or hidden).</summary>
     public static T Only<T>(this TestGame g) where T : Behaviour => g.Scene.Behaviours<T>().Single();
 
