@@ -89,6 +89,13 @@ public static class TestHandles
         return part;
     }
 
+    /// <summary>The object, which must be showing (as a lookup by name would insist).</summary>
+    public static SceneObject MustShow(this SceneObject part)
+    {
+        Assert.True(PanelHandles.Showing(part), $"\"{part.Name}\" is not showing");
+        return part;
+    }
+
     /// <summary>What a button says: its caption.</summary>
     public static string Caption(this SceneObject button) => button.GetComponentInChildren<UIText>()!.Text;
 
