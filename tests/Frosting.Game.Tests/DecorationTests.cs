@@ -13,7 +13,7 @@ namespace Frosting.Game.Tests;
 
 public class DecorationTests
 {
-    private static (TestGame g, chooserscript c) Chooser()
+    private static (TestGame Game, chooserscript Colours) Chooser()
     {
         var g = new TestGame();
         g.TapToStart();

@@ -61,6 +61,7 @@ public class EdgeCaseTests
         g.Press(b => b.ShopOpen);
         g.Host.Step();
         var shop = g.Handles().Shop;
+        // The glow is found under its item by the name the shop itself uses for it.
         var glow = shop.allBallItem[8].Transform.Find("imgGlow")!.Object;
         int lit = 0;
         bool was = false;
@@ -88,6 +89,7 @@ public class EdgeCaseTests
         g.Press(b => b.PrizesOpen);
         g.Host.Step();
         var p = g.Handles().Prizes;
+        // The key places and a slot's amount go by the names the prize panel itself finds them by.
         Vector3 Place(int k) => p.KeyHolder.Transform.Find("Keyplace" + k + "/key")!.Position;
         SceneObject? Flying() => p.Object.Transform.Children.Select(c => c.Object).FirstOrDefault(o => o.Name == "key" && o.ActiveSelf);
         var place3 = Place(3);

@@ -149,6 +149,7 @@ public class ReducedMotionTests
         g.Press(b => b.PrizesOpen);
         g.Host.Step();
         var p = g.Handles().Prizes;
+        // A slot's parts go by the names the prize panel itself finds them by.
         var box = p.itemBtn[0].Transform.FindRequired("imgLocked");
         g.Host.BeforeFrame += _ => { if (!box.Object.IsDestroyed) w.Max("closed boxes breathing", 1 - box.LocalScale.X); };
         g.Host.Advance(3.5f);

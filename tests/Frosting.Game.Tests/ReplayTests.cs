@@ -101,7 +101,7 @@ public class ReplayTests
             ("selected", () => g.Prefs.SetInt(SavedProgress.SelectedBallNo, 3)),
             ("stars", () => g.Prefs.SetInt(SavedProgress.StarsKey(0), 2)),
             ("objects", () => g.Scene.CreateObject("something new")),
-            ("deposit", () => { var d = g.Scene.CreateObject("clone"); d.Tag = "clone"; d.Transform.Position = new Vector3(1, 2, 3); }),
+            ("deposit", () => { var d = g.Scene.CreateObject(GameHandles.DepositTag); d.Tag = GameHandles.DepositTag; d.Transform.Position = new Vector3(1, 2, 3); }),
             ("deposit moved", () => g.DepositObjects()[0].Transform.Position = new Vector3(1, 2, 3.01f)),
         };
         foreach (var (what, change) in changes)
