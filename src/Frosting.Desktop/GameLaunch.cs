@@ -96,8 +96,8 @@ internal sealed class GameLaunch
                 Recorder = _replay.Recorder, CanStartOver = () => !store.InMemoryOnly, DataFolder = _keeper?.Folder,
                 CacheFolder = _keeper != null ? cache : null, Keeper = _keeper,
             };
-            if (_replay.Recorder is { } recorder)
-                recorder.StateHash = () => (_replay.Ended = PlayState.Of(game.Built?.Scene ?? throw new InvalidOperationException("the scene was never built"))).Hash;
+            // The session gives the recording its end state once the scene is built.
+            _replay.Ended = () => game.Session?.RecordedEnd;
             using var signals = new CloseOnSignal(game);
             // A store held by another program is waited for with the window already on screen.
             bool built = false;

@@ -11,13 +11,13 @@ internal sealed class KeptReplay
 
     public ReplayRecorder? Recorder { get; set; }
     /// <summary>The state the game ended in, as worked out for the recording's end marker.</summary>
-    public PlayState? Ended { get; set; }
+    public Func<PlayState?>? Ended { get; set; }
 
     public void Keep()
     {
         // A crash on another thread and the game's own end may both get here.
         if (Interlocked.Exchange(ref _kept, 1) != 0) return;
         // Said only of a file that is there, whole.
-        if (Recorder?.Finish() != null && Recorder.Saved && Ended != null) Console.WriteLine($"replay saved to {Recorder.Path}: {Ended}");
+        if (Recorder?.Finish() != null && Recorder.Saved && Ended?.Invoke() is { } state) Console.WriteLine($"replay saved to {Recorder.Path}: {state}");
     }
 }
