@@ -96,7 +96,7 @@ public sealed class LevelManager : Behaviour
         }
     }
 
-    public void Initnosel() => noselno = Scene.Preferences.GetInt("selectedBallNo", 0);
+    public void Initnosel() => noselno = Scene.Preferences.GetInt(SavedProgress.SelectedBallNo, 0);
 
     private void Markers()
     {
@@ -120,7 +120,7 @@ public sealed class LevelManager : Behaviour
         selectedLevel = Scene.Instantiate(levelsList[levelIndex], previousLevel.Transform.Position + levelOffset, Quaternion.Identity, Transform);
         setnosel(90);
         setemmission();
-        Scene.Preferences.SetInt("level", levelIndex);
+        Scene.Preferences.SetInt(SavedProgress.Level, levelIndex);
         float to = mainCam.Transform.Position.X + levelOffset.X;
         float glide = Settings.GameSettings.Of(Scene).Glide(1.25f);
         mainCam.Transform.TweenMoveX(to, glide);

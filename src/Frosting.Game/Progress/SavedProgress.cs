@@ -2,19 +2,48 @@ using Frosting.Engine;
 
 namespace Frosting.Game.Progress;
 
-/// <summary>The keys of everything the game remembers, and the rules for reading values it did not write itself.</summary>
+/// <summary>Every key the game keeps in the preference store, in one place, and the rules for reading values it did
+/// not write itself. Code elsewhere names a key through these constants, never by its text.</summary>
 public static class SavedProgress
 {
+    // ---- progress ----------------------------------------------------------------------------------------------
     public const string Level = "level";
     public const string SelectedBallNo = "selectedBallNo";
     public const string BasePrice = "basepricekey";
     public const string TotalCoins = "TotalCoinsCount";
     public const string Keys = "puzzleGameUnlockedKeysAmount";
-    /// <summary>The largest level index a saved game can hold: a thousand cakes.</summary>
-    public const int MaxLevel = 999;
+
+    /// <summary>Shop items on a page, as the shop lays them out and names their keys.</summary>
+    public const int ItemsPerPage = 9;
+
+    /// <summary>The ownership key of shop item <paramref name="item"/> (0-based): "p", the page from 1, "item", the
+    /// place on the page from 1, "unlocked"; item 0 is p1item1unlocked.</summary>
+    public static string ItemKey(int item, int perPage = ItemsPerPage) =>
+        "p" + (item / perPage + 1) + "item" + (item % perPage + 1) + "unlocked";
+
+    /// <summary>Whether <paramref name="key"/> has the shape of an ownership key.</summary>
+    public static bool IsItemKey(string key) =>
+        key.Length > 11 && key[0] == 'p' && key.EndsWith("unlocked", StringComparison.Ordinal) && key.Contains("item", StringComparison.Ordinal);
 
     /// <summary>The best stars (1 to 3) earned on a cake, by its 0-based index in the cake list, as "level" counts.</summary>
     public static string StarsKey(int cake) => "stars" + cake;
+
+    // ---- the player's settings -------------------------------------------------------------------------------
+    public const string MusicVolume = "settingsMusicVolume";
+    public const string EffectsVolume = "settingsEffectsVolume";
+    public const string Muted = "settingsMuted";
+    public const string FullScreen = "settingsFullScreen";
+    public const string VSync = "settingsVSync";
+    public const string ReducedMotion = "settingsReducedMotion";
+    public const string ColourMarks = "settingsColourMarks";
+    public const string Stencil = "settingsStencil";
+
+    // ---- where the window was --------------------------------------------------------------------------------
+    public const string WindowX = "windowX", WindowY = "windowY", WindowWidth = "windowWidth", WindowHeight = "windowHeight";
+
+    // ---- reading rules ---------------------------------------------------------------------------------------
+    /// <summary>The largest level index a saved game can hold: a thousand cakes.</summary>
+    public const int MaxLevel = 999;
 
     /// <summary>The best stars earned on a cake so far: 0 when it was never finished; a stored value outside 0 to 3
     /// (another version's file, a hand edit) is brought into that range.</summary>

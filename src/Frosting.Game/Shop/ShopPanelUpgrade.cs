@@ -12,9 +12,9 @@ namespace Frosting.Game.Shop;
 public sealed class ShopPanelUpgrade : Behaviour
 {
     public static ShopPanelUpgrade? Instance => Frosting.Engine.Scene.CurrentOrNull?.Singleton<ShopPanelUpgrade>();
-    public static readonly string basePriceKey = "basepricekey";
+    public static readonly string basePriceKey = SavedProgress.BasePrice;
     public static readonly int priceIncreaseModifier = 2;
-    public static readonly string selectedBallNoKey = "selectedBallNo";
+    public static readonly string selectedBallNoKey = SavedProgress.SelectedBallNo;
     public static readonly string shopItemName = "icon-";
 
     public int totalCellNo;
@@ -359,7 +359,7 @@ public sealed class ShopPanelUpgrade : Behaviour
 
     public void updateCoin() => coinLabel.Text = Wallet.Coins(Scene).ToString();
 
-    public string getKeyName(int no) => "p" + (no / perCellBallNo + 1) + "item" + (no % perCellBallNo + 1) + "unlocked";
+    public string getKeyName(int no) => SavedProgress.ItemKey(no, perCellBallNo);
 
     public int getPurchasePrice()
     {
