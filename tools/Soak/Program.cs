@@ -187,19 +187,19 @@ static int Soak(int levels, int from, int seed, bool freehand)
 /// the shop's, the game state one of the three, and an item once owned stays owned.</summary>
 static string? BrokenInvariant(Frosting.Engine.IPreferenceStore prefs, HashSet<string> owned)
 {
-    int coins = prefs.GetInt("TotalCoinsCount", 0);
+    int coins = prefs.GetInt(SavedProgress.TotalCoins, 0);
     if (coins < 0) return $"coins {coins}";
-    int keys = prefs.GetInt("puzzleGameUnlockedKeysAmount", 0);
+    int keys = prefs.GetInt(SavedProgress.Keys, 0);
     if (keys is < 0 or > 3) return $"keys {keys}";
-    if (prefs.HasKey("basepricekey"))
+    if (prefs.HasKey(SavedProgress.BasePrice))
     {
-        int price = prefs.GetInt("basepricekey");
+        int price = prefs.GetInt(SavedProgress.BasePrice);
         if (price < 50 || (price / 50) * 50 != price || !IsPowerOfTwo(price / 50)) return $"price {price}";
     }
     if (!Enum.IsDefined(GameManager.Instance!.gameState)) return $"state {(int)GameManager.Instance!.gameState}";
     for (int i = 0; i < 9; i++)
     {
-        string key = "p1item" + (i + 1) + "unlocked";
+        string key = SavedProgress.ItemKey(i);
         if (prefs.GetInt(key, 0) == 1) owned.Add(key);
         else if (owned.Contains(key)) return $"item {i} was owned and is not any more";
     }
@@ -249,7 +249,7 @@ static int Fuzz(int frames, int seed, bool freehand)
         double simBefore = scene.Time.Now;
         host.Step();
         prefs.Writes.Clear();
-        int coins = prefs.GetInt("TotalCoinsCount", 0), keys = prefs.GetInt("puzzleGameUnlockedKeysAmount", 0);
+        int coins = prefs.GetInt(SavedProgress.TotalCoins, 0), keys = prefs.GetInt(SavedProgress.Keys, 0);
         if (BrokenInvariant(prefs, owned) is { } broken) return Fail($"frame {frame}: {broken}");
         var level = LevelManager.Instance!.selectedLevel;
         if (FreehandCake.Of(level) is { On: true } fc)
@@ -302,18 +302,18 @@ static bool IsPowerOfTwo(int v) => v > 0 && (v & (v - 1)) == 0;
 static int StoreWriter(string path)
 {
     using var store = SqlitePreferenceStore.Open(path);
-    int coins = store.GetInt("TotalCoinsCount", 0);
-    int keys = store.GetInt("puzzleGameUnlockedKeysAmount", 0);
+    int coins = store.GetInt(SavedProgress.TotalCoins, 0);
+    int keys = store.GetInt(SavedProgress.Keys, 0);
     Console.Out.Flush();
     for (long n = 0; ; n++)
     {
         coins += 1;
-        store.SetInt("TotalCoinsCount", coins);
+        store.SetInt(SavedProgress.TotalCoins, coins);
         Console.WriteLine($"coins {coins}");
         if (n % 3 == 0)
         {
             keys = (keys + 1) % 4;
-            store.SetInt("puzzleGameUnlockedKeysAmount", keys);
+            store.SetInt(SavedProgress.Keys, keys);
             Console.WriteLine($"keys {keys}");
         }
         Console.Out.Flush();

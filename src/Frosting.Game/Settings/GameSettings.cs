@@ -13,14 +13,14 @@ public enum Setting { MusicVolume, EffectsVolume, Muted, FullScreen, VSync, Redu
 /// screen, vsync) through SettingChanged; the game's behaviours read the rest.</summary>
 public sealed class GameSettings
 {
-    public const string MusicKey = "settingsMusicVolume";
-    public const string EffectsKey = "settingsEffectsVolume";
-    public const string MutedKey = "settingsMuted";
-    public const string FullScreenKey = "settingsFullScreen";
-    public const string VSyncKey = "settingsVSync";
-    public const string ReducedMotionKey = "settingsReducedMotion";
-    public const string ColourMarksKey = "settingsColourMarks";
-    public const string StencilKey = "settingsStencil";
+    public const string MusicKey = Progress.SavedProgress.MusicVolume;
+    public const string EffectsKey = Progress.SavedProgress.EffectsVolume;
+    public const string MutedKey = Progress.SavedProgress.Muted;
+    public const string FullScreenKey = Progress.SavedProgress.FullScreen;
+    public const string VSyncKey = Progress.SavedProgress.VSync;
+    public const string ReducedMotionKey = Progress.SavedProgress.ReducedMotion;
+    public const string ColourMarksKey = Progress.SavedProgress.ColourMarks;
+    public const string StencilKey = Progress.SavedProgress.Stencil;
 
     /// <summary>Volumes are steps of a tenth, from silent (0) to full (10).</summary>
     public const int VolumeSteps = 10;
