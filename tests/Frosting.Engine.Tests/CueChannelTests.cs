@@ -3,7 +3,7 @@ using Frosting.Engine;
 
 namespace Frosting.Engine.Tests;
 
-public class CueTests
+public class CueChannelTests
 {
     private sealed record Ping(int N) : ICue;
     private sealed record Pong(string S) : ICue;
