@@ -42,6 +42,10 @@ public sealed class GameHandles
     public PanelHandles Panels { get; }
     public ButtonHandles Buttons { get; }
     public Camera MainCamera => Parts.Cameras.Main;
+    /// <summary>The card of the customer's comment on a finished cake.</summary>
+    public UIRect CommentCard { get; }
+    /// <summary>The HUD's controls the customer keeps clear of (<see cref="Customer.CustomerSpot.ControlNames"/>), in that order.</summary>
+    public IReadOnlyList<UIRect> CustomerKeepOuts { get; }
 
     private SceneObject? _levelRoot;
     private LevelHandle? _level;
@@ -57,6 +61,19 @@ public sealed class GameHandles
         Shop = parts.Shop.Shop;
         Prizes = parts.Reward.Manager;
         Settings = GameSettings.Of(scene);
+        var canvas = parts.Canvas.Canvas.Transform;
+        CommentCard = canvas.FindRequired("bubble_text/comment bubble").Object.RequireComponent<UIRect>();
+        CustomerKeepOuts = Customer.CustomerSpot.ControlNames.Select(n => Deep(canvas, n)?.Object.GetComponent<UIRect>()).OfType<UIRect>().ToArray();
+    }
+
+    /// <summary>The first object of that name at any depth under <paramref name="t"/>, nearer ones first.</summary>
+    public static Transform? Deep(Transform t, string name)
+    {
+        foreach (var c in t.Children)
+            if (c.Object.Name == name) return c;
+        foreach (var c in t.Children)
+            if (Deep(c, name) is { } found) return found;
+        return null;
     }
 
     /// <summary>Finds, once, what the builders did not hand back, and registers the handles on the scene.</summary>
@@ -90,6 +107,9 @@ public sealed class GameHandles
             return _level is { IsAttached: true } && !_level.Object.IsDestroyed ? _level : null;
         }
     }
+
+    /// <summary>The level being replaced while the next one glides in; null at any other time.</summary>
+    public LevelHandle? Leaving => LevelManager.previousLevel is { IsDestroyed: false } old ? old.GetComponent<LevelHandle>() : null;
 
     /// <summary>The nozzle whose turn it is in the level in play.</summary>
     public PlayerController? Nozzle => Level?.Current;

@@ -19,7 +19,7 @@ public static class LevelBuilder
     {
         var root = scene.CreateObject($"Level {index + 1}", parent);
         var level = root.AddComponent<Level>();
-        var cake = Cake(scene, root, data.Cake, glow);
+        var (cake, stand) = Cake(scene, root, data.Cake, glow);
         PipingArea(scene, root, data.Cake);
         var spatula = Spatula(scene, root, data.Cake);
         Paste(scene, root, data);
@@ -38,7 +38,7 @@ public static class LevelBuilder
         var judge = Judge(root, level, data);
         var freehand = Freehand(scene, root, level, data);
         var customer = Customer(scene, root, level, CustomerLook.For(index));
-        root.AddComponent<LevelHandle>().Fill(level, cake, spatula, nozzles, customer, judge, freehand);
+        root.AddComponent<LevelHandle>().Fill(level, (cake, stand), spatula, nozzles, customer, judge, freehand);
         return new LevelPart(root, level, cake, spatula, nozzles, customer);
     }
 
@@ -74,7 +74,7 @@ public static class LevelBuilder
 
     private sealed record NozzleLooks(Mesh StencilMesh, Material Stencil, Material Outline, Material Icing);
 
-    private static SceneObject Cake(Scene scene, SceneObject root, CakeData cake, Material[] glow)
+    private static (SceneObject Cake, SceneObject Stand) Cake(Scene scene, SceneObject root, CakeData cake, Material[] glow)
     {
         var stand = scene.CreateObject("stand", root);
         Parts.Renderer(stand, Art.Stand(cake), Materials.Board(cake));
@@ -89,7 +89,7 @@ public static class LevelBuilder
             candy.Transform.LocalPosition = new Vector3(-7.5f + i * 1.1f, 0.35f, -5.5f + (i % 2) * 0.8f);
             Parts.Renderer(candy, new MeshKit().Sphere(0.35f, 5, 8, Color.White).ToMesh("candy"), glow[i]);
         }
-        return cakeObj;
+        return (cakeObj, stand);
     }
 
     private static void PipingArea(Scene scene, SceneObject root, CakeData cake)
@@ -219,16 +219,18 @@ public static class LevelBuilder
         Parts.Renderer(happyFace, CustomerArt.Head(true, look), Materials.Make("face", Color.White, 0.5f));
         happyFace.SetActive(false);
         var hearts = scene.CreateObject("hearts", customer);
+        Transform? firstHeart = null;
         for (int i = 0; i < 3; i++)
         {
             var h = scene.CreateObject("heart", hearts);
+            firstHeart ??= h.Transform;
             h.Transform.LocalPosition = new Vector3(-1 + i, 0.3f * (i % 2), 0);
             Parts.Renderer(h, Art.Heart(), Materials.Make("heart", Color.White, 0.5f));
         }
         hearts.SetActive(false);
         // A spawner ready to send a heart from the customer's head; no control uses it yet.
         var spawner = customer.AddComponent<spawning>();
-        spawner.ball = hearts.Transform.GetChild(0);
+        spawner.ball = firstHeart!;
         spawner.go = head;
         var cc = customer.AddComponent<CustomerCharacter>();
         cc.animator = animator;

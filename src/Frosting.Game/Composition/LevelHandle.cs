@@ -13,7 +13,7 @@ public sealed class LevelHandle : Component
 {
     // Fields, not records: cloning re-points component fields (and arrays of them) into the copy.
     private Level _level = null!;
-    private SceneObject _cake = null!, _spatula = null!, _customer = null!;
+    private SceneObject _cake = null!, _stand = null!, _spatula = null!, _customer = null!;
     private CustomerCharacter _character = null!;
     private PipingJudge _judge = null!;
     private FreehandCake _freehand = null!;
@@ -24,6 +24,7 @@ public sealed class LevelHandle : Component
     public SceneObject Root => Object;
     /// <summary>The sponge (tagged "cake"; the level manager lights it).</summary>
     public SceneObject Cake => _cake;
+    public SceneObject Stand => _stand;
     public SceneObject Spatula => _spatula;
     public SceneObject Customer => _customer;
     public CustomerCharacter Character => _character;
@@ -38,10 +39,10 @@ public sealed class LevelHandle : Component
     /// <summary>The nozzle whose turn it is, if the level has started.</summary>
     public PlayerController? Current => _level.selectedplayer;
 
-    internal void Fill(Level level, SceneObject cake, SceneObject spatula, IReadOnlyList<NozzlePart> nozzles, CustomerPart customer,
+    internal void Fill(Level level, (SceneObject Cake, SceneObject Stand) cake, SceneObject spatula, IReadOnlyList<NozzlePart> nozzles, CustomerPart customer,
         PipingJudge judge, FreehandCake freehand)
     {
-        (_level, _cake, _spatula, _judge, _freehand) = (level, cake, spatula, judge, freehand);
+        (_level, _cake, _stand, _spatula, _judge, _freehand) = (level, cake.Cake, cake.Stand, spatula, judge, freehand);
         (_customer, _character) = (customer.Root, customer.Character);
         _nozzles = nozzles.Select(n => n.Controller).ToArray();
         _colliders = nozzles.Select(n => n.Colliders).ToArray();
