@@ -85,119 +85,7 @@ static class GameKillTest
         return null;
     }
 
-    public static int Run(int kills, int seed)
-    {
-        string dir = "", path = "", journal = "";
-        int folders = 0;
-        Saved last = default;
-        // Each folder starts with savings enough for all eight items and three keys, so the bot buys and opens prizes
-        // often; once everything is bought the next runs go on in a fresh folder.
-        void NewFolder()
-        {
-            if (dir.Length > 0) try { Directory.Delete(dir, true); } catch (IOException) { }
-            dir = Directory.CreateTempSubdirectory("frosting-game-kill-").FullName;
-            path = Path.Combine(dir, SqlitePreferenceStore.FileName);
-            journal = Path.Combine(dir, JournalName);
-            using (var seeded = SqlitePreferenceStore.Open(path))
-            using (seeded.Batch())
-            {
-                seeded.SetInt(SavedProgress.TotalCoins, 20_000);
-                seeded.SetInt(SavedProgress.Keys, 3);
-                last = Saved.Of(seeded);
-            }
-            File.WriteAllText(journal, last + "\n");
-            folders++;
-        }
-        NewFolder();
-        var rng = new Random(seed);
-        var self = typeof(GameKillTest).Assembly.Location;
-        int torn = 0, selfKills = 0, outsideKills = 0, restarts = 0;
-        var seen = new Dictionary<string, int>();
-        int journalLinesRead = 1;
-        var sw = Stopwatch.StartNew();
-        Console.WriteLine($"kill --game: {kills} kills of the headless game, seed {seed}");
-        for (int round = 0; round < kills; round++)
-        {
-            bool inside = round % 2 == 1;
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { self, "game-player", dir, "--seed", (seed + round).ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
-            if (inside)
-            {
-                psi.ArgumentList.Add("--die-at-write");
-                psi.ArgumentList.Add(rng.Next(1, 12).ToString(CultureInfo.InvariantCulture));
-            }
-            using var p = Process.Start(psi)!;
-            // Started: the scene is built and its first frame ran.
-            string? line;
-            while ((line = p.StandardOutput.ReadLine()) != null && line != "playing") { }
-            if (inside)
-            {
-                if (p.WaitForExit(TimeSpan.FromSeconds(8))) selfKills++;
-                else
-                {
-                    // Nothing left that writes twice in a frame (all bought, no keys): killed from outside instead.
-                    p.Kill();
-                    p.WaitForExit();
-                    inside = false;
-                    outsideKills++;
-                }
-            }
-            else
-            {
-                Thread.Sleep(rng.Next(50, 2500));
-                p.Kill(); // SIGKILL: no chance to finish a frame, flush or close
-                p.WaitForExit();
-                outsideKills++;
-            }
-            // 128 + 9: ended by SIGKILL. Anything else means the game stopped by itself, which a kill would hide.
-            if (p.ExitCode != 137) return Fail(round, $"the game ended with code {p.ExitCode} instead of being killed");
-            // The frames the game finished since the last check.
-            var lines = File.Exists(journal) ? File.ReadAllLines(journal) : [];
-            for (int i = journalLinesRead; i < lines.Length; i++)
-            {
-                if (Saved.Parse(lines[i]) is not { } s) continue; // a line cut short by the kill
-                var step = WholeStep(last, s);
-                if (step == null) return Fail(round, $"between two finished frames: {last} -> {s}");
-                if (step != "nothing") seen[step] = seen.GetValueOrDefault(step) + 1;
-                last = s;
-            }
-            journalLinesRead = lines.Length;
-            Saved stored;
-            using (var store = SqlitePreferenceStore.Open(path))
-            {
-                if (store.MovedAsidePath != null) return Fail(round, $"the store was moved aside to {store.MovedAsidePath}");
-                if (store.SaveProblem != null) return Fail(round, $"the store cannot be saved: {store.SaveProblem}");
-                stored = Saved.Of(store);
-            }
-            restarts++;
-            var verdict = WholeStep(last, stored);
-            var broken = Broken(stored);
-            if (verdict == null || broken != null)
-            {
-                torn++;
-                if (torn <= 10) Console.WriteLine($"  torn after kill {round + 1} ({(inside ? "at a write" : "from outside")}): last finished frame {last}, stored {stored}{(broken != null ? $" ({broken})" : "")}");
-            }
-            else if (verdict != "nothing") seen["finished by the kill: " + verdict] = seen.GetValueOrDefault("finished by the kill: " + verdict) + 1;
-            // The next run starts from what is stored.
-            last = stored;
-            File.AppendAllText(journal, stored + "\n");
-            journalLinesRead++;
-            // A torn state would be found again after every later kill: it is counted once and play goes on afresh.
-            if (stored.Owned == 0x1FF || verdict == null || broken != null)
-            {
-                NewFolder();
-                journalLinesRead = 1;
-            }
-            if ((round + 1) % 50 == 0) Console.WriteLine($"  {round + 1} kills, torn {torn} ({sw.Elapsed.TotalSeconds:0} s)");
-        }
-        Console.WriteLine($"operations seen whole: {string.Join(", ", seen.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}");
-        Console.WriteLine($"kills {kills} ({outsideKills} from outside, {selfKills} at a write), restarts {restarts}, folders {folders}, in {sw.Elapsed.TotalSeconds:0} s");
-        Console.WriteLine($"torn {torn}");
-        if (torn > 0) { Console.Error.WriteLine($"FAIL: {torn} operations were torn by a kill"); return 1; }
-        Console.WriteLine($"kill --game passed: {kills} kills, none torn");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-        return 0;
-    }
+    public static int Run(int kills, int seed) => new GameKillRun(kills, seed).Run();
 
     /// <summary>The game, headless, on a real store in <paramref name="dir"/>; the bot plays, shops at every level's
     /// end and opens prizes. After each frame that changed the saved values they go to the journal, written through
@@ -257,7 +145,7 @@ static class GameKillTest
         public string? FirstSaveFailure => inner.FirstSaveFailure;
     }
 
-    private static int Fail(int round, string message)
+    public static int Fail(int round, string message)
     {
         Console.Error.WriteLine($"FAIL: kill {round + 1}: {message}");
         return 1;
