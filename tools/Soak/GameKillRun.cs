@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Frosting.Engine;
-using Frosting.Game.Rewards;
+using Frosting.Game.Progress;
 using static GameKillTest;
 
 /// <summary>One run of the kill test: starts the headless game, kills it (from outside, or at one of its own writes),
