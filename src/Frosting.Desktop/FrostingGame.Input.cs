@@ -20,7 +20,7 @@ public sealed partial class FrostingGame
         {
             var (key, engineKey, sdlKey) = KeyMap[i];
             // A press that came and went between two polls is held for this frame and let go in the next.
-            bool held = keys.IsKeyDown(key), tapped = SdlVideo.TakeKeyPress(sdlKey);
+            bool held = keys.IsKeyDown(key), tapped = _sdlEvents.TakeKeyPress(sdlKey);
             bool down = held || (tapped && !_lastKeys.IsKeyDown(key)) ;
             if (_keysHeldForTap.Remove(engineKey) && !held) down = false;
             else if (down && !held) _keysHeldForTap.Add(engineKey);
@@ -28,7 +28,7 @@ public sealed partial class FrostingGame
         }
         ReadPad(input);
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) SetFullScreen(!_gdm.IsFullScreen);
+        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) _session.ToggleFullScreen();
         _lastKeys = keys;
     }
 
@@ -44,7 +44,7 @@ public sealed partial class FrostingGame
         var pos = new System.Numerics.Vector2(m.X, h - m.Y);
         bool down = m.LeftButton == ButtonState.Pressed;
         // A press and release that both fell between two frames: hold it for this frame, release on the next.
-        int presses = SdlVideo.LeftPresses;
+        int presses = _sdlEvents.LeftPresses;
         bool pressedSince = presses != _pressesSeen;
         _pressesSeen = presses;
         if (_heldForShortClick) _heldForShortClick = false;

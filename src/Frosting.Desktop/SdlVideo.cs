@@ -4,56 +4,22 @@ namespace Frosting.Desktop;
 
 public sealed class StartupException(string message) : Exception(message);
 
-/// <summary>Asks SDL which video driver it picked, so a run without a display is caught instead of running invisibly.</summary>
+/// <summary>Asks SDL which video driver it picked, so a run without a display is caught instead of running invisibly;
+/// the displays' bounds; and the event watch <see cref="SdlEvents"/> hangs on.</summary>
 internal static class SdlVideo
 {
     [DllImport("SDL2", EntryPoint = "SDL_GetCurrentVideoDriver")]
     private static extern IntPtr GetCurrentVideoDriver();
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
+    internal delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
 
+    // Reached through this class, so the library resolver below is in place before the first call.
     [DllImport("SDL2", EntryPoint = "SDL_AddEventWatch")]
-    private static extern void AddEventWatch(EventFilter filter, IntPtr userdata);
+    internal static extern void AddEventWatch(EventFilter filter, IntPtr userdata);
 
-    private static EventFilter? _watch; // kept alive for as long as SDL may call it
-    private const uint MouseButtonDown = 0x401, KeyDown = 0x300;
-
-    /// <summary>Counts left-button presses as SDL sees them, so a tap shorter than a frame (a touchpad's tap to click,
-    /// a tool's click) is not lost between two polls of the mouse state.</summary>
-    public static int LeftPresses;
-
-    private static readonly HashSet<int> KeysPressed = new();
-
-    /// <summary>Whether SDL saw the key (an SDL key code) go down since the last call, so a key tapped faster than a
-    /// frame (a tool's key press, a quick tap at a low frame rate) still counts once.</summary>
-    public static bool TakeKeyPress(int sdlKey)
-    {
-        lock (KeysPressed) return KeysPressed.Remove(sdlKey);
-    }
-
-    public static void ClearKeyPresses()
-    {
-        lock (KeysPressed) KeysPressed.Clear();
-    }
-
-    public static bool WatchClicks()
-    {
-        try
-        {
-            _watch = (_, e) =>
-            {
-                uint type = (uint)Marshal.ReadInt32(e);
-                if (type == MouseButtonDown && Marshal.ReadByte(e, 16) == 1) LeftPresses++;
-                // SDL_KeyboardEvent: type, timestamp, window, state, repeat and padding, then the key's scancode and code.
-                else if (type == KeyDown && Marshal.ReadByte(e, 13) == 0) lock (KeysPressed) KeysPressed.Add(Marshal.ReadInt32(e, 20));
-                return 1;
-            };
-            AddEventWatch(_watch, IntPtr.Zero);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
-    }
+    [DllImport("SDL2", EntryPoint = "SDL_DelEventWatch")]
+    internal static extern void DelEventWatch(EventFilter filter, IntPtr userdata);
 
     static SdlVideo()
     {

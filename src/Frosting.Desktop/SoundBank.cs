@@ -2,15 +2,16 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Audio;
 using Microsoft.Xna.Framework.Input;
 using Frosting.Game.Audio;
-using Frosting.Game.Cues;
+using Frosting.Game.Session;
 using E = Frosting.Engine;
 
 namespace Frosting.Desktop;
 
 /// <summary>The game's sound output. All synthesis and mixing happen in <see cref="Mixer"/> (headless, tested); this
 /// class only streams the mix to the audio device, a few hundredths of a second ahead, and turns vibration requests
-/// into a gamepad rumble. With no audio device the game plays silently and says so once in the log.</summary>
-public sealed class SoundBank : IDisposable
+/// into a gamepad rumble; the session decides what is played and how loud. With no audio device the game plays
+/// silently and says so once in the log.</summary>
+public sealed class SoundBank : ISoundOutput, IDisposable
 {
     /// <summary>Samples per buffer handed to the device (about 23 ms), and how many are kept queued at least and at
     /// most. The stream is topped up once a frame, so the queue must outlast the slowest recent frame.</summary>
@@ -27,11 +28,6 @@ public sealed class SoundBank : IDisposable
 
     public bool Available { get; }
     public Mixer Mixer => _mixer;
-    public bool Muted { get => _mixer.Muted; set => _mixer.Muted = value; }
-    /// <summary>The window is in the background: everything softens until it returns.</summary>
-    public bool Quiet { get => _mixer.Quiet; set => _mixer.Quiet = value; }
-    public float MusicVolume { get => _mixer.MusicVolume; set => _mixer.MusicVolume = value; }
-    public float EffectsVolume { get => _mixer.EffectsVolume; set => _mixer.EffectsVolume = value; }
 
     public SoundBank(E.DiagnosticLog log)
     {
@@ -80,19 +76,6 @@ public sealed class SoundBank : IDisposable
         }
     }
 
-    /// <summary>Plays each cue's sound as it is delivered, and rumbles a gamepad for vibration requests; dispose the
-    /// result to stop listening.</summary>
-    public IDisposable Listen(E.CueChannel cues) => cues.Listen(cue =>
-    {
-        if (cue is VibrationRequested v) Rumble(v.Milliseconds);
-        if (CueSounds.For(cue) is { } call) Play(call);
-    });
-
-    public void Play(SoundCall call)
-    {
-        if (Available) _mixer.Play(call);
-    }
-
     /// <summary>Once a frame: tops up the stream and ends a rumble whose time is up.</summary>
     public void Update()
     {
@@ -114,7 +97,7 @@ public sealed class SoundBank : IDisposable
     }
 
     /// <summary>A soft rumble: the heavy motor gently, the light one a little, for the time asked.</summary>
-    private void Rumble(int milliseconds)
+    public void Rumble(int milliseconds)
     {
         if (SetRumble(0.35f, 0.15f)) _rumbleUntil = Math.Max(_rumbleUntil, _clock.Elapsed.TotalSeconds + Math.Clamp(milliseconds, 10, 1000) / 1000.0);
     }

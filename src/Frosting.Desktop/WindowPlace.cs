@@ -1,4 +1,5 @@
 using Frosting.Engine;
+using Frosting.Game.Progress;
 
 namespace Frosting.Desktop;
 
@@ -8,7 +9,7 @@ namespace Frosting.Desktop;
 /// the size, and the window opens where the system puts it.</summary>
 public readonly record struct WindowPlace(int X, int Y, int Width, int Height)
 {
-    public const string XKey = "windowX", YKey = "windowY", WidthKey = "windowWidth", HeightKey = "windowHeight";
+    public const string XKey = SavedProgress.WindowX, YKey = SavedProgress.WindowY, WidthKey = SavedProgress.WindowWidth, HeightKey = SavedProgress.WindowHeight;
     /// <summary>The smallest window the game is played in, as the command line allows.</summary>
     public const int MinWidth = 320, MinHeight = 240;
 

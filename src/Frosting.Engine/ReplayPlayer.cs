@@ -27,6 +27,22 @@ public sealed class ReplayPlayer
     {
         _data = data;
         string where = $"replay {name}";
+        var r = ReadHeader(data, where, expectedVersion, out var header);
+        Header = header;
+        _framesStart = r.Position;
+        // The whole file, before anything is played: a damaged or cut-off replay is refused, not half played.
+        var (frames, values, first, state) = CheckRecords(ref r, data, where);
+        RecordedState = state;
+        FrameCount = frames;
+        StartingValues = values;
+        FirstScreen = first ?? (1280, 720);
+        _reader = new ReplayReader(data, _framesStart, where);
+    }
+
+    /// <summary>The header: the format, the version that recorded it (refused when it is not this one), the seed, the
+    /// time and the flags. The reader is left at the first record.</summary>
+    private static ReplayReader ReadHeader(byte[] data, string where, string expectedVersion, out ReplayHeader header)
+    {
         if (data.Length == 0) throw new ReplayException($"{where} is empty");
         var magic = ReplayFormat.Magic;
         if (data.Length < magic.Length ? !magic[..data.Length].SequenceEqual(data) : !data.AsSpan(0, magic.Length).SequenceEqual(magic))
@@ -44,10 +60,15 @@ public sealed class ReplayPlayer
         if (flagCount > ReplayHeader.MaxFlags) r.Damaged("too many flags");
         var flags = new List<string>();
         for (ulong i = 0; i < flagCount; i++) flags.Add(r.Str());
-        Header = new ReplayHeader(version, seed, DateTimeOffset.FromUnixTimeMilliseconds(ms), flags);
-        _framesStart = r.Position;
+        header = new ReplayHeader(version, seed, DateTimeOffset.FromUnixTimeMilliseconds(ms), flags);
+        return r;
+    }
 
-        // The whole file, before anything is played: a damaged or cut-off replay is refused, not half played.
+    /// <summary>Reads every record up to the end marker: the frames are counted (the first one's screen kept), the
+    /// starting values gathered, and the end marker's count and checksum checked against the file.</summary>
+    private static (long Frames, Dictionary<string, int> Values, (int, int)? First, ulong? State) CheckRecords(
+        ref ReplayReader r, byte[] data, string where)
+    {
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         var check = new FrameState();
         long frames = 0;
@@ -79,15 +100,10 @@ public sealed class ReplayPlayer
                 ulong sum = r.U64();
                 if (count != frames || !r.AtEnd || sum != ReplayFormat.Checksum(data.AsSpan(0, sumAt)))
                     throw new ReplayException($"{where} is damaged (its checksum or frame count does not match)");
-                RecordedState = known ? state : null;
-                break;
+                return (frames, values, first, known ? state : null);
             }
             else throw new ReplayException($"{where} is damaged (an unknown record at byte {recordAt})");
         }
-        FrameCount = frames;
-        StartingValues = values;
-        FirstScreen = first ?? (1280, 720);
-        _reader = new ReplayReader(data, _framesStart, where);
     }
 
     /// <summary>Reads and checks a replay file. Throws <see cref="ReplayException"/> with one line when it cannot be played.</summary>

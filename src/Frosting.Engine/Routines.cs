@@ -34,8 +34,6 @@ public sealed class RoutineRunner
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _calls = new();
     private readonly List<DelayedCall> _due = new();
-    private static readonly Dictionary<(Type, string, int), MethodInfo> Methods = new();
-    private static readonly object Gate = new();
 
     internal RoutineRunner(Scene scene) => _scene = scene;
 
@@ -45,29 +43,16 @@ public sealed class RoutineRunner
     private sealed class DelayedCall
     {
         public required Behaviour Owner;
-        public required MethodInfo Method;
+        public required NamedMethod Method;
         public double At;
     }
 
     internal IEnumerator CreateByName(Behaviour owner, string methodName, object?[] args)
     {
-        var m = FindMethod(owner.GetType(), methodName, args.Length);
-        if (!typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+        var m = NamedMethod.Find(owner.GetType(), methodName, args.Length);
+        if (!typeof(IEnumerator).IsAssignableFrom(m.Method.ReturnType))
             throw new MissingMethodException($"{owner.GetType().Name}.{methodName} does not return a routine (IEnumerator).");
-        return (IEnumerator)m.Invoke(owner, args)!;
-    }
-
-    internal static MethodInfo FindMethod([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name, int argCount)
-    {
-        lock (Gate)
-        {
-            if (Methods.TryGetValue((type, name, argCount), out var m)) return m;
-            m = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                    .FirstOrDefault(x => x.Name == name && x.GetParameters().Length == argCount)
-                ?? throw new MissingMethodException($"{type.Name} has no method \"{name}\" taking {argCount} argument(s).");
-            Methods[(type, name, argCount)] = m;
-            return m;
-        }
+        return (IEnumerator)m.CallWith(owner, args)!;
     }
 
     internal Routine Start(Behaviour owner, IEnumerator body, string? name)
@@ -104,7 +89,7 @@ public sealed class RoutineRunner
     public void Invoke(Behaviour owner, string methodName, float delay)
     {
         Durations.Finite(delay, $"The delay of a call of {methodName}", nameof(delay));
-        var m = FindMethod(owner.GetType(), methodName, 0);
+        var m = NamedMethod.Find(owner.GetType(), methodName, 0);
         _calls.Add(new DelayedCall { Owner = owner, Method = m, At = _scene.Time.Now + delay });
     }
 
@@ -123,7 +108,7 @@ public sealed class RoutineRunner
             foreach (var c in _due)
             {
                 if (!_calls.Remove(c) || c.Owner.Object.IsDestroyed) continue;
-                c.Method.Invoke(c.Owner, null);
+                c.Method.Call(c.Owner);
             }
             _due.Clear();
         }

@@ -3,25 +3,16 @@ namespace Frosting.Engine;
 /// <summary>The frame loop: the order is written at the top of <see cref="Behaviour"/>.</summary>
 public sealed partial class Scene
 {
-    // Steps for Step(float); a GameHost keeps its own and calls RunFrame.
-    private readonly FixedStepper _ownStepper = new();
     // The behaviours a phase calls, copied when it begins: behaviours added or removed by a callback cannot shift
     // the others along the list, so each of them gets exactly one call.
     private Behaviour[] _phase = Array.Empty<Behaviour>();
     private readonly List<Behaviour> _starting = new();
 
-    /// <summary>Runs one frame of <paramref name="frameDuration"/> seconds, with as many physics steps as the scene's
-    /// own accumulator owes. Input for the frame must already be set.</summary>
-    public void Step(float frameDuration)
-    {
-        int steps = _ownStepper.Take(frameDuration, Time.FixedDeltaTime, Time.MaxStepsPerFrame);
-        RunFrame(frameDuration, steps, _ownStepper.Fraction);
-    }
-
     /// <summary>Runs one frame of <paramref name="frameDuration"/> seconds with exactly <paramref name="physicsSteps"/>
     /// physics steps; <paramref name="stepFraction"/> is how far the time left over has gone towards the next step.
-    /// For hosts that keep the fixed-step accumulator themselves.</summary>
-    public void RunFrame(float frameDuration, int physicsSteps, float stepFraction)
+    /// Only <see cref="GameHost"/> calls it: its accumulator is the one that says how many steps a frame owes, for the
+    /// window, the headless host, the tools and the tests alike.</summary>
+    internal void RunFrame(float frameDuration, int physicsSteps, float stepFraction)
     {
         MakeCurrent();
         Time.FrameCount++;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Frosting.Engine;
 
@@ -148,12 +147,29 @@ public sealed class UIText : UIGraphic
     public Color Outline { get; set; } = Color.Clear;
 }
 
-/// <summary>A click binding kept as a target and a method name, so that it survives cloning.</summary>
-public sealed class ClickBinding(Component target, string method, bool passButton)
+/// <summary>A click binding kept as a target and a method name, so that it survives cloning. The name is resolved
+/// when bound; a click calls the method found then.</summary>
+public sealed class ClickBinding
 {
-    public Component Target { get; internal set; } = target;
-    public string Method { get; } = method;
-    public bool PassButton { get; } = passButton;
+    internal ClickBinding(Component target, string method, bool passButton, NamedMethod handler)
+    {
+        Target = target;
+        Method = method;
+        PassButton = passButton;
+        Handler = handler;
+    }
+
+    public Component Target { get; }
+    public string Method { get; }
+    public bool PassButton { get; }
+    internal NamedMethod Handler { get; }
+
+    internal static NamedMethod Resolve(Component target, string method, bool passButton) =>
+        NamedMethod.Find(target.GetType(), method, passButton ? 1 : 0);
+
+    // A clone's target is a copy of the same type, so the method found for the original serves it too.
+    internal ClickBinding For(Component target) =>
+        new(target, Method, PassButton, target.GetType() == Target.GetType() ? Handler : Resolve(target, Method, PassButton));
 }
 
 public sealed class UIButton : Behaviour
@@ -177,8 +193,7 @@ public sealed class UIButton : Behaviour
     /// <summary>Binds the click to a method by name; the name is checked now.</summary>
     public void Bind(Component target, string method, bool passButton = false)
     {
-        RoutineRunner.FindMethod(target.GetType(), method, passButton ? 1 : 0);
-        _bindings.Add(new ClickBinding(target, method, passButton));
+        _bindings.Add(new ClickBinding(target, method, passButton, ClickBinding.Resolve(target, method, passButton)));
     }
 
     public IReadOnlyList<ClickBinding> Bindings => _bindings;
@@ -191,21 +206,13 @@ public sealed class UIButton : Behaviour
     {
         ClickCount++;
         foreach (var b in _bindings.ToArray())
-        {
-            // A binding pointing at a clone-internal component was re-pointed by cloning only if stored as a field.
-            var m = RoutineRunner.FindMethod(b.Target.GetType(), b.Method, b.PassButton ? 1 : 0);
-            try { m.Invoke(b.Target, b.PassButton ? new object[] { this } : null); }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            }
-        }
+            b.Handler.Call(b.Target, b.PassButton ? this : null);
         foreach (var l in _listeners.ToArray()) l();
     }
 
     public override void AfterCloneRemap(Func<object?, object?> map)
     {
-        _bindings = _bindings.Select(b => new ClickBinding((Component)map(b.Target)!, b.Method, b.PassButton)).ToList();
+        _bindings = _bindings.Select(b => b.For((Component)map(b.Target)!)).ToList();
     }
 }
 

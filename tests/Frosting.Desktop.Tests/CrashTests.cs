@@ -21,7 +21,12 @@ public class CrashTests
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
-        File.WriteAllText(Path.Combine(copy, "assets", "fonts", "Fredoka_400Regular.ttf"), "not a font at all");
+        // The font reader trusts the table count in the file's header and reads that many entries; the text alone is
+        // shorter than the table it announces, so what it found past the end of the file (and the error it gave)
+        // changed from run to run. Zeros after it make every announced entry an empty one: never a font, every time.
+        var notAFont = new byte[1 << 20];
+        "not a font at all"u8.CopyTo(notAFont);
+        File.WriteAllBytes(Path.Combine(copy, "assets", "fonts", "Fredoka_400Regular.ttf"), notAFont);
         return Path.Combine(copy, Path.GetFileName(GameProcess.GameDll));
     }
 

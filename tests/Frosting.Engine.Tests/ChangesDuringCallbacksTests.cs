@@ -89,62 +89,74 @@ public class ChangesDuringCallbacksTests
         return d;
     }
 
+    /// <summary>A waker, the changer's object and four counters, with the change wired to the callback.</summary>
+    private sealed class Setting
+    {
+        public readonly CallLog Log = Counter.Log = new CallLog();
+        public readonly Scene Scene = new();
+        public readonly List<Counter> Others = new();
+        public readonly List<SceneObject> Objects = new();
+        public SceneObject Oldest = null!, Middle = null!;
+        public Changer Changer = null!;
+        public Counter? Added;
+
+        public Setting(Callback at, Change change)
+        {
+            using (Scene.Building())
+            {
+                // The waker runs first; the changer's object comes next, so anything added to it goes in front of the counters.
+                var waker = Scene.CreateObject("W").AddComponent<Waker>();
+                Oldest = Scene.CreateObject("A");
+                Changer = Oldest.AddComponent<Changer>();
+                foreach (var name in new[] { "B", "C", "D", "E" })
+                {
+                    var o = Scene.CreateObject(name);
+                    Others.Add(o.AddComponent<Counter>());
+                    Objects.Add(o);
+                }
+                Middle = Objects[1];
+                Changer.At = at;
+                Changer.Frame = ChangeFrame;
+                if (at is Callback.Awake or Callback.OnEnable or Callback.Start)
+                {
+                    Oldest.SetActive(false);
+                    waker.Target = Oldest;
+                    waker.Frame = ChangeFrame;
+                }
+                Changer.Act = () => Make(change);
+            }
+        }
+
+        private void Make(Change change)
+        {
+            switch (change)
+            {
+                case Change.AddToOldest: Added = Oldest.AddComponent<Counter>(); break;
+                case Change.AddToMiddle: Added = Middle.AddComponent<Counter>(); break;
+                case Change.CreateObject: Added = Scene.CreateObject("N").AddComponent<Counter>(); break;
+                case Change.CloneObject: Added = Scene.Instantiate(Objects[0]).GetComponent<Counter>(); break;
+                case Change.DestroyMiddle: Scene.Destroy(Middle); break;
+                case Change.DestroyMiddleAtOnce: Scene.DestroyImmediate(Middle); break;
+                case Change.DisableMiddle: Middle.GetComponent<Counter>()!.Enabled = false; break;
+                case Change.DeactivateMiddle: Middle.SetActive(false); break;
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Changing_the_scene_in_a_callback_leaves_every_other_behaviour_one_call_per_frame_and_step(Callback at, Change change)
     {
-        var log = Counter.Log = new CallLog();
-        var scene = new Scene();
-        Counter? added = null;
-        SceneObject oldest, middle;
-        var others = new List<Counter>();
-        Changer changer;
-        using (scene.Building())
-        {
-            // The waker runs first; the changer's object comes next, so anything added to it goes in front of the counters.
-            var waker = scene.CreateObject("W").AddComponent<Waker>();
-            oldest = scene.CreateObject("A");
-            changer = oldest.AddComponent<Changer>();
-            var objects = new List<SceneObject>();
-            foreach (var name in new[] { "B", "C", "D", "E" })
-            {
-                var o = scene.CreateObject(name);
-                others.Add(o.AddComponent<Counter>());
-                objects.Add(o);
-            }
-            middle = objects[1];
-            changer.At = at;
-            changer.Frame = ChangeFrame;
-            if (at is Callback.Awake or Callback.OnEnable or Callback.Start)
-            {
-                oldest.SetActive(false);
-                waker.Target = oldest;
-                waker.Frame = ChangeFrame;
-            }
-            changer.Act = () =>
-            {
-                switch (change)
-                {
-                    case Change.AddToOldest: added = oldest.AddComponent<Counter>(); break;
-                    case Change.AddToMiddle: added = middle.AddComponent<Counter>(); break;
-                    case Change.CreateObject: added = scene.CreateObject("N").AddComponent<Counter>(); break;
-                    case Change.CloneObject: added = scene.Instantiate(objects[0]).GetComponent<Counter>(); break;
-                    case Change.DestroyMiddle: scene.Destroy(middle); break;
-                    case Change.DestroyMiddleAtOnce: scene.DestroyImmediate(middle); break;
-                    case Change.DisableMiddle: middle.GetComponent<Counter>()!.Enabled = false; break;
-                    case Change.DeactivateMiddle: middle.SetActive(false); break;
-                }
-            };
-        }
+        var set = new Setting(at, change);
+        var log = set.Log;
+        for (int f = 0; f < Frames; f++) set.Scene.Step(Frame);
 
-        for (int f = 0; f < Frames; f++) scene.Step(Frame);
-
-        long acted = changer.ActedFrame;
+        long acted = set.Changer.ActedFrame;
         Assert.True(acted >= ChangeFrame, "the change never ran");
         bool middleTouched = change is Change.DestroyMiddle or Change.DestroyMiddleAtOnce or Change.DisableMiddle or Change.DeactivateMiddle;
-        foreach (var c in others)
+        foreach (var c in set.Others)
         {
-            if (middleTouched && c.Object == middle) continue;
+            if (middleTouched && c.Object == set.Middle) continue;
             for (long f = 1; f <= Frames; f++)
             {
                 Assert.True(1 == Count(log, c, f, "Update"), $"{c.Object.Name} frame {f}: {Count(log, c, f, "Update")} updates");
@@ -152,25 +164,27 @@ public class ChangesDuringCallbacksTests
             }
         }
 
-        if (added != null)
-        {
-            // Awake and OnEnable at once; Start at the next start phase (the same frame when added while starting).
-            var calls = log.Calls.Where(x => x.Who == added).ToList();
-            Assert.Equal(new[] { "Awake", "OnEnable" }, calls.Take(2).Select(x => x.What));
-            Assert.All(calls.Take(2), x => Assert.Equal(acted, x.Frame));
-            long start = at == Callback.Start ? acted : acted + 1;
-            Assert.Equal(new[] { start }, calls.Where(x => x.What == "Start").Select(x => x.Frame));
-            for (long f = 1; f <= Frames; f++)
-            {
-                int expectUpdates = f >= start ? 1 : 0;
-                Assert.True(expectUpdates == Count(log, added, f, "Update"), $"new behaviour, frame {f}: {Count(log, added, f, "Update")} updates");
-                Assert.True(expectUpdates * StepsPerFrame == Count(log, added, f, "Fixed"), $"new behaviour, frame {f}: {Count(log, added, f, "Fixed")} physics steps");
-            }
-        }
+        if (set.Added is { } added) AssertJoinedAtTheNextStart(log, added, at, acted);
         if (middleTouched)
         {
-            var c = others[1];
+            var c = set.Others[1];
             Assert.DoesNotContain(log.Calls, x => x.Who == c && x.Frame > acted);
+        }
+    }
+
+    // Awake and OnEnable at once; Start at the next start phase (the same frame when added while starting).
+    private static void AssertJoinedAtTheNextStart(CallLog log, Counter added, Callback at, long acted)
+    {
+        var calls = log.Calls.Where(x => x.Who == added).ToList();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, calls.Take(2).Select(x => x.What));
+        Assert.All(calls.Take(2), x => Assert.Equal(acted, x.Frame));
+        long start = at == Callback.Start ? acted : acted + 1;
+        Assert.Equal(new[] { start }, calls.Where(x => x.What == "Start").Select(x => x.Frame));
+        for (long f = 1; f <= Frames; f++)
+        {
+            int expectUpdates = f >= start ? 1 : 0;
+            Assert.True(expectUpdates == Count(log, added, f, "Update"), $"new behaviour, frame {f}: {Count(log, added, f, "Update")} updates");
+            Assert.True(expectUpdates * StepsPerFrame == Count(log, added, f, "Fixed"), $"new behaviour, frame {f}: {Count(log, added, f, "Fixed")} physics steps");
         }
     }
 

@@ -12,7 +12,7 @@ public class AimTests
         var g = new TestGame();
         g.Host.PointerKind = kind;
         g.TapToStart();
-        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
         return g;
     }
 

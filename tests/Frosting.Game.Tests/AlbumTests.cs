@@ -36,7 +36,7 @@ public class AlbumTests
     {
         var g = new TestGame();
         var dir = TempDir();
-        var album = g.Scene.Singleton<AlbumPanel>()!;
+        var album = g.Handles().Album;
         var camera = new FakePhotographer();
         album.Attach(new AlbumBook(dir, clock: clock ?? (() => Noon)), camera);
         return (g, album, camera, dir);
@@ -64,7 +64,7 @@ public class AlbumTests
         Assert.Equal(TestGame.Levels[0].Name, photo.Name);
         Assert.Equal(scored[0].Stars, photo.Stars);
         Assert.Equal(Noon, photo.TakenAt);
-        Assert.Same(g.Host.Find("album camera").GetComponent<Camera>(), cam);
+        Assert.Same(g.Handles().Album.camera, cam);
         Assert.NotSame(g.Scene.MainCamera, cam);
         Assert.Equal(Path.Combine(dir, photo.File), path);
         Assert.Equal(photo, Assert.Single(album.Book.Photos));
@@ -195,7 +195,7 @@ public class AlbumTests
             case "folder": Directory.CreateDirectory(path); break;
             case "link": File.WriteAllBytes(Path.Combine(dir, "elsewhere.png"), whole); File.CreateSymbolicLink(path, Path.Combine(dir, "elsewhere.png")); break;
         }
-        g.Click(AlbumBuilder.ButtonName);
+        g.Press(b => b.AlbumOpen);
         Assert.True(album.IsOpen);
         g.Host.Advance(1f);
         // Newest first: the bad photo, then the good one.
@@ -212,7 +212,7 @@ public class AlbumTests
         var (g, album, _, _) = GameWithAlbum();
         var p = album.Book.Add(0, "Good", 3);
         File.WriteAllBytes(album.Book.PathOf(p), PhotoBytes());
-        g.Click(AlbumBuilder.ButtonName);
+        g.Press(b => b.AlbumOpen);
         Assert.False(album.slots[0].ShowsPlaceholder);
         album.Book.ReportBroken(p.File);
         g.Host.Advance(1f);
@@ -231,35 +231,35 @@ public class AlbumTests
         }
         var pictures = TempDir();
         album.pictures = () => new PicturesFolder.Choice(Path.Combine(pictures, "Pictures"), null);
-        g.Click(AlbumBuilder.ButtonName);
+        g.Press(b => b.AlbumOpen);
         Assert.Equal("Page 1 of 2", album.pageText.Text);
         Assert.Equal("Cake 8 · 12 Mar 2026", album.slots[0].caption.Text);
         Assert.Equal(new[] { true, true, true }, album.slots[0].stars.Select(s => s.Color == AlbumSlot.StarOn));
         Assert.Equal(new[] { true, true, false }, album.slots[1].stars.Select(s => s.Color == AlbumSlot.StarOn));
         Assert.False(album.newerButton.ActiveSelf);
 
-        g.Click("album older");
+        g.Press(album.olderButton);
         Assert.Equal("Page 2 of 2", album.pageText.Text);
         Assert.Equal(new[] { true, true, false, false, false, false }, album.slots.Select(s => s.Object.ActiveSelf));
         Assert.Equal("Cake 2 · 12 Mar 2026", album.slots[0].caption.Text);
         Assert.False(album.olderButton.ActiveSelf);
 
-        g.Click("album slot 2");
+        g.Press(album.slots[1].Object);
         Assert.Equal("Cake 1", album.SelectedPhoto!.Name);
-        g.Click("save picture");
+        g.Press(album.saveButton);
         var saved = Assert.Single(Directory.GetFiles(Path.Combine(pictures, "Pictures")));
         Assert.Equal("Saved to " + saved, album.messageText.Text);
         Assert.Equal(PhotoBytes(), File.ReadAllBytes(saved));
         // Saving again never overwrites the first copy.
-        g.Click("save picture");
+        g.Press(album.saveButton);
         Assert.Equal(2, Directory.GetFiles(Path.Combine(pictures, "Pictures")).Length);
 
         // A photo that is gone cannot be saved, and the panel says so.
         File.Delete(album.Book.PathOf(album.SelectedPhoto));
-        g.Click("album newer");
-        g.Click("album older");
-        g.Click("album slot 2");
-        g.Click("save picture");
+        g.Press(album.newerButton);
+        g.Press(album.olderButton);
+        g.Press(album.slots[1].Object);
+        g.Press(album.saveButton);
         Assert.Contains("missing", album.messageText.Text);
         Assert.Equal(2, Directory.GetFiles(Path.Combine(pictures, "Pictures")).Length);
     }
@@ -268,7 +268,7 @@ public class AlbumTests
     public void Esc_closes_the_album_before_any_panel_under_it()
     {
         var (g, album, _, _) = GameWithAlbum();
-        g.Click("shop button");
+        g.Press(b => b.ShopOpen);
         var shop = g.UI.ShopPanel.Object;
         Assert.True(shop.ActiveSelf);
         // The shop covers the HUD button; the album opens over it from the game (as a test may) and Esc closes it first.
@@ -279,9 +279,9 @@ public class AlbumTests
         PressEsc(g);
         Assert.False(shop.ActiveSelf);
 
-        g.Click(AlbumBuilder.ButtonName);
+        g.Press(b => b.AlbumOpen);
         Assert.True(album.IsOpen);
-        Assert.Equal("Finish a cake and its photo appears here.", g.Host.Find("album empty").GetComponent<UIText>()!.Text);
+        Assert.Equal("Finish a cake and its photo appears here.", album.emptyText.Text);
         PressEsc(g);
         Assert.False(album.IsOpen);
     }
@@ -290,7 +290,7 @@ public class AlbumTests
     public void The_album_button_shows_between_cakes_and_steps_aside_while_decorating()
     {
         var (g, _, _, _) = GameWithAlbum();
-        var button = g.Scene.Singleton<AlbumPanel>()!.hudButton!;
+        var button = g.Handles().Album.hudButton!;
         Assert.True(button.ActiveInHierarchy);
         g.TapToStart();
         g.Host.Advance(0.5f);

@@ -47,13 +47,13 @@ public class AllocationTests
         if (scene == "3000 deposits")
         {
             // Deposits as the nozzle leaves them: clones of the cream model over the cake's top.
-            var ball = g.Scene.FindRequired("designplainuneven");
+            var ball = g.Handles().Parts.Creams.Plain;
             var rng = new Random(1);
             for (int i = 0; i < 3000; i++)
             {
                 var c = g.Scene.Instantiate(ball, new Vector3(rng.NextSingle() * 8 - 4, Art.TopY, rng.NextSingle() * 8 - 4), Quaternion.Identity);
-                c.Name = "clone";
-                c.Tag = "clone";
+                c.Name = GameHandles.DepositTag;
+                c.Tag = GameHandles.DepositTag;
             }
         }
         // Long enough for the entry animations and the first cues to settle, and for every path to have run once.
@@ -75,7 +75,8 @@ public class AllocationTests
     [Fact]
     public void Piping_allocates_only_what_its_deposits_make()
     {
-        var (host, _) = GameSetup.Headless(new SceneServices());
+        var (host, built) = GameSetup.Headless(new SceneServices());
+        var handles = built.Handles;
         var bot = new Autoplay(host.Scene, 3) { ShopChance = 0 };
         host.Driver = f => bot.Drive(f, host.Scene);
         host.Frames(600); // into the first level and through its first strokes: every path has run once
@@ -84,17 +85,17 @@ public class AllocationTests
         int deposits = 0, frames = 0;
         for (int i = 0; i < 3000; i++)
         {
-            var nozzle = LevelManager.Instance?.selectedLevel?.GetComponent<Level>()?.selectedplayer;
-            bool piping = nozzle != null && nozzle.isMoving && GameManager.Instance?.gameState == GameState.Running
+            var nozzle = handles.Nozzle;
+            bool piping = nozzle != null && nozzle.isMoving && handles.GameManager.gameState == GameState.Running
                 && host.Scene.Input.TouchCount == 1;
-            int before = host.Scene.CountWithTag("clone");
+            int before = handles.Deposits;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long b = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (!piping) continue;
             // Frames between deposits count too: a deposit's routine and tween end in them.
             frames++;
-            deposits += Math.Max(0, host.Scene.CountWithTag("clone") - before);
+            deposits += Math.Max(0, handles.Deposits - before);
             bytes += b;
         }
         Assert.True(deposits > 200, $"the bot laid only {deposits} deposits in {frames} piping frames");

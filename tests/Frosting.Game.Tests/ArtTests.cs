@@ -25,20 +25,20 @@ public class ArtTests
         string handler = chooserscript.HandlerNames[code - 1];
         g.TapToStart();
         g.Host.Advance(1.2f);
-        var swatch = g.Host.Find("colour " + handler).RequireComponent<UIImage>().Color;
+        var swatch = g.CreamSwatch(handler).RequireComponent<UIImage>().Color;
         Assert.Equal(Palette.Shown(Palette.Cream(code)), swatch);
 
         var picture = ReferenceArt.LevelPicture(RingIn(code));
         var band = picture.Scene.Renderers.Select(r => r.SharedMaterial!).Last();
         Assert.Equal(swatch, Palette.Shown(band.Color));
 
-        g.Click("colour " + handler);
-        var onCake = g.Host.Find("sticker0").Transform.GetChild(0).Object.RequireComponent<MeshRenderer>().SharedMaterial!;
+        g.Press(g.CreamSwatch(handler));
+        var onCake = g.NozzleParts(0).Decoration.RequireComponent<MeshRenderer>().SharedMaterial!;
         // Same colour and the same shine: the picture's band is drawn with what the revealed band gets.
         Assert.Equal(onCake.Color, band.Color);
         Assert.Equal(onCake.GetFloat("_Smoothness"), band.GetFloat("_Smoothness"));
         Assert.Equal(onCake.Emission, band.Emission);
-        Assert.Equal(onCake.Color, g.Host.Get<chooserscript>("ChooserColor").material.Color);
+        Assert.Equal(onCake.Color, g.ColourChooser().material.Color);
     }
 
     [Fact]
@@ -49,9 +49,9 @@ public class ArtTests
         g.Host.Advance(1.2f);
         for (int i = 0; i < choosercakecolor.HandlerNames.Length; i++)
         {
-            var swatch = g.Host.Find("cake " + choosercakecolor.HandlerNames[i]);
-            g.Host.TapUI(swatch);
-            var cake = g.Scene.FindWithTag("cake")!.RequireComponent<MeshRenderer>().SharedMaterial!;
+            var swatch = g.CakeSwatch(i);
+            g.Press(swatch);
+            var cake = g.LevelParts().Cake.RequireComponent<MeshRenderer>().SharedMaterial!;
             Assert.Equal(swatch.RequireComponent<UIImage>().Color, Palette.Shown(cake.Color));
         }
     }

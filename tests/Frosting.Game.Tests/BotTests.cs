@@ -16,10 +16,10 @@ public class BotTests
         var bot = new Bot.Autoplay(g.Scene, 3) { ShopChance = 0 };
         g.Host.Driver = f => bot.Drive(f, g.Scene);
         if (piping) Assert.True(g.Host.RunUntil(() => g.GM.gameState == GameState.Running && g.Nozzle.isMoving, 30f), "the bot never started piping");
-        g.Scene.Singleton<AlbumPanel>()!.Open(); // as a stray tap on its button does
-        Assert.True(g.Scene.Find(AlbumBuilder.PanelName) != null, "the album did not open");
+        g.Handles().Album.Open(); // as a stray tap on its button does
+        Assert.True(g.Showing(p => p.Album), "the album did not open");
         Assert.True(g.Host.RunUntil(() => bot.LevelsCompleted >= 1, 90f), "the bot got stuck under the album");
-        Assert.Null(g.Scene.Find(AlbumBuilder.PanelName));
+        Assert.False(g.Showing(p => p.Album));
     }
 
     [Theory]

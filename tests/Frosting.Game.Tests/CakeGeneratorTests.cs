@@ -276,7 +276,7 @@ public sealed class CakeGeneratorTests
                 // A cake takes well under a minute and a half of play.
                 bool finished = g.Host.RunUntil(() =>
                 {
-                    bool now = g.Scene.Find("level complete") != null;
+                    bool now = g.LevelCompleteShowing();
                     if (now && !shown) seen.Add(g.LM.levelIndex);
                     shown = now;
                     return bot.LevelsCompleted > done;

@@ -56,6 +56,7 @@ public class ContentTests
     public void The_scene_check_names_what_is_missing()
     {
         var g = new TestGame();
+        // The contract check looks parts up by their names, so the part is taken away by its name too.
         g.Scene.DestroyImmediate(g.Host.Find("bubble_text"));
         var e = Assert.Throws<SceneContractException>(() =>
             SceneContract.Verify(g.Scene, g.Built.LevelTemplates, g.Built.NozzleModels, g.LM));

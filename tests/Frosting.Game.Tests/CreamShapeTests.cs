@@ -115,39 +115,45 @@ public class CreamShapeTests
                 break;
             case CreamShape.Pearl:
             case CreamShape.Shell:
-            {
-                // Beads and shells repeat along the line at the shape's period, with a deep pinch between them.
-                Assert.Equal(0, ridges);
-                Assert.True(swell > 2, $"only {swell:0.00} between fullest and thinnest");
-                var (peaks, troughs) = Swells(sections);
-                Assert.True(peaks.Count >= 3, $"{peaks.Count} beads");
-                var gaps = peaks.Zip(peaks.Skip(1), (a, b) => b - a).ToList();
-                Assert.All(gaps, g => Assert.InRange(g, 0.8f * period, 1.2f * period));
-                // A pearl is round, as long rising as falling; a shell swells quickly to its head and tapers slowly.
-                var rise = troughs.Select(t => peaks.FirstOrDefault(p => p > t, float.NaN) - t).Where(float.IsFinite).Average();
-                var fall = peaks.Select(p => troughs.FirstOrDefault(t => t > p, float.NaN) - p).Where(float.IsFinite).Average();
-                if (shape == CreamShape.Pearl) Assert.InRange(rise / fall, 0.7f, 1.4f);
-                else Assert.True(rise < 0.7f * fall, $"a shell rises over {rise:0.00} and falls over {fall:0.00}");
+                BeadsAlongTheLine(shape, sections, ridges, swell, period);
                 break;
-            }
             case CreamShape.Ribbon:
-            {
-                // Flat, wide and thin: far wider than tall, and well under half the plain cream's height.
-                Assert.True(mid.Width > 6 * mid.Height, $"{mid.Width:0.00} wide, {mid.Height:0.00} tall");
-                Assert.True(mid.Height < 0.45f * plain[plain.Count / 2].Height);
-                Assert.Equal(0, ridges);
-                // Folded down the middle: the top dips to the fold from both hems, in two straight faces.
-                var top = mid.Points.Where(p => p.Y > 0.02f).ToArray();
-                var fold = top.MinBy(p => MathF.Abs(p.X));
-                foreach (var hem in new[] { top.MinBy(p => p.X), top.MaxBy(p => p.X) })
-                {
-                    float slope = (hem.Y - fold.Y) / MathF.Abs(hem.X - fold.X);
-                    Assert.True(slope > 0.08f, $"the face from the fold to the hem at {hem.X:0.00} rises only {slope:0.000}");
-                }
-                Assert.InRange(swell, 1, 1.05f);
+                FoldedRibbon(mid, plain, ridges, swell);
                 break;
-            }
         }
+    }
+
+    /// <summary>Beads and shells repeat along the line at the shape's period, with a deep pinch between them.</summary>
+    private static void BeadsAlongTheLine(CreamShape shape, List<Section> sections, int ridges, float swell, float period)
+    {
+        Assert.Equal(0, ridges);
+        Assert.True(swell > 2, $"only {swell:0.00} between fullest and thinnest");
+        var (peaks, troughs) = Swells(sections);
+        Assert.True(peaks.Count >= 3, $"{peaks.Count} beads");
+        var gaps = peaks.Zip(peaks.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 0.8f * period, 1.2f * period));
+        // A pearl is round, as long rising as falling; a shell swells quickly to its head and tapers slowly.
+        var rise = troughs.Select(t => peaks.FirstOrDefault(p => p > t, float.NaN) - t).Where(float.IsFinite).Average();
+        var fall = peaks.Select(p => troughs.FirstOrDefault(t => t > p, float.NaN) - p).Where(float.IsFinite).Average();
+        if (shape == CreamShape.Pearl) Assert.InRange(rise / fall, 0.7f, 1.4f);
+        else Assert.True(rise < 0.7f * fall, $"a shell rises over {rise:0.00} and falls over {fall:0.00}");
+    }
+
+    /// <summary>Flat, wide and thin: far wider than tall, and well under half the plain cream's height.</summary>
+    private static void FoldedRibbon(Section mid, List<Section> plain, int ridges, float swell)
+    {
+        Assert.True(mid.Width > 6 * mid.Height, $"{mid.Width:0.00} wide, {mid.Height:0.00} tall");
+        Assert.True(mid.Height < 0.45f * plain[plain.Count / 2].Height);
+        Assert.Equal(0, ridges);
+        // Folded down the middle: the top dips to the fold from both hems, in two straight faces.
+        var top = mid.Points.Where(p => p.Y > 0.02f).ToArray();
+        var fold = top.MinBy(p => MathF.Abs(p.X));
+        foreach (var hem in new[] { top.MinBy(p => p.X), top.MaxBy(p => p.X) })
+        {
+            float slope = (hem.Y - fold.Y) / MathF.Abs(hem.X - fold.X);
+            Assert.True(slope > 0.08f, $"the face from the fold to the hem at {hem.X:0.00} rises only {slope:0.000}");
+        }
+        Assert.InRange(swell, 1, 1.05f);
     }
 
     [Theory]
@@ -206,15 +212,15 @@ public class CreamShapeTests
         if (pickStar)
         {
             // The first handler picks the star; then the line is piped over again with it.
-            g.Host.Get<ChooserScriptCream>("ChooserCream").red();
-            var root = g.LM.selectedLevel.Transform.Position;
+            g.ShapeChooser().red();
+            var root = g.LevelParts().Root.Transform.Position;
             var line = TestGame.Levels[0].SamplePath(0, 0.7f, Artwork.Art.TopY).Points.Select(p => g.ScreenFor(root + p)).ToList();
             g.Host.Drag(line, 2f);
-            Assert.Contains(g.Scene.Find("GameManager")!.RequireComponent<CreamStrokeLayer>().Strokes.Strokes, s => s.Profile.Shape == CreamShape.Star);
+            Assert.Contains(g.Strokes().Strokes, s => s.Profile.Shape == CreamShape.Star);
         }
-        g.Click("spatula button");
+        g.Press(b => b.Spatula);
         Assert.True(g.Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish after the spatula pass");
-        var road = g.LM.selectedLevel.Transform.Find("sticker0/decoration")!.Object.RequireComponent<RoadMeshGenerator>();
+        var road = g.NozzleParts(0).Decoration.RequireComponent<RoadMeshGenerator>();
         Assert.True(road.Object.ActiveInHierarchy);
         Assert.Equal(expected, road.ShapeToBuild);
         // The mesh shown is that shape's band along the level's own path.

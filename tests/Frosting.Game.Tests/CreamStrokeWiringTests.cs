@@ -10,13 +10,13 @@ namespace Frosting.Game.Tests;
 /// <summary>The cream strokes as the real nozzle feeds them, driven through the headless host's input.</summary>
 public class CreamStrokeWiringTests
 {
-    private static CreamStrokes Strokes(TestGame g) => g.Host.Get<CreamStrokeLayer>("GameManager").Strokes;
+    private static CreamStrokes Strokes(TestGame g) => g.Strokes();
 
     /// <summary>Taps to start and waits until the first nozzle may pipe.</summary>
     private static List<Vector3> Ready(TestGame g)
     {
         g.TapToStart();
-        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
         return g.Nozzle.colliders.Transform.Children.Select(c => c.Position).ToList();
     }
 
@@ -27,7 +27,7 @@ public class CreamStrokeWiringTests
         return l;
     }
 
-    private static List<Vector3> Deposits(TestGame g) => g.Scene.FindAllWithTag("clone").Select(c => c.Transform.Position).ToList();
+    private static List<Vector3> Deposits(TestGame g) => g.DepositObjects().Select(c => c.Transform.Position).ToList();
 
     [Theory]
     [InlineData(0.12f)] // a careful trace
@@ -105,13 +105,13 @@ public class CreamStrokeWiringTests
         g.LM.clonedestroy();
         g.Host.Advance(0.1f);
         Assert.Empty(strokes.Strokes);
-        Assert.Empty(g.Scene.FindAllWithTag("clone"));
+        Assert.Empty(g.DepositObjects());
 
         g.Host.Drag(guides.Skip(4).Take(4).Select(g.ScreenFor).ToList(), 0.6f);
         g.Host.Advance(0.1f);
         Assert.NotEmpty(strokes.Strokes);
-        g.Click("restart");
-        Assert.True(g.Host.RunUntil(() => g.Scene.CountWithTag("clone") == 0, 4f), "the restart left deposits");
+        g.Press(b => b.Restart);
+        Assert.True(g.Host.RunUntil(() => g.Deposits() == 0, 4f), "the restart left deposits");
         Assert.Empty(strokes.Strokes);
     }
 
@@ -131,8 +131,8 @@ public class CreamStrokeWiringTests
             g.Host.Drag(new[] { last, last + new Vector2(12, 0), last }, 0.2f);
             g.Host.Advance(0.1f);
             Assert.Equal(fed, Strokes(g).Strokes.Count > 0);
-            var meter = g.Level.Object.RequireComponent<PipingJudge>().Meter(0);
-            return (g.Scene.CountWithTag("clone"), g.Nozzle.colcount, g.UI.progressvalue, meter.Coverage, meter.Neatness, Deposits(g));
+            var meter = g.LevelParts().Judge.Meter(0);
+            return (g.Deposits(), g.Nozzle.colcount, g.UI.progressvalue, meter.Coverage, meter.Neatness, Deposits(g));
         }
 
         var fed = Run(true);

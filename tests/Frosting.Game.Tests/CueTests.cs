@@ -26,7 +26,7 @@ public class GameCueTests
         var (g, heard) = Listening();
         g.PlayLevel();
         g.Host.Advance(1f);
-        g.Click("reward");
+        g.Press(b => b.Reward);
         g.NextLevel();
         g.TapToStart();
         g.Host.Advance(2f);
@@ -49,12 +49,12 @@ public class GameCueTests
         var keys = Enumerable.Range(1, 9).Select(i => "p1item" + i + "unlocked").ToArray();
         if (allOwned) foreach (var k in keys) prefs.SetInt(k, 1);
         var (g, heard) = Listening(prefs);
-        g.Click("shop button");
+        g.Press(b => b.ShopOpen);
         g.Host.Step();
         var owned = keys.Select(k => prefs.GetInt(k, 0)).ToArray();
         int price = prefs.GetInt("basepricekey");
 
-        g.Click("RandomButton");
+        g.Press(b => b.ShopBuy);
         g.Host.Advance(3f); // longer than any roulette
 
         Assert.Equal(new PurchaseRefused(why, price, coins), Assert.Single(All<PurchaseRefused>(heard)));
@@ -71,11 +71,11 @@ public class GameCueTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("TotalCoinsCount", 500);
         var (g, heard) = Listening(prefs);
-        g.Click("shop button");
+        g.Press(b => b.ShopOpen);
         g.Host.Step();
         heard.Clear();
 
-        g.Click("RandomButton");
+        g.Press(b => b.ShopBuy);
         Assert.True(g.Host.RunUntil(() => heard.OfType<PurchaseDone>().Any(), 4f), "the purchase never finished");
 
         var shop = heard.Where(c => c is ButtonPressed or PurchaseStarted or PurchaseDone or PurchaseRefused).ToList();
@@ -144,7 +144,7 @@ public class GameCueTests
         }
         Assert.False(flowing, "the flow never stopped after the finger lifted");
         Assert.True(starts >= 2, $"the rest should have stopped the flow and the second stroke restarted it ({starts} starts)");
-        Assert.Equal(g.Scene.CountWithTag("clone"), All<DepositLaid>(heard).Count);
+        Assert.Equal(g.Deposits(), All<DepositLaid>(heard).Count);
     }
 
     [Fact]
@@ -153,11 +153,11 @@ public class GameCueTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("TotalCoinsCount", 5);
         var (g, heard) = Listening(prefs);
-        g.Click("shop button");
-        g.Click("keys button");
+        g.Press(b => b.ShopOpen);
+        g.Press(b => b.PrizesOpen);
         g.Host.Step();
         Assert.Equal(new KeyGained(2, 2), Assert.Single(All<KeyGained>(heard)));
-        var panel = RandomRewardPanelManager.Instance!;
+        var panel = g.Handles().Prizes;
         int amount = panel.itemsArray[0].amount;
         heard.Clear();
 
@@ -181,7 +181,7 @@ public class GameCueTests
         Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.UI.resetbtn.ActiveSelf, 6f));
         var guides = g.Nozzle.colliders.Transform.Children.Select(c => g.ScreenFor(c.Position)).Take(4).ToList();
         g.Host.Drag(guides, 0.6f);
-        g.Click("restart");
+        g.Press(b => b.Restart);
         Assert.True(g.Host.RunUntil(() => g.GM.gameState == Flow.GameState.None && g.Input.nextcamactive, 3f));
         g.Host.Advance(0.2f);
         g.TapToStart();
@@ -243,7 +243,7 @@ public class GameCueTests
         var (g, heard) = Listening();
         g.PlayLevel();
         g.Host.Advance(1f);
-        g.Click("reward");
+        g.Press(b => b.Reward);
         g.NextLevel();
 
         var seen = heard.Select(Milestone).OfType<string>().ToList();
@@ -262,7 +262,7 @@ public class GameCueTests
     public void A_click_is_announced_before_the_cues_its_handler_raises()
     {
         var (g, heard) = Listening();
-        g.Click("shop button");
+        g.Press(b => b.ShopOpen);
         g.Host.Step();
         Assert.Equal(new ICue[] { new ButtonPressed("shop button"), new PanelOpened("ShopPanel") }, heard);
         heard.Clear();

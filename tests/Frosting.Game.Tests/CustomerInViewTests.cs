@@ -17,8 +17,8 @@ public class CustomerInViewTests
         var g = TestGame.AtLevel(0);
         g.Host.Resize(w, h);
         g.Host.Frames(3);
-        var customer = g.Scene.FindRequired("customer");
-        var card = g.Scene.FindRequired("bubble_text").Transform.GetChild(0).Object;
+        var customer = g.LevelParts().Customer;
+        var card = g.SpeechCard();
         var seen = new List<Seen>();
         g.Host.BeforeFrame += host =>
         {
@@ -35,7 +35,7 @@ public class CustomerInViewTests
         var want = g.Level.correctcolorscheck;
         // Every colour right brings the hearts and the hops; the first one wrong, neither.
         for (int n = 0; n < g.Level.players.Count; n++) g.PlayNozzle(perfect || n > 0 ? want[n] : want[n] % 10 + 1);
-        Assert.True(g.Host.RunUntil(() => g.Scene.Find("level complete") != null, 8f), "the level-complete panel did not show");
+        Assert.True(g.Host.RunUntil(() => g.LevelCompleteShowing(), 8f), "the level-complete panel did not show");
         Assert.True(seen.Count > 30, $"the comment was up for {seen.Count} frames only");
         return seen;
     }

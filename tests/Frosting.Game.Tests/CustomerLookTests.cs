@@ -45,7 +45,7 @@ public class CustomerLookTests
         var g = new TestGame(prefs, new Levels.LevelSequence(TestGame.Levels));
         g.Host.Frames(2);
         Assert.Equal(cake, g.LM.levelIndex);
-        var customer = g.LM.selectedLevel.Transform.Find("customer")!;
+        var customer = g.LevelParts().Customer.Transform;
         var look = CustomerLook.For(cake);
         Mesh MeshOf(string path) => customer.Find(path)!.Object.RequireComponent<MeshFilter>().SharedMesh!;
         Assert.Equal(Seen(CustomerArt.Body(look), CustomerArt.Head(false, look)), Seen(MeshOf("body"), MeshOf("head/face")));

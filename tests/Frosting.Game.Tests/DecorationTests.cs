@@ -13,12 +13,12 @@ namespace Frosting.Game.Tests;
 
 public class DecorationTests
 {
-    private static (TestGame g, chooserscript c) Chooser()
+    private static (TestGame Game, chooserscript Colours) Chooser()
     {
         var g = new TestGame();
         g.TapToStart();
         g.Host.Advance(1.2f);
-        return (g, g.Host.Get<chooserscript>("ChooserColor"));
+        return (g, g.ColourChooser());
     }
 
     [Theory]
@@ -31,12 +31,12 @@ public class DecorationTests
         string handler, int code, int mark, float r, float gr, float b, float a)
     {
         var (g, c) = Chooser();
-        g.Click("colour " + handler);
+        g.Press(g.CreamSwatch(handler));
         Assert.Equal(code, c.selectedcolor);
         for (int i = 0; i < 10; i++) Assert.Equal(i == mark, c.selectedimages[i].ActiveSelf);
         var expected = new Color(r, gr, b, a);
         Assert.Equal(expected, c.material.Color);
-        var sticker = g.Host.Find("sticker0").Transform.GetChild(0).Object.RequireComponent<MeshRenderer>().SharedMaterial!;
+        var sticker = g.NozzleParts(0).Decoration.RequireComponent<MeshRenderer>().SharedMaterial!;
         Assert.Equal(expected, sticker.Color);
         Assert.Equal(1f, sticker.GetFloat("_Smoothness"));
         foreach (var paste in g.Scene.FindAllWithTag("paste"))
@@ -47,10 +47,10 @@ public class DecorationTests
     public void Tapping_the_same_colour_again_makes_a_new_material_and_keeps_one_mark()
     {
         var (g, c) = Chooser();
-        var deco = g.Host.Find("sticker0").Transform.GetChild(0).Object.RequireComponent<MeshRenderer>();
-        g.Click("colour blue");
+        var deco = g.NozzleParts(0).Decoration.RequireComponent<MeshRenderer>();
+        g.Press(g.CreamSwatch("blue"));
         var first = deco.SharedMaterial;
-        g.Click("colour blue");
+        g.Press(g.CreamSwatch("blue"));
         Assert.NotSame(first, deco.SharedMaterial);
         Assert.Single(c.selectedimages, m => m.ActiveSelf);
     }
@@ -59,7 +59,7 @@ public class DecorationTests
     public void Refresh_glows_the_cream_in_the_selection_and_the_three_materials_blue()
     {
         var (g, c) = Chooser();
-        g.Click("colour orange");
+        g.Press(g.CreamSwatch("orange"));
         c.refresh();
         var blue = new Vector4(0, 0.95f, 1, -5);
         Assert.Equal(blue, c.material1.GetVector("_EmissionColor"));
@@ -75,7 +75,7 @@ public class DecorationTests
     public void A_nozzle_that_finishes_before_any_colour_records_code_zero()
     {
         var g = new TestGame();
-        var c = g.Host.Get<chooserscript>("ChooserColor");
+        var c = g.ColourChooser();
         Assert.Equal(0, c.selectedcolor);
         g.Nozzle.done = true;
         g.Host.Step();
@@ -92,7 +92,7 @@ public class DecorationTests
     public void Cake_colour_black_paints_pale_yellow_on_the_first_cake_only()
     {
         var g = new TestGame();
-        var cake = g.Scene.FindWithTag("cake")!;
+        var cake = g.LevelParts().Cake;
         g.Scene.Behaviours<choosercakecolor>().Single().black();
         var m = cake.RequireComponent<MeshRenderer>().SharedMaterial!;
         Assert.Equal(new Color(1, 1, 0.45f, 0), m.Color);
@@ -105,7 +105,7 @@ public class DecorationTests
     {
         var g = new TestGame();
         g.Host.Step();
-        var cs = g.Host.Get<ChooserScriptCream>("ChooserCream");
+        var cs = g.ShapeChooser();
         Assert.Same(cs.model4, cs.selected);
         cs.creamsave();
         Assert.Same(cs.model4, g.Nozzle.ball);
@@ -126,14 +126,15 @@ public class DecorationTests
         var g = new TestGame();
         g.TapToStart();
         g.Host.Advance(2.2f);
-        var cs = g.Host.Get<ChooserScriptCream>("ChooserCream");
+        var cs = g.ShapeChooser();
         cs.chocklet();
-        var p = g.ScreenFor(g.LM.selectedLevel.Transform.Position + new Vector3(0, Art.TopY, 0));
+        var p = g.ScreenFor(g.LevelParts().Root.Transform.Position + new Vector3(0, Art.TopY, 0));
         g.Host.Drag(new[] { p, p + new Vector2(50, 0) }, 0.4f);
-        var clones = g.Scene.FindAllWithTag("clone");
+        var clones = g.DepositObjects();
         Assert.NotEmpty(clones);
         var shell = cs.model3.Object.RequireComponent<MeshFilter>().SharedMesh;
         Assert.All(clones, c => Assert.Same(shell, c.RequireComponent<MeshFilter>().SharedMesh));
+        // The deposit's name is part of the game's contract, so it is checked as a name.
         Assert.All(clones, c => Assert.Equal("clone", c.Name));
     }
 
@@ -171,6 +172,7 @@ public class DecorationTests
         Assert.Equal(0.2f, Vector3.Distance(mesh.Vertices[0], mesh.Vertices[2]), 3);
         Assert.Equal(new Vector2(0, pc.Path.Times[1]), mesh.UV[8]);
         Assert.Equal(Vector2.Zero, mesh.UV[10]);
+        // The holder's name and tag are what the game binds by, so the test looks it up by its name.
         var holderObj = scene.Find("path_Mesh")!;
         Assert.Equal("pathmesh", holderObj.Tag);
         Assert.Same(holder.Transform, holderObj.Transform.Parent);

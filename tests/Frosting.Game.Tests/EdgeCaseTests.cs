@@ -13,7 +13,7 @@ public class EdgeCaseTests
     {
         var g = new TestGame();
         g.PlayLevel();
-        g.Click("next level");
+        g.Press(b => b.NextLevel);
         g.Host.Press(TestGame.Empty);
         Assert.True(g.Host.RunUntil(() => g.GM.gameState == GameState.None, 3f));
         g.Host.Advance(0.1f);
@@ -58,13 +58,14 @@ public class EdgeCaseTests
         for (int i = 1; i <= 8; i++) prefs.SetInt("p1item" + i + "unlocked", 1);
         prefs.SetInt("basepricekey", 6400);
         var g = new TestGame(prefs);
-        g.Click("shop button");
+        g.Press(b => b.ShopOpen);
         g.Host.Step();
-        var shop = ShopPanelUpgrade.Instance!;
+        var shop = g.Handles().Shop;
+        // The glow is found under its item by the name the shop itself uses for it.
         var glow = shop.allBallItem[8].Transform.Find("imgGlow")!.Object;
         int lit = 0;
         bool was = false;
-        g.Click("RandomButton");
+        g.Press(b => b.ShopBuy);
         Assert.Equal(2, shop.randomCountUnlocktoOpen);
         for (int i = 0; i < 60; i++)
         {
@@ -84,10 +85,11 @@ public class EdgeCaseTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("puzzleGameUnlockedKeysAmount", 3);
         var g = new TestGame(prefs);
-        g.Click("shop button");
-        g.Click("keys button");
+        g.Press(b => b.ShopOpen);
+        g.Press(b => b.PrizesOpen);
         g.Host.Step();
-        var p = RandomRewardPanelManager.Instance!;
+        var p = g.Handles().Prizes;
+        // The key places and a slot's amount go by the names the prize panel itself finds them by.
         Vector3 Place(int k) => p.KeyHolder.Transform.Find("Keyplace" + k + "/key")!.Position;
         SceneObject? Flying() => p.Object.Transform.Children.Select(c => c.Object).FirstOrDefault(o => o.Name == "key" && o.ActiveSelf);
         var place3 = Place(3);
@@ -112,10 +114,10 @@ public class EdgeCaseTests
         prefs.SetInt("TotalCoinsCount", 7);
         prefs.SetInt("puzzleGameUnlockedKeysAmount", 1);
         var g = new TestGame(prefs);
-        g.Click("shop button");
-        g.Click("keys button");
+        g.Press(b => b.ShopOpen);
+        g.Press(b => b.PrizesOpen);
         g.Host.Step();
-        var p = RandomRewardPanelManager.Instance!;
+        var p = g.Handles().Prizes;
         int at = Array.FindIndex(p.itemsArray, r => r.amount == 1);
         (p.itemsArray[0].amount, p.itemsArray[at].amount) = (p.itemsArray[at].amount, p.itemsArray[0].amount);
         g.Host.TapUI(p.itemBtn[5]);

@@ -21,7 +21,7 @@ public class FeedbackTests
     {
         var g = TestGame.AtLevel(level);
         g.TapToStart();
-        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.Host.Find("colour panel").ActiveSelf, 6f));
+        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.Showing(p => p.Colour), 6f));
         return g;
     }
 
@@ -31,12 +31,12 @@ public class FeedbackTests
         var g = AtNozzleTurn();
         var marks = g.Built.Parts.Colours.Marks;
         Assert.Equal(new[] { 0 }, Enumerable.Range(0, marks.Count).Where(i => marks[i].ActiveInHierarchy));
-        g.Click("colour orange");
+        g.Press(g.CreamSwatch("orange"));
         int orange = Array.IndexOf(chooserscript.HandlerNames, "orange");
         Assert.Equal(new[] { orange }, Enumerable.Range(0, marks.Count).Where(i => marks[i].ActiveInHierarchy));
         // A white ring on the white panel was the fault: the mark must differ clearly from what it sits on.
         var ring = marks[orange].RequireComponent<UIImage>().Color;
-        var panel = g.Host.Find("cream colours").RequireComponent<UIImage>().Color;
+        var panel = g.CreamGroup().RequireComponent<UIImage>().MustShow().Color;
         Assert.True(MathF.Abs(ring.R - panel.R) + MathF.Abs(ring.G - panel.G) + MathF.Abs(ring.B - panel.B) > 0.6f, $"mark {ring} on panel {panel}");
         Assert.True(marks[orange].Transform.FindRequired("tick").Object.ActiveInHierarchy);
     }
@@ -67,11 +67,11 @@ public class FeedbackTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("TotalCoinsCount", coins);
         var g = new TestGame(prefs);
-        g.Click("shop button");
+        g.Press(b => b.ShopOpen);
         g.Host.Step();
-        var button = g.Host.Find("RandomButton").Transform;
+        var button = g.Handles().Buttons.ShopBuy.Transform;
         var home = button.LocalPosition;
-        var line = ShopPanelUpgrade.Instance!.refusalText!;
+        var line = g.Handles().Shop.refusalText!;
         Assert.False(line.Object.ActiveInHierarchy);
         g.Host.TapUI(button.Object);
         Assert.True(line.Object.ActiveInHierarchy);
@@ -94,15 +94,15 @@ public class FeedbackTests
         var points = g.Nozzle.colliders.Transform.Children.Take(4).Select(c => g.ScreenFor(c.Position)).ToList();
         g.Host.Drag(points, 0.6f);
         Assert.True(g.Nozzle.colcount > 0);
-        var mesh = (Frosting.Game.Nozzle.PlayerController p) => p.Transform.GetChild(0).Object.RequireComponent<MeshFilter>().SharedMesh;
+        var mesh = (Frosting.Game.Nozzle.PlayerController p) => p.Model().RequireComponent<MeshFilter>().SharedMesh;
         var first = mesh(g.Level.players[0]);
         var cupcake = g.Built.NozzleModels[6].RequireComponent<MeshFilter>().SharedMesh;
         Assert.NotSame(cupcake, mesh(g.Level.players[1]));
 
         g.Scene.Preferences.SetInt("p1item7unlocked", 1);
-        g.Click("shop button");
+        g.Press(b => b.ShopOpen);
         g.Host.Step();
-        g.Host.TapUI(ShopPanelUpgrade.Instance!.allBallItem[6]);
+        g.Host.TapUI(g.Handles().Shop.allBallItem[6]);
         g.Host.Step();
         Assert.Same(first, mesh(g.Level.players[0]));
         Assert.Same(cupcake, mesh(g.Level.players[1]));
@@ -132,7 +132,7 @@ public class FeedbackTests
         }
         Assert.True(high - low > 0.06f, $"the gift's scale went from {low} to {high}");
 
-        g.Click("reward");
+        g.Press(b => b.Reward);
         Assert.False(hint.ActiveInHierarchy);
         Assert.False(note.ActiveInHierarchy);
         g.Host.Advance(1.5f);
@@ -150,7 +150,7 @@ public class FeedbackTests
         g.PlayLevel();
         Assert.True(g.Host.RunUntil(() => g.Built.Parts.LevelComplete.Panel.ActiveSelf, 6f));
         int coins = g.Prefs.GetInt("TotalCoinsCount", 0);
-        if (open) g.Click("reward");
+        if (open) g.Press(b => b.Reward);
         int paid = g.Prefs.GetInt("TotalCoinsCount", 0) - coins;
         g.NextLevel();
         Assert.Equal(leftBehind, heard.Count);
@@ -162,10 +162,10 @@ public class FeedbackTests
     public void The_key_panel_says_what_its_boxes_are()
     {
         var g = new TestGame();
-        g.Click("shop button");
-        g.Click("keys button");
+        g.Press(b => b.ShopOpen);
+        g.Press(b => b.PrizesOpen);
         g.Host.Step();
-        var text = g.Host.Find("tapToOpen").RequireComponent<UIText>().Text;
+        var text = g.Handles().Prizes.tapToOpen.MustShow().Text;
         Assert.Contains("key", text);
         Assert.Contains("coins", text);
     }
@@ -176,8 +176,8 @@ public class FeedbackTests
         var g = new TestGame();
         var shop = g.Built.Parts.Shop.Panel;
         var keys = g.Built.Parts.Reward.Panel;
-        g.Click("shop button");
-        g.Click("keys button");
+        g.Press(b => b.ShopOpen);
+        g.Press(b => b.PrizesOpen);
         Assert.True(keys.ActiveSelf);
         PressEsc(g);
         Assert.False(keys.ActiveSelf);

@@ -21,10 +21,10 @@ public class FixedHandTests(ITestOutputHelper output)
         var bot = new Autoplay(g.Scene, 7) { FixedHand = hand, WrongColourChance = 0, ShopChance = 0 };
         g.Host.Driver = f => bot.Drive(f, g.Scene);
         Assert.True(g.Host.RunUntil(() => PictureMoment.CakeFinished(g.Scene), 90f), "the cake was never shown finished");
-        Assert.Empty(g.Host.FindAllWithTag("clone"));
-        Assert.True(g.Host.RunUntil(() => g.Scene.Find("level complete") != null, 8f), "the level-complete panel did not show");
+        Assert.Empty(g.DepositObjects());
+        Assert.True(g.Host.RunUntil(() => g.LevelCompleteShowing(), 8f), "the level-complete panel did not show");
         Assert.False(PictureMoment.CakeFinished(g.Scene), "the finished moment lasted into the level-complete panel");
-        var r = g.Host.Find("level complete").GetComponentInChildren<ScoreCard>()!.Shown!;
+        var r = g.ScoreCard().Shown!;
         output.WriteLine($"cake {cake + 1} {hand}: {r.Percent} %, {r.Stars} stars; " +
             string.Join(" ", r.Nozzles.Select(n => $"[coverage {n.Coverage:F3} neatness {n.Neatness:F3} cream {n.Cream:F1}]")));
         Assert.True(r.Nozzles.Count > 0);

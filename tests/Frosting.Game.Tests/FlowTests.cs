@@ -14,14 +14,14 @@ public class FlowTests
     public void A_tap_on_a_button_does_not_start_piping_but_a_tap_on_the_cake_does()
     {
         var g = new TestGame();
-        g.Click("ref_image");
+        g.Press(g.Handles().Parts.Hud.ReferenceButton.Object);
         g.Host.Advance(0.5f);
         Assert.Equal(GameState.None, g.GM.gameState);
         Assert.False(g.Input.started);
         g.TapToStart();
         Assert.Equal(GameState.Running, g.GM.gameState);
         Assert.True(g.Input.started);
-        Assert.True(g.Host.Find("bubble_cake").Transform.GetChild(0).Object.ActiveSelf);
+        Assert.True(g.WishPicture().ActiveSelf);
     }
 
     [Fact]
@@ -73,14 +73,14 @@ public class FlowTests
             Assert.Same(nozzle, g.Level.selectedplayer);
             Assert.True(nozzle.Enabled);
             g.PlayNozzle();
-            Assert.True(g.Host.Find("sticker" + n).Transform.GetChild(0).Object.ActiveSelf, $"sticker{n}'s decoration is not revealed");
+            Assert.True(g.NozzleParts(n).Revealed, $"sticker{n}'s decoration is not revealed");
             Assert.Equal(n + 1, g.Level.finishedPlayers.Count);
             if (n < 2)
             {
                 g.Host.Step();
                 Assert.Same(g.Level.players[n + 1], g.Level.selectedplayer);
                 Assert.False(nozzle.Enabled);
-                Assert.Same(g.Host.Find("sticker" + (n + 1)).Transform, g.UI.stencilpos);
+                Assert.Same(g.NozzleParts(n + 1).Sticker.Transform, g.UI.stencilpos);
             }
         }
         Assert.Equal(3, g.Input.playerIndex);
@@ -99,10 +99,9 @@ public class FlowTests
         g.LM.playerindex = 0;
         g.UI.playerindex = 1;
         g.LM.finishlevelactive();
-        Assert.True(g.Host.Find("sticker0").Transform.GetChild(0).Object.ActiveSelf);
+        Assert.True(g.NozzleParts(0).Revealed);
         Assert.Equal(1, g.LM.playerindex);
-        var sticker1 = g.LM.selectedLevel.Transform.Find("sticker1")!;
-        Assert.False(sticker1.GetChild(0).Object.ActiveSelf);
+        Assert.False(g.NozzleParts(1).Revealed);
     }
 
     [Theory]
@@ -117,9 +116,9 @@ public class FlowTests
         g.PlayNozzle(first);
         g.PlayNozzle(second);
         g.Host.Step();
-        var label = g.Host.Find("bubble_text").Transform.GetChild(0).GetChild(0).GetChild(0).Object.RequireComponent<UIText>();
+        var label = g.SpeechLine();
         Assert.Equal(comment, label.Text);
-        Assert.True(g.Host.Find("bubble_text").Transform.GetChild(0).Object.ActiveSelf);
+        Assert.True(g.SpeechCard().ActiveSelf);
         Assert.Equal(2, g.Level.charecteranimation.GetInteger("complete"));
         Assert.Equal(GameState.Completed, g.GM.gameState);
     }
@@ -136,6 +135,7 @@ public class FlowTests
         Assert.Equal(0, g.LM.levelIndex);
         Assert.Equal(0, prefs.GetInt("level", -1));
         Assert.Equal(oldX + 15, g.LM.selectedLevel.Transform.Position.X, 3);
+        // Every cake in the scene, the old level's included, so the scene is asked by the tag the game gives a cake.
         Assert.Single(g.Scene.FindAllWithTag("cake"));
         Assert.Equal(oldX + 15, g.Scene.MainCamera!.Transform.Position.X, 2);
     }
@@ -159,7 +159,7 @@ public class FlowTests
         g.TapToStart();
         Assert.True(g.Host.RunUntil(() => g.UI.resetbtn.ActiveSelf, 2f));
         var old = g.LM.selectedLevel;
-        g.Click("restart");
+        g.Press(b => b.Restart);
         Assert.False(g.Input.cameradone);
         Assert.True(g.UI.moveactive);
         Assert.Equal(0, g.LM.levelIndex);
@@ -183,10 +183,10 @@ public class FlowTests
         g.TapToStart();
         Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving, 3f));
         g.PipeCurrentNozzle();
-        g.Click("spatula button");
+        g.Press(b => b.Spatula);
         g.Host.Advance(0.5f);
         Assert.True(g.UI.spatulaactive);
-        g.Click("restart");
+        g.Press(b => b.Restart);
         Assert.False(g.UI.spatulaactive);
         g.Host.Advance(4f);
         Assert.Equal(GameState.None, g.GM.gameState);
@@ -205,14 +205,14 @@ public class FlowTests
         g.Host.Advance(2.2f);
         var screen = g.ScreenFor(g.LM.selectedLevel.Transform.Position + new Vector3(1, Art.TopY, 1));
         g.Host.Drag(new[] { screen, screen + new Vector2(60, 0) }, 0.5f);
-        int before = g.Scene.FindAllWithTag("clone").Count;
+        int before = g.DepositObjects().Count;
         Assert.True(before > 10);
         // A second level next to it, with a deposit of its own.
-        var extra = g.Scene.Instantiate(g.Host.Find("designplainuneven"), new Vector3(15, 3, 0), Quaternion.Identity);
-        extra.Tag = "clone";
+        var extra = g.Scene.Instantiate(g.Handles().Parts.Creams.Plain, new Vector3(15, 3, 0), Quaternion.Identity);
+        extra.Tag = GameHandles.DepositTag;
         g.LM.clonedestroy();
         g.Host.Step();
-        Assert.Empty(g.Scene.FindAllWithTag("clone"));
+        Assert.Empty(g.DepositObjects());
     }
 
     [Fact]
@@ -241,11 +241,11 @@ public class FlowTests
         var p = g.ScreenFor(g.LM.selectedLevel.Transform.Position + new Vector3(0.5f, Art.TopY, 0.5f));
         g.Host.Press(p);
         g.Host.Advance(1f);
-        Assert.Empty(g.Scene.FindAllWithTag("clone"));
+        Assert.Empty(g.DepositObjects());
         var before = g.Nozzle.Transform.Position;
         g.Host.PutSecondFinger(p + new Vector2(200, 0));
         for (int i = 0; i < 30; i++) { g.Host.MoveTo(p + new Vector2(i * 4, 0)); g.Host.Step(); }
-        Assert.Empty(g.Scene.FindAllWithTag("clone"));
+        Assert.Empty(g.DepositObjects());
         Assert.Equal(before, g.Nozzle.Transform.Position);
         g.Host.LiftSecondFinger();
         g.Host.Release();
@@ -260,7 +260,7 @@ public class FlowTests
         g.Host.Advance(2.2f);
         var far = g.ScreenFor(g.LM.selectedLevel.Transform.Position + new Vector3(-9, Art.TopY, -6));
         g.Host.Drag(new[] { far, far + new Vector2(80, 10) }, 0.6f);
-        Assert.Empty(g.Scene.FindAllWithTag("clone"));
-        Assert.False(g.Nozzle.Transform.GetChild(1).Object.ActiveSelf);
+        Assert.Empty(g.DepositObjects());
+        Assert.False(g.Nozzle.Flow().ActiveSelf);
     }
 }

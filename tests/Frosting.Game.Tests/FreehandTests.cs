@@ -29,9 +29,10 @@ public class FreehandTests(ITestOutputHelper output)
         public readonly List<(int Strokes, int Bands, int Stars)> Taken = new();
         public void Take(AlbumPhoto photo, Camera camera, string path)
         {
-            var strokes = scene.Find("GameManager")!.RequireComponent<CreamStrokeLayer>().Strokes.Strokes.Count(s => s.TriangleCount > 0);
-            var level = LevelManager.Instance!.selectedLevel;
-            int bands = level.Transform.Children.Count(c => c.Object.Name.StartsWith("sticker", StringComparison.Ordinal) && c.GetChild(0).Object.ActiveSelf);
+            var handles = GameHandles.Of(scene);
+            var strokes = handles.Strokes.Strokes.Strokes.Count(s => s.TriangleCount > 0);
+            var level = handles.Level!;
+            int bands = Enumerable.Range(0, level.NozzleCount).Count(n => level.Nozzle(n).Revealed);
             Taken.Add((strokes, bands, photo.Stars));
             File.WriteAllBytes(path, [0x89, 0x50, 0x4E, 0x47]);
         }
@@ -48,7 +49,7 @@ public class FreehandTests(ITestOutputHelper output)
     private static SeeingPhotographer WatchPhotos(TestGame g)
     {
         var camera = new SeeingPhotographer(g.Scene);
-        g.Scene.Singleton<AlbumPanel>()!.Attach(new AlbumBook(Directory.CreateTempSubdirectory("frosting-freehand-album-").FullName), camera);
+        g.Handles().Album.Attach(new AlbumBook(Directory.CreateTempSubdirectory("frosting-freehand-album-").FullName), camera);
         return camera;
     }
 
@@ -60,32 +61,32 @@ public class FreehandTests(ITestOutputHelper output)
         g.TapToStart();
         for (int n = 0; n < g.Level.players.Count; n++)
         {
-            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
             var nozzle = g.Nozzle;
-            if (n < colours.Length && colours[n] > 0) g.Click("colour " + chooserscript.HandlerNames[colours[n] - 1]);
+            if (n < colours.Length && colours[n] > 0) g.Press(g.CreamSwatch(colours[n]));
             var path = stroke(nozzle.colliders.Transform.Children.Select(c => c.Position).ToList(), rng);
             float length = 0;
             for (int i = 1; i < path.Count; i++) length += Vector3.Distance(path[i - 1], path[i]);
             g.Host.Drag(path.Select(g.ScreenFor).ToList(), Math.Max(1f, length * 0.12f), release: false);
             var last = g.ScreenFor(path[^1]);
             g.Host.Drag(new[] { last, last + new Vector2(12, 0), last }, 0.2f);
-            Assert.True(g.Host.Find("spatula button").ActiveInHierarchy, "the stroke did not cover the guide areas");
+            Assert.True(g.SpatulaButtonShowing(), "the stroke did not cover the guide areas");
             beforeSmooth?.Invoke(n);
-            g.Click("spatula button");
+            g.Press(b => b.Spatula);
             Assert.True(g.Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish after the spatula pass");
             g.Host.Step();
         }
-        Assert.True(g.Host.RunUntil(() => g.Scene.Find("level complete") != null, 8f), "the level-complete panel did not show");
+        Assert.True(g.Host.RunUntil(() => g.LevelCompleteShowing(), 8f), "the level-complete panel did not show");
     }
 
     private CakeScore Result(TestGame g)
     {
-        var shown = g.Host.Find("level complete").GetComponentInChildren<ScoreCard>()!.Shown!;
+        var shown = g.ScoreCard().Shown!;
         output.WriteLine($"match {shown.Percent} % stars {shown.Stars}");
         return shown;
     }
 
-    private static IReadOnlyList<CreamStroke> Cream(TestGame g) => g.Host.Find("GameManager").RequireComponent<CreamStrokeLayer>().Strokes.Strokes;
+    private static IReadOnlyList<CreamStroke> Cream(TestGame g) => g.Strokes().Strokes;
 
     public static TheoryData<string, int, int> Hands => new()
     {
@@ -100,9 +101,9 @@ public class FreehandTests(ITestOutputHelper output)
     {
         var g = Freehand();
         var photos = WatchPhotos(g);
-        var sticker = g.LM.selectedLevel.Transform.Find("sticker0")!;
-        var waiting = sticker.Position;
-        var freehand = FreehandCake.Of(g.LM.selectedLevel)!;
+        var sticker = g.NozzleParts(0);
+        var waiting = sticker.Sticker.Transform.Position;
+        var freehand = g.LevelParts().Freehand;
         bool dotsShown = false, dotsWhilePiping = false;
         g.Host.BeforeFrame += _ =>
         {
@@ -113,13 +114,13 @@ public class FreehandTests(ITestOutputHelper output)
 
         Assert.True(freehand.On);
         // No stencil: the sheet never showed and the sticker never left its place; faint dots showed and faded out.
-        Assert.All(sticker.GetChild(1).Object.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
-        Assert.Equal(waiting, sticker.Position);
+        Assert.All(sticker.Stencil.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
+        Assert.Equal(waiting, sticker.Sticker.Transform.Position);
         Assert.True(dotsShown && dotsWhilePiping, "the faint dots did not show, or did not fade once piping started");
         Assert.Equal(-1, freehand.GuideShown);
         // The cream is the decoration: kept through the spatula pass and the level end, and no band revealed.
-        Assert.False(sticker.GetChild(0).Object.ActiveSelf);
-        Assert.True(g.Scene.CountWithTag("clone") > 100, "the deposits were cleared");
+        Assert.False(sticker.Revealed);
+        Assert.True(g.Deposits() > 100, "the deposits were cleared");
         Assert.NotEmpty(Cream(g));
         // Judged by the match, under the same best-stars key as the stencil cake.
         var r = Result(g);
@@ -133,7 +134,7 @@ public class FreehandTests(ITestOutputHelper output)
 
         // The cream goes with the level.
         g.NextLevel();
-        Assert.Equal(0, g.Scene.CountWithTag("clone"));
+        Assert.Equal(0, g.Deposits());
         Assert.Empty(Cream(g));
     }
 
@@ -150,9 +151,9 @@ public class FreehandTests(ITestOutputHelper output)
         var stencil = new TestGame();
         var photos = WatchPhotos(stencil);
         Play(stencil, Careful, colours: stencil.Level.correctcolorscheck[0]);
-        Assert.False(FreehandCake.Of(stencil.LM.selectedLevel)!.On);
-        Assert.True(stencil.LM.selectedLevel.Transform.Find("sticker0")!.GetChild(0).Object.ActiveSelf);
-        Assert.Equal(0, stencil.Scene.CountWithTag("clone"));
+        Assert.False(stencil.LevelParts().Freehand.On);
+        Assert.True(stencil.NozzleParts(0).Revealed);
+        Assert.Equal(0, stencil.Deposits());
         Assert.Equal(1, Assert.Single(photos.Taken).Bands);
     }
 
@@ -214,8 +215,8 @@ public class FreehandTests(ITestOutputHelper output)
         Assert.True(strokesOfFirst > 0 && cream.Count > strokesOfFirst);
         Assert.All(cream.Take(strokesOfFirst), s => Assert.Equal(firstColour, s.Material!.Color));
         Assert.All(cream.Skip(strokesOfFirst), s => Assert.NotEqual(firstColour, s.Material!.Color));
-        Assert.Equal(2, FreehandCake.Of(g.LM.selectedLevel)!.NozzlesKept);
-        Assert.False(g.LM.selectedLevel.Transform.Find("sticker1")!.GetChild(0).Object.ActiveSelf);
+        Assert.Equal(2, g.LevelParts().Freehand.NozzlesKept);
+        Assert.False(g.NozzleParts(1).Revealed);
     }
 
     [Fact]
@@ -238,11 +239,11 @@ public class FreehandTests(ITestOutputHelper output)
             prefs.SetInt(SavedProgress.Level, index);
             var g = new TestGame(prefs, sequence);
             Assert.Equal(want, g.LM.freehandBanner!.ActiveSelf);
-            Assert.Equal(want ? FreehandHint.Text : "Drag over the dotted stencil to pipe the cream", g.Host.Find("marker1").RequireComponent<UIText>().Text);
+            Assert.Equal(want ? FreehandHint.Text : "Drag over the dotted stencil to pipe the cream", g.Handles().Parts.Hud.Marker1.RequireComponent<UIText>().MustShow().Text);
             g.TapToStart();
             Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving, 6f));
-            Assert.Equal(want, FreehandCake.Of(g.LM.selectedLevel)!.On);
-            Assert.Equal(!want, g.LM.selectedLevel.Transform.Find("sticker0")!.GetChild(1).Object.GetComponentsInChildren<MeshRenderer>().All(r => r.Enabled));
+            Assert.Equal(want, g.LevelParts().Freehand.On);
+            Assert.Equal(!want, g.NozzleParts(0).Stencil.GetComponentsInChildren<MeshRenderer>().All(r => r.Enabled));
         }
     }
 
@@ -251,11 +252,11 @@ public class FreehandTests(ITestOutputHelper output)
     {
         var prefs = new MemoryPreferenceStore();
         var g = new TestGame(prefs);
-        var settings = GameSettings.Of(g.Scene);
+        var settings = g.Settings();
         Assert.True(settings.Stencil);
-        g.Click("settings button");
-        var toggle = g.Host.Find("stencil toggle");
-        string Caption() => toggle.Transform.GetChild(0).Object.RequireComponent<UIText>().Text;
+        g.Press(b => b.SettingsOpen);
+        var toggle = g.Handles().SettingsPanel.stencil!;
+        string Caption() => toggle.Caption();
 
         // The run flag: freehand, shown as off, nothing saved.
         RunFlags.Apply(g.Scene, [RunFlags.Freehand]);
@@ -265,20 +266,20 @@ public class FreehandTests(ITestOutputHelper output)
         Assert.Equal([RunFlags.Freehand], RunFlags.Of(g.Scene));
 
         // The player's own choice in the panel ends the run flag and is kept, both ways.
-        g.Click("stencil toggle");
+        g.Press(toggle);
         Assert.True(settings.Stencil);
         Assert.Equal("On", Caption());
         Assert.Empty(RunFlags.Of(g.Scene));
-        g.Click("stencil toggle");
+        g.Press(toggle);
         Assert.False(settings.Stencil);
         Assert.Equal(0, prefs.GetInt(GameSettings.StencilKey, 1));
 
         // A new game reads it back, and plays freehand.
         var again = new TestGame(prefs);
-        Assert.False(GameSettings.Of(again.Scene).Stencil);
+        Assert.False(again.Settings().Stencil);
         again.TapToStart();
         Assert.True(again.Host.RunUntil(() => again.Nozzle.isMoving, 6f));
-        Assert.True(FreehandCake.Of(again.LM.selectedLevel)!.On);
+        Assert.True(again.LevelParts().Freehand.On);
     }
 
     [Theory]
@@ -293,8 +294,8 @@ public class FreehandTests(ITestOutputHelper output)
         var scores = new List<ScoreShown>();
         g.Scene.Cues.Listen<ScoreShown>(scores.Add);
         Assert.True(g.Host.RunUntil(() => scores.Count > 0, 90f), "the bot did not finish the cake");
-        Assert.True(FreehandCake.Of(g.LM.selectedLevel)!.On);
-        Assert.True(g.Scene.CountWithTag("clone") > 0);
+        Assert.True(g.LevelParts().Freehand.On);
+        Assert.True(g.Deposits() > 0);
         output.WriteLine(scores[0].ToString());
         if (hasty) Assert.True(scores[0].Stars < 3, $"a scribbling bot earned {scores[0].Stars} stars");
         else Assert.Equal(3, scores[0].Stars);
@@ -315,8 +316,8 @@ public class FreehandTests(ITestOutputHelper output)
         var rng = new Random(3);
         host.BeforeFrame += h => h.FrameTime = (float)(1 / 144.0 + rng.NextDouble() * (1 / 30.0 - 1 / 144.0));
         // Stopped with the second cake's cream on it: a freehand cake in the middle of its piping.
-        Assert.True(host.RunUntil(() => bot.LevelsCompleted >= 1 && built.Scene.CountWithTag("clone") > 50, 120f), "the bot did not get to the second cake's piping");
-        Assert.True(FreehandCake.Of(LevelManager.Instance!.selectedLevel)!.On);
+        Assert.True(host.RunUntil(() => bot.LevelsCompleted >= 1 && built.Handles.Deposits > 50, 120f), "the bot did not get to the second cake's piping");
+        Assert.True(built.Handles.Level!.Freehand.On);
         var recorded = Replays.PlayState.Of(built.Scene);
         Assert.Equal(recorded.Hash, recorder.Finish());
 

@@ -29,11 +29,13 @@ public sealed class TestGame
 
     public static IReadOnlyList<LevelData> Levels => RealLevels.Value;
 
-    public LevelManager LM => LevelManager.Instance!;
-    public Level Level => LM.selectedLevel.RequireComponent<Level>();
-    public UIManager UI => Host.Get<UIManager>("Canvas");
-    public InputHandler Input => Host.Get<InputHandler>("GameManager");
-    public GameManager GM => GameManager.Instance!;
+    /// <summary>The scene's typed handles.</summary>
+    public GameHandles Handles => Built.Handles;
+    public LevelManager LM => Handles.LevelManager;
+    public Level Level => Handles.Level?.Level ?? throw new InvalidOperationException("No level has been built yet.");
+    public UIManager UI => Handles.UI;
+    public InputHandler Input => Handles.Input;
+    public GameManager GM => Handles.GameManager;
     public PlayerController Nozzle => Level.selectedplayer!;
 
     /// <summary>An empty spot of the screen (no UI there).</summary>
@@ -64,16 +66,28 @@ public sealed class TestGame
 
     public void Click(string objectName) => Host.TapUI(Host.Find(objectName));
 
+    /// <summary>Taps a button the handles hold, as a player would; it must be showing.</summary>
+    public void Click(SceneObject button)
+    {
+        Assert.True(button.ActiveInHierarchy, $"\"{button.Name}\" is not showing");
+        Host.TapUI(button);
+    }
+
+    /// <summary>Whether the level-complete panel is showing.</summary>
+    public bool LevelCompleteShown => PanelHandles.Showing(Handles.Panels.LevelComplete);
+
     /// <summary>Plays the current nozzle through: waits for its turn, picks a colour (0 = leave red), pipes every guide,
     /// smooths with the spatula and waits until the nozzle has finished.</summary>
     public void PlayNozzle(int colourCode = 0)
     {
-        Assert.True(Host.RunUntil(() => Nozzle.isMoving && !Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+        var buttons = Handles.Buttons;
+        Assert.True(Host.RunUntil(() => Nozzle.isMoving && Handles.Panels.Colour is { ActiveInHierarchy: true, IsPendingDestroy: false }, 6f),
+            "the nozzle never got its turn");
         var nozzle = Nozzle;
-        if (colourCode > 0) Click("colour " + Choosers.chooserscript.HandlerNames[colourCode - 1]);
+        if (colourCode > 0) Click(buttons.CreamColours[colourCode - 1]);
         PipeCurrentNozzle();
-        Assert.True(Host.Find("spatula button").ActiveInHierarchy, "the tools did not open after the last guide");
-        Click("spatula button");
+        Assert.True(buttons.Spatula.ActiveInHierarchy, "the tools did not open after the last guide");
+        Click(buttons.Spatula);
         Assert.True(Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish after the spatula pass");
         Host.Step();
     }
@@ -84,12 +98,12 @@ public sealed class TestGame
         TapToStart();
         int n = Level.players.Count;
         for (int i = 0; i < n; i++) PlayNozzle(i < colours.Length ? colours[i] : 0);
-        Assert.True(Host.RunUntil(() => Scene.Find("level complete") != null, 8f), "the level-complete panel did not show");
+        Assert.True(Host.RunUntil(() => LevelCompleteShown, 8f), "the level-complete panel did not show");
     }
 
     public void NextLevel()
     {
-        Click("next level");
+        Click(Handles.Buttons.NextLevel);
         Assert.True(Host.RunUntil(() => Input.nextcamactive && GM.gameState == Flow.GameState.None, 3f));
         Host.Advance(0.1f);
     }

@@ -24,7 +24,7 @@ public class HandStrokeTests
     {
         float frame = g.Host.FrameTime;
         int frames = 0;
-        var strokes = g.Host.Get<CreamStrokeLayer>("GameManager").Strokes;
+        var strokes = g.Strokes();
         int before = strokes.Strokes.Count;
         float total = 0;
         for (int i = 1; i < screen.Count; i++) total += Vector2.Distance(screen[i - 1], screen[i]);
@@ -55,7 +55,7 @@ public class HandStrokeTests
         var g = new TestGame(prefs, levels: new Levels.LevelSequence(TestGame.Levels));
         g.Host.FrameTime = 1f / fps;
         g.TapToStart();
-        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
         return g;
     }
 

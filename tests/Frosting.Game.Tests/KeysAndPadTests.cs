@@ -117,12 +117,13 @@ public class KeysAndPadTests
         var scene = built.Scene;
         var pilot = new Pilot(host, scene, pad);
         var p = built.Parts;
+        var handles = built.Handles;
 
         // A whole cake: the tap that starts it, every nozzle piped and smoothed, the tip and the next cake.
         Assert.True(host.RunUntil(() => p.Managers.Input.nextcamactive && p.Managers.Input.cameradone, 5));
         pilot.Tap(pad ? Key.PadA : Key.Space);
         Assert.True(host.RunUntil(() => p.Managers.Game.gameState == GameState.Running, 3), "the keys did not start the cake");
-        var level = LevelManager.Instance!.selectedLevel!.RequireComponent<Level>();
+        var level = handles.Level!.Level;
         foreach (var nozzle in level.players)
         {
             pilot.Pipe(nozzle, p.Shapes.SpatulaButton);
@@ -133,18 +134,18 @@ public class KeysAndPadTests
         int coins = Wallet.Coins(scene);
         pilot.PressButton(p.LevelComplete.Reward);
         Assert.True(host.RunUntil(() => Wallet.Coins(scene) > coins, 5), "the tip was not paid");
-        pilot.PressButton(p.LevelComplete.Panel.Transform.FindRequired("card").FindRequired("next level").Object);
-        Assert.True(host.RunUntil(() => LevelManager.Instance!.levelIndex == 1 && p.Managers.Game.gameState == GameState.None, 6));
+        pilot.PressButton(handles.Buttons.NextLevel);
+        Assert.True(host.RunUntil(() => handles.LevelIndex == 1 && p.Managers.Game.gameState == GameState.None, 6));
 
         // A nozzle bought in the shop.
         var shop = p.Shop.Shop;
-        pilot.PressButton(scene.FindRequired("shop button"));
+        pilot.PressButton(handles.Buttons.ShopOpen);
         int owned = OwnedItems(scene, shop);
         pilot.PressButton(shop.RandomButton);
         Assert.True(host.RunUntil(() => !shop.isRandomLocked && OwnedItems(scene, shop) == owned + 1, 8), "no nozzle was bought");
 
         // A prize opened with the key.
-        pilot.PressButton(p.Shop.Panel.Transform.FindRequired("card").FindRequired("keys button").Object);
+        pilot.PressButton(handles.Buttons.PrizesOpen);
         int keys = scene.Preferences.GetInt(SavedProgress.Keys, -1);
         Assert.True(keys >= 1, $"no key to open a prize with ({keys})");
         var prizes = p.Reward.Manager;
@@ -202,9 +203,9 @@ public class KeysAndPadTests
         var g = new TestGame();
         var reachable = new List<UIButton>();
         g.Scene.UI.ReachableButtons(reachable);
-        var shopButton = g.Host.Find("shop button").RequireComponent<UIButton>();
+        var shopButton = g.Handles().Buttons.ShopOpen.RequireComponent<UIButton>();
         Assert.Contains(shopButton, reachable);
-        g.Click("shop button");
+        g.Press(b => b.ShopOpen);
         g.Host.Advance(1);
         g.Scene.UI.ReachableButtons(reachable);
         Assert.DoesNotContain(shopButton, reachable);

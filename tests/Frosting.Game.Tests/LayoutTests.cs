@@ -73,13 +73,22 @@ public class LayoutTests
     public void Every_state_is_clear_at_each_window_shape(int w, int h, Cake cake)
     {
         var g = Game(cake, w, h);
+        TitleAndFirstPiping(g, w, h, cake);
+        EachNozzle(g);
+        LevelEnd(g);
+        Panels(Game(cake, w, h), w, h);
+    }
+
+    /// <summary>The title, then the first nozzle's turn: the palettes, the hints and the banners.</summary>
+    private static void TitleAndFirstPiping(TestGame g, int w, int h, Cake cake)
+    {
         Check(g, "title");
         // A freehand order announces itself at the title (later its banner may give way to the dots and the comment).
         if (g.LM.freehandOrder(g.LM.levelIndex))
             Assert.True(g.LM.freehandBanner!.ActiveInHierarchy && g.LM.freehandBanner.RequireComponent<UIImage>().Enabled, "the freehand order's banner is not shown");
 
         g.Host.Tap(new Vector2(w / 2f, h * 0.45f));
-        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.Host.Find("colour panel").ActiveSelf && !g.UI.stencilactivestart, 6f),
+        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.Showing(p => p.Colour) && !g.UI.stencilactivestart, 6f),
             "the nozzle never got its turn");
         g.Host.Advance(0.2f);
         Check(g, "piping");
@@ -88,9 +97,14 @@ public class LayoutTests
         var dragHint = g.Built.Parts.Hud.Marker1;
         if (dragHint.ActiveSelf) Assert.True(dragHint.RequireComponent<UIText>().Enabled, "the drag hint is hidden while dragging is next");
         // In a wide window the wish bubble has room beside the first cake and must be there.
-        if ((float)w / h > 1.5f && cake == Cake.First) Assert.True(g.Host.Get<BubblePlacer>("bubble_cake").Fits, "the wish bubble found no room beside the cake");
+        if ((float)w / h > 1.5f && cake == Cake.First) Assert.True(g.Only<BubblePlacer>().MustShow().Fits, "the wish bubble found no room beside the cake");
         if (cake == Cake.LongestSpecialOrder) Assert.True(g.Built.Parts.Hud.Marker3.ActiveInHierarchy, "the special order's banner is not shown");
+    }
 
+    /// <summary>Each nozzle piped, its shape choice and its smoothing.</summary>
+    private static void EachNozzle(TestGame g)
+    {
+        var dragHint = g.Built.Parts.Hud.Marker1;
         int nozzles = g.Level.players.Count;
         for (int n = 0; n < nozzles; n++)
         {
@@ -101,15 +115,19 @@ public class LayoutTests
             }
             var nozzle = g.Nozzle;
             g.PipeCurrentNozzle();
-            Assert.True(g.Host.Find("spatula button").ActiveInHierarchy, "the tools did not open");
+            Assert.True(g.SpatulaButtonShowing(), "the tools did not open");
             Check(g, $"shape choice, nozzle {n}");
             Assert.False(dragHint.RequireComponent<UIText>().Enabled && dragHint.ActiveInHierarchy, "the drag hint stays up once the stencil is covered");
-            g.Click("spatula button");
+            g.Press(b => b.Spatula);
             g.Host.Advance(0.6f);
             Check(g, $"smoothing, nozzle {n}");
             Assert.True(g.Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish");
         }
+    }
 
+    /// <summary>The comment with the confetti, the level-complete panel and the tip collected.</summary>
+    private static void LevelEnd(TestGame g)
+    {
         var confetti = g.Built.Parts.Confetti;
         Assert.True(g.Host.RunUntil(() => confetti.ActiveSelf, 4f), "no confetti");
         g.Host.Advance(0.4f);
@@ -118,38 +136,41 @@ public class LayoutTests
         Assert.True(g.Host.RunUntil(() => g.Built.Parts.LevelComplete.Panel.ActiveSelf, 6f), "no level-complete panel");
         g.Host.Advance(0.5f);
         Check(g, "level end");
-        g.Click("reward");
+        g.Press(b => b.Reward);
         g.Host.Advance(0.5f);
         Check(g, "level end, tip collected");
+    }
 
-        var panels = Game(cake, w, h);
-        panels.Click("shop button");
+    /// <summary>Every panel in a fresh game, then piping with the colour marks on.</summary>
+    private static void Panels(TestGame panels, int w, int h)
+    {
+        panels.Press(b => b.ShopOpen);
         panels.Host.Advance(0.3f);
         Check(panels, "shop");
-        panels.Click("keys button");
+        panels.Press(b => b.PrizesOpen);
         panels.Host.Advance(0.3f);
         Check(panels, "keys");
         // Esc closes the key prizes, then the shop.
         Esc(panels);
         Esc(panels);
-        panels.Click(AlbumBuilder.ButtonName);
+        panels.Press(b => b.AlbumOpen);
         panels.Host.Advance(0.3f);
         Check(panels, "album");
-        panels.Click("album close");
+        panels.Press(b => b.AlbumClose);
         panels.Host.Advance(0.2f);
 
-        panels.Click("settings button");
+        panels.Press(b => b.SettingsOpen);
         panels.Host.Advance(0.3f);
         Check(panels, "settings");
-        panels.Click("start over");
+        panels.Press(panels.SettingsControl("start over"));
         panels.Host.Step();
         Check(panels, "start over confirmation");
-        panels.Click("keep playing");
-        panels.Click("colour marks toggle");
-        panels.Click("settings close");
+        panels.Press(b => b.KeepPlaying);
+        panels.Press(panels.Handles().SettingsPanel.colourMarks);
+        panels.Press(b => b.SettingsClose);
         panels.Host.Step();
         panels.Host.Tap(new Vector2(w / 2f, h * 0.45f));
-        Assert.True(panels.Host.RunUntil(() => panels.Nozzle.isMoving && panels.Host.Find("colour panel").ActiveSelf && !panels.UI.stencilactivestart, 6f),
+        Assert.True(panels.Host.RunUntil(() => panels.Nozzle.isMoving && panels.Showing(p => p.Colour) && !panels.UI.stencilactivestart, 6f),
             "the colours never showed");
         panels.Host.Advance(0.2f);
         Check(panels, "piping with colour marks");
@@ -219,7 +240,7 @@ public class LayoutTests
             }
 
         // The wish bubble never covers the cake or its stencil.
-        var bubble = scene.FindRequired("bubble_cake").Transform.GetChild(0).Object;
+        var bubble = g.WishPicture();
         var card = bubble.RequireComponent<UIImage>();
         var cake = CakeOnScreen.Bounds(scene);
         if (bubble.ActiveInHierarchy && card.Enabled && cake is { } c && Overlap(bubble.RequireComponent<UIRect>().ScreenRect, c))
@@ -230,7 +251,7 @@ public class LayoutTests
         var cam = scene.MainCamera!;
         for (int n = level.playerIndex + 1; n < level.players.Count; n++)
         {
-            var sheet = level.Object.Transform.FindRequired("sticker" + n).GetChild(1).Object;
+            var sheet = g.NozzleParts(n).Stencil;
             var seen = CakeOnScreen.Project(cam, new[] { sheet });
             if (seen is { } s && Overlap(s, new ScreenRect(0, 0, w, h))) faults.Add($"the waiting stencil of nozzle {n} is seen at {Fmt(s)}");
         }
@@ -265,7 +286,7 @@ public class LayoutTests
     {
         var scene = g.Scene;
         int w = scene.Screen.Width, h = scene.Screen.Height;
-        var customer = scene.FindRequired("customer");
+        var customer = g.LevelParts().Customer;
         // Where the body's vertices land, the hearts above them left out: a box round what is drawn.
         var cam = scene.MainCamera!;
         var points = customer.GetComponentsInChildren<MeshFilter>(includeInactive: false)

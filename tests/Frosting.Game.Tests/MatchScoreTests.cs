@@ -25,9 +25,9 @@ public class MatchScoreTests(ITestOutputHelper output)
         g.TapToStart();
         for (int n = 0; n < g.Level.players.Count; n++)
         {
-            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
             var nozzle = g.Nozzle;
-            if (n < colours.Length && colours[n] > 0) g.Click("colour " + Choosers.chooserscript.HandlerNames[colours[n] - 1]);
+            if (n < colours.Length && colours[n] > 0) g.Press(g.CreamSwatch(colours[n]));
             var guides = nozzle.colliders.Transform.Children.Select(c => c.Position).ToList();
             var path = stroke(guides, rng);
             float length = 0;
@@ -35,20 +35,20 @@ public class MatchScoreTests(ITestOutputHelper output)
             g.Host.Drag(path.Select(g.ScreenFor).ToList(), Math.Max(1f, length * 0.12f), release: false);
             var last = g.ScreenFor(path[^1]);
             g.Host.Drag(new[] { last, last + new Vector2(12, 0), last }, 0.2f);
-            Assert.True(g.Host.Find("spatula button").ActiveInHierarchy, "the stroke did not complete the stencil");
+            Assert.True(g.SpatulaButtonShowing(), "the stroke did not complete the stencil");
             more?.Invoke(g);
-            g.Click("spatula button");
+            g.Press(b => b.Spatula);
             Assert.True(g.Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish after the spatula pass");
             g.Host.Step();
         }
-        Assert.True(g.Host.RunUntil(() => g.Scene.Find("level complete") != null, 8f), "the level-complete panel did not show");
+        Assert.True(g.Host.RunUntil(() => g.LevelCompleteShowing(), 8f), "the level-complete panel did not show");
     }
 
     private static int Expected(TestGame g, int nozzle = 0) => g.Level.correctcolorscheck[nozzle];
 
     private CakeScore Result(TestGame g)
     {
-        var card = g.Host.Find("level complete").GetComponentInChildren<ScoreCard>()!;
+        var card = g.ScoreCard();
         var shown = card.Shown;
         Assert.NotNull(shown);
         foreach (var n in shown.Nozzles) output.WriteLine($"coverage {n.Coverage:F3} neatness {n.Neatness:F3} right {n.RightColour}");
@@ -94,7 +94,7 @@ public class MatchScoreTests(ITestOutputHelper output)
         var g = new TestGame();
         Play(g, Careful, more: t =>
         {
-            t.Click("shape Star");
+            t.Press(t.ShapeButton(0));
             // A blob in the middle of the ring, well away from the guide but on the cake.
             var c = t.ScreenFor(t.Level.Object.Transform.Position + new Vector3(0, Artwork.Art.TopY, 0));
             t.Host.Drag(new[] { c, c + new Vector2(30, 0), c + new Vector2(30, 30), c + new Vector2(0, 30), c }, 2f);
@@ -126,7 +126,7 @@ public class MatchScoreTests(ITestOutputHelper output)
         var shown = new List<ScoreShown>();
         g.Scene.Cues.Listen<ScoreShown>(shown.Add);
         Play(g, Scribble, Expected(g));
-        var card = g.Host.Find("level complete").GetComponentInChildren<ScoreCard>()!;
+        var card = g.ScoreCard();
         var r = card.Shown!;
         Assert.Equal(new ScoreShown(0, r.Percent, r.Stars, r.Best), shown.Single());
         Assert.InRange(r.Stars, 1, 2);
@@ -175,7 +175,7 @@ public class MatchScoreTests(ITestOutputHelper output)
             using var store = SqlitePreferenceStore.Open(path);
             store.SetInt(SavedProgress.Level, cake); // replay the same cake, as a player choosing it would
             var g = new TestGame(null, null, 7, 1f / 60f, store);
-            var label = g.Host.Find("Canvas").RequireComponent<LevelLabel>();
+            var label = g.Canvas().RequireComponent<LevelLabel>();
             g.Host.Step();
             int before = label.StarsShown;
             Assert.Equal(SavedProgress.BestStars(g.Scene, cake), before);

@@ -17,7 +17,7 @@ public class PipingAidTests
         var g = new TestGame(store);
         g.Host.PointerKind = kind;
         g.TapToStart();
-        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
         return g;
     }
 
@@ -36,10 +36,10 @@ public class PipingAidTests
         TestGame g;
         if (situation == "before the tap") { g = new TestGame(); g.Host.Advance(0.5f); }
         else g = Ready(situation == "finger" ? PointerKind.Touch : PointerKind.Mouse);
-        var ring = g.Host.Get<AimRing>("piping aids");
+        var ring = g.Only<AimRing>().MustShow();
         var pointer = situation switch
         {
-            "over a button" => g.Host.ScreenCenterOf(g.Host.Find("shop button")),
+            "over a button" => g.Host.ScreenCenterOf(g.Handles().Buttons.ShopOpen),
             "off the cake" => Over(g, -9, -6),
             _ => Over(g, 1.2f, -0.8f),
         };
@@ -77,7 +77,7 @@ public class PipingAidTests
     public void Past_nine_tenths_every_guide_area_left_is_marked_above_the_cream_and_pulses_unless_motion_is_reduced(bool reduced)
     {
         var g = Ready(reducedMotion: reduced);
-        var beacons = g.Host.Get<GuideBeacons>("guide markers");
+        var beacons = g.Only<GuideBeacons>().MustShow();
         var all = Remaining(g);
         int total = all.Count;
         PipeGuides(g, all.Take(total / 2));
@@ -88,7 +88,7 @@ public class PipingAidTests
         var left = Remaining(g);
         Assert.True(left.Count > 0 && g.Nozzle.colcount / g.Nozzle.totalchildcollider > GuideBeacons.ShowAfter, $"{left.Count} of {total} left");
         Assert.Equal(left.Count, beacons.Shown);
-        var strokes = g.Host.Get<CreamStrokeLayer>("GameManager").Strokes;
+        var strokes = g.Strokes();
         float creamTop = strokes.Strokes.Max(s => Enumerable.Range(0, s.VertexCount).Max(v => s.Positions[v].Y));
         var scales = new List<float>();
         for (int f = 0; f < 60; f++)

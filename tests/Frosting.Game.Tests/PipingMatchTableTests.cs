@@ -65,20 +65,20 @@ public class PipingMatchTableTests(ITestOutputHelper output)
         g.TapToStart();
         for (int n = 0; n < g.Level.players.Count; n++)
         {
-            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.Scene.Find("colour panel")!.IsPendingDestroy, 6f), "the nozzle never got its turn");
+            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
             var nozzle = g.Nozzle;
             int colour = g.Level.correctcolorscheck[n];
             if (wrongColour) colour = colour % 10 + 1;
-            g.Click("colour " + Choosers.chooserscript.HandlerNames[colour - 1]);
+            g.Press(g.CreamSwatch(colour));
             var bare = Pipe(g, input, rng);
             if (n == 0) dotted?.AddRange(bare);
-            Assert.True(g.Host.Find("spatula button").ActiveInHierarchy, $"{input} input did not finish the stencil of nozzle {n}");
-            g.Click("spatula button");
+            Assert.True(g.SpatulaButtonShowing(), $"{input} input did not finish the stencil of nozzle {n}");
+            g.Press(b => b.Spatula);
             Assert.True(g.Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish after the spatula pass");
             g.Host.Step();
         }
-        Assert.True(g.Host.RunUntil(() => g.Scene.Find("level complete") != null, 8f), "the level-complete panel did not show");
-        var card = g.Host.Find("level complete").GetComponentInChildren<ScoreCard>()!;
+        Assert.True(g.Host.RunUntil(() => g.LevelCompleteShowing(), 8f), "the level-complete panel did not show");
+        var card = g.ScoreCard();
         Assert.NotNull(card.Shown);
         return card.Shown;
     }

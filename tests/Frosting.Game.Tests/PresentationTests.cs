@@ -47,7 +47,7 @@ public class PresentationTests
     public void Stencil_entry_takes_51_moving_steps_and_ends_at_1_013_of_its_offset()
     {
         var g = StepGame();
-        var sticker = g.Host.Find("sticker0").Transform;
+        var sticker = g.NozzleParts(0).Sticker.Transform;
         var start = sticker.Position;
         g.TapToStart();
         int moving = 0;
@@ -60,10 +60,10 @@ public class PresentationTests
         Assert.Equal(51, moving);
         Assert.Equal(-15.096f, maxX, 3);
         Assert.Equal(-14.9924f, sticker.Position.X - start.X, 3);
-        Assert.True(g.Host.Find("colour panel").ActiveSelf);
-        Assert.Equal(1, g.Host.Get<chooserscript>("ChooserColor").selectedcolor);
+        Assert.True(g.Showing(p => p.Colour));
+        Assert.Equal(1, g.ColourChooser().selectedcolor);
         Assert.True(g.Nozzle.isMoving);
-        Assert.True(g.Nozzle.Transform.GetChild(0).Object.ActiveSelf);
+        Assert.True(g.Nozzle.Model().ActiveSelf);
     }
 
     [Fact]
@@ -72,10 +72,11 @@ public class PresentationTests
         var g = StepGame();
         g.TapToStart();
         g.Host.Advance(2.2f);
-        var spatula = g.Host.Find("spatula").Transform;
+        var spatula = g.LevelParts().Spatula.Transform;
+        var blade = g.LevelParts().Blade();
         var startPos = spatula.Position;
         g.UI.plainertrigger();
-        Assert.True(spatula.GetChild(1).Object.ActiveSelf);
+        Assert.True(blade.ActiveSelf);
         int steps = 0;
         float furthest = 0;
         bool liftSeenWithSpatulaEnd = false;
@@ -88,7 +89,7 @@ public class PresentationTests
         Assert.Equal(76, steps);
         Assert.Equal(19f, furthest, 3);
         Assert.Equal(startPos, spatula.Position);
-        Assert.False(spatula.GetChild(1).Object.ActiveSelf);
+        Assert.False(blade.ActiveSelf);
         Assert.True(liftSeenWithSpatulaEnd, "the stencil lift should take its first step in the step the pass ended");
         // One nozzle: its pass already is the last, so the camera goes back.
         Assert.True(g.UI.finished);
@@ -101,11 +102,12 @@ public class PresentationTests
         var g = StepGame();
         g.TapToStart();
         g.Host.Advance(2.2f);
-        var sheet = g.Host.Find("sticker0").Transform.GetChild(1);
+        var stencil = g.NozzleParts(0);
+        var sheet = stencil.Stencil.Transform;
         var p0 = sheet.Position;
         var r0 = sheet.Rotation;
         g.UI.sidecamactive();
-        Assert.False(sheet.GetChild(0).Object.ActiveSelf);
+        Assert.False(stencil.Outline().ActiveSelf);
         int rising = 0, pushing = 0;
         var last = sheet.Position;
         while (g.UI.stencilactive)
@@ -163,7 +165,7 @@ public class PresentationTests
         double t0 = g.Scene.Time.Now;
         Assert.True(g.Host.RunUntil(() => g.GM.gameState == GameState.Completed, 1f));
         double tc = g.Scene.Time.Now;
-        Assert.True(g.Host.RunUntil(() => g.Host.Find("confettiobject").Transform.GetChild(0).Object.ActiveSelf, 1f));
+        Assert.True(g.Host.RunUntil(() => g.Confetti().ActiveSelf, 1f));
         Assert.InRange(g.Scene.Time.Now - tc, 0.48, 0.55);
         Assert.True(g.Host.RunUntil(() => g.UI.levelCompletePanel.ActiveSelf, 5f));
         Assert.InRange(g.Scene.Time.Now - tc, 4.48, 4.55);

@@ -34,9 +34,9 @@ public class QualityPaysTests(ITestOutputHelper output)
         var score = Play(g, input);
         output.WriteLine($"{input}: {score.Percent} %, {score.Stars} stars, keys {keysBefore} -> {g.Prefs.GetInt(SavedProgress.Keys)}");
         // The comment on the colours stays as it is; the piping has its own line below it in the same bubble.
-        var bubble = g.Host.Find("bubble_text").Transform.GetChild(0);
+        var bubble = g.SpeechCard().Transform;
         Assert.Equal(Level.Excellent, g.Level.commenttext!.RequireComponent<UIText>().Text);
-        var line = bubble.FindRequired("piping remark").Object.RequireComponent<UIText>();
+        var line = bubble.Object.RequireComponent<PipingRemark>().label;
         Assert.Equal(remark, line.Text);
         var lineRect = line.Object.RequireComponent<UIRect>().ScreenRect;
         var bubbleRect = bubble.Object.RequireComponent<UIRect>().ScreenRect;
@@ -53,9 +53,9 @@ public class QualityPaysTests(ITestOutputHelper output)
         Assert.Equal(earned ? 1 : 0, gained.Count);
         // The prize panel's first-time gift is already in the count: opening it adds nothing.
         g.NextLevel();
-        g.Click("shop button");
+        g.Press(b => b.ShopOpen);
         g.Host.Step();
-        g.Click("keys button");
+        g.Press(b => b.PrizesOpen);
         g.Host.Step();
         Assert.Equal(keysAfter, g.Prefs.GetInt(SavedProgress.Keys));
     }
@@ -71,7 +71,7 @@ public class QualityPaysTests(ITestOutputHelper output)
         var g = new TestGame();
         // A wrong colour (for the careful trace) keeps the full match but costs a star.
         var score = Play(g, input, wrongColour: wrongColours > 0);
-        var card = g.Host.Find("level complete").GetComponentInChildren<ScoreCard>()!;
+        var card = g.ScoreCard();
         int lastPct = -1, lastStars = 0;
         float t = 0, doneAt = float.NaN;
         while (t < 3f)

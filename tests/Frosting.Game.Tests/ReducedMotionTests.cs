@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Frosting.Engine;
 using Frosting.Game.Cues;
 using Frosting.Game.Settings;
@@ -56,6 +57,35 @@ public class ReducedMotionTests
     private static void PlayLevel(bool reduced, Watch w)
     {
         var g = Game(reduced);
+        var phase = new StrongBox<string>("idle");
+        var (bobs, sways, paintHeights) = WatchTheLevel(g, w, phase);
+
+        g.Host.Advance(3f);
+        w.Figures["customer bob"] = Spread(bobs);
+        w.Figures["customer sway"] = Spread(sways);
+        g.TapToStart();
+        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving, 6f), "the first nozzle never got its turn");
+        // The nozzle waiting for the finger bounces.
+        phase.Value = "waiting nozzle";
+        g.Host.Advance(0.7f);
+        phase.Value = "playing";
+        foreach (var n in TestGame.Levels[0].Nozzles) g.PlayNozzle(n.ExpectedColor);
+        w.Figures["paint icon pulse"] = Spread(paintHeights);
+        Assert.True(g.Host.RunUntil(() => g.Built.Parts.LevelComplete.Panel.ActiveSelf, 6f), "no level-complete panel");
+        Assert.True(g.Scene.Behaviours<LevelEnd.ScoreCard>().Single().Shown!.Stars > 0, "the cake earned no star to watch");
+        phase.Value = "gift";
+        g.Host.Advance(2f);
+        phase.Value = "opened";
+        g.Press(b => b.Reward);
+        g.Host.Advance(1.2f);
+        phase.Value = "next";
+        GlideToTheNextCake(g, w, phase);
+    }
+
+    /// <summary>Measures, every frame, what moves in the phase the level is in: the idle customer and tap prompt,
+    /// the waiting nozzle, the glides, the paint icon, the gift and the stars. Hands back the lists it fills.</summary>
+    private static (List<float> Bobs, List<float> Sways, List<float> PaintHeights) WatchTheLevel(TestGame g, Watch w, StrongBox<string> phase)
+    {
         float dt = g.Host.FrameTime;
         var customer = g.LM.selectedLevel.GetComponentsInChildren<CustomerCharacter>().Single();
         var tap = g.Built.Parts.Hud.TapText.Transform;
@@ -65,56 +95,40 @@ public class ReducedMotionTests
         var bobs = new List<float>();
         var sways = new List<float>();
         var paintHeights = new List<float>();
-        string phase = "idle";
         g.Host.BeforeFrame += _ =>
         {
-            if (phase == "idle")
+            if (phase.Value == "idle")
             {
                 w.Max("tap prompt breathing", MathF.Abs(tap.LocalScale.X - 1));
                 bobs.Add(customer.Transform.LocalPosition.Y);
                 var q = customer.Transform.LocalRotation;
                 sways.Add(2 * MathF.Atan2(q.Y, q.W) * 180 / MathF.PI);
             }
-            if (phase == "waiting nozzle") w.Max("nozzle bounce", MathF.Abs(g.Nozzle.Transform.GetChild(0).LocalScale.Y - 1));
+            if (phase.Value == "waiting nozzle") w.Max("nozzle bounce", MathF.Abs(g.Nozzle.Model().Transform.LocalScale.Y - 1));
             w.FirstRun("camera glide in", g.UI.moveactive, dt);
             w.FirstRun("stencil entry", g.UI.stencilactivestart, dt);
             w.FirstRun("stencil lift", g.UI.stencilactive, dt);
             if (g.UI.paintmoveactive) paintHeights.Add(paint.LocalScale.Y);
-            if (phase == "gift")
+            if (phase.Value == "gift")
             {
                 w.Max("gift swelling", gift.LocalScale.X - 1);
                 w.Max("gift wobble", Turn(gift.Rotation));
             }
-            if (phase == "opened") w.Max("gift spin as it opens", Turn(gift.Rotation));
+            if (phase.Value == "opened") w.Max("gift spin as it opens", Turn(gift.Rotation));
             foreach (var s in stars) w.Max("stars popping in", s.Transform.LocalScale.X - 1);
         };
+        return (bobs, sways, paintHeights);
+    }
 
-        g.Host.Advance(3f);
-        w.Figures["customer bob"] = Spread(bobs);
-        w.Figures["customer sway"] = Spread(sways);
-        g.TapToStart();
-        Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving, 6f), "the first nozzle never got its turn");
-        // The nozzle waiting for the finger bounces.
-        phase = "waiting nozzle";
-        g.Host.Advance(0.7f);
-        phase = "playing";
-        foreach (var n in TestGame.Levels[0].Nozzles) g.PlayNozzle(n.ExpectedColor);
-        w.Figures["paint icon pulse"] = Spread(paintHeights);
-        Assert.True(g.Host.RunUntil(() => g.Built.Parts.LevelComplete.Panel.ActiveSelf, 6f), "no level-complete panel");
-        Assert.True(g.Scene.Behaviours<LevelEnd.ScoreCard>().Single().Shown!.Stars > 0, "the cake earned no star to watch");
-        phase = "gift";
-        g.Host.Advance(2f);
-        phase = "opened";
-        g.Click("reward");
-        g.Host.Advance(1.2f);
-        phase = "next";
-
-        // The cameras glide to the next cake; the game goes on to it.
+    /// <summary>The cameras glide to the next cake; the game goes on to it.</summary>
+    private static void GlideToTheNextCake(TestGame g, Watch w, StrongBox<string> phase)
+    {
+        float dt = g.Host.FrameTime;
         var cam = g.Scene.MainCamera!.Transform;
         float lastX = cam.Position.X, moving = 0;
         g.Host.BeforeFrame += _ =>
         {
-            if (phase == "next" && cam.Position.X != lastX) moving += dt;
+            if (phase.Value == "next" && cam.Position.X != lastX) moving += dt;
             lastX = cam.Position.X;
         };
         g.NextLevel();
@@ -131,10 +145,11 @@ public class ReducedMotionTests
         store.SetInt(SavedProgress.Keys, 1);
         var g = Game(reduced, store);
         float dt = g.Host.FrameTime;
-        g.Click("shop button");
-        g.Click("keys button");
+        g.Press(b => b.ShopOpen);
+        g.Press(b => b.PrizesOpen);
         g.Host.Step();
-        var p = RandomRewardPanelManager.Instance!;
+        var p = g.Handles().Prizes;
+        // A slot's parts go by the names the prize panel itself finds them by.
         var box = p.itemBtn[0].Transform.FindRequired("imgLocked");
         g.Host.BeforeFrame += _ => { if (!box.Object.IsDestroyed) w.Max("closed boxes breathing", 1 - box.LocalScale.X); };
         g.Host.Advance(3.5f);
@@ -239,7 +254,7 @@ public class ReducedMotionTests
             g.TapToStart();
             Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && !g.UI.stencilactivestart, 6f), "the nozzle never got its turn");
             g.PipeCurrentNozzle();
-            g.Click("spatula button");
+            g.Press(b => b.Spatula);
             Assert.True(g.Host.RunUntil(() => g.UI.stencilactive, 6f), "the stencil was never lifted");
             var sheet = g.UI.stencilpos!;
             var from = sheet.Position;

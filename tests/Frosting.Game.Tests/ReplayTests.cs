@@ -27,8 +27,8 @@ public class ReplayTests
         host.BeforeFrame += h => h.FrameTime = rng.Next(20) == 0 ? 0.25f : (float)(1 / 144.0 + rng.NextDouble() * (1 / 30.0 - 1 / 144.0));
         host.Step();
         host.Tap(TestGame.Empty);
-        Assert.True(host.RunUntil(() => built.Scene.CountWithTag("clone") == 0 && LevelIsReady(built.Scene), 8));
-        var g = new Piping(host, built.Scene);
+        Assert.True(host.RunUntil(() => built.Handles.Deposits == 0 && built.Handles.Level != null, 8));
+        var g = new Piping(host, built.Handles);
         g.Pipe();
         host.Resize(1600, 900);
         host.Advance(1);
@@ -40,18 +40,16 @@ public class ReplayTests
         return (file.ToArray(), state, recorder.Frames);
     }
 
-    private static bool LevelIsReady(Scene scene) => Frosting.Game.Flow.LevelManager.Instance?.selectedLevel != null;
-
     /// <summary>Drags over the current nozzle's guides, as a player would.</summary>
-    private sealed class Piping(HeadlessHost host, Scene scene)
+    private sealed class Piping(HeadlessHost host, GameHandles handles)
     {
         public void Pipe()
         {
-            var level = Frosting.Game.Flow.LevelManager.Instance!.selectedLevel!.RequireComponent<Frosting.Game.Flow.Level>();
+            var level = handles.Level!.Level;
             host.RunUntil(() => level.selectedplayer is { isMoving: true }, 6);
             var nozzle = level.selectedplayer;
             if (nozzle == null) return;
-            var points = nozzle.colliders.Transform.Children.Select(c => Frosting.Game.Bot.PipingAim.ScreenPointFor(scene.MainCamera!, c.Position)).ToList();
+            var points = nozzle.colliders.Transform.Children.Select(c => Frosting.Game.Bot.PipingAim.ScreenPointFor(handles.MainCamera, c.Position)).ToList();
             if (points.Count == 0) return;
             host.Drag(points, 2f);
         }
@@ -103,8 +101,8 @@ public class ReplayTests
             ("selected", () => g.Prefs.SetInt(SavedProgress.SelectedBallNo, 3)),
             ("stars", () => g.Prefs.SetInt(SavedProgress.StarsKey(0), 2)),
             ("objects", () => g.Scene.CreateObject("something new")),
-            ("deposit", () => { var d = g.Scene.CreateObject("clone"); d.Tag = "clone"; d.Transform.Position = new Vector3(1, 2, 3); }),
-            ("deposit moved", () => g.Scene.FindAllWithTag("clone")[0].Transform.Position = new Vector3(1, 2, 3.01f)),
+            ("deposit", () => { var d = g.Scene.CreateObject(GameHandles.DepositTag); d.Tag = GameHandles.DepositTag; d.Transform.Position = new Vector3(1, 2, 3); }),
+            ("deposit moved", () => g.DepositObjects()[0].Transform.Position = new Vector3(1, 2, 3.01f)),
         };
         foreach (var (what, change) in changes)
         {

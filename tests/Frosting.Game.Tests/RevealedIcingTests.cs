@@ -39,7 +39,7 @@ public class RevealedIcingTests(ITestOutputHelper output)
         var g = Cake(cake);
         var dotted = new List<Vector3>();
         var score = Play(g, input, dotted);
-        var deco = g.Level.Object.Transform.FindRequired("sticker0").GetChild(0).Object;
+        var deco = g.NozzleParts(0).Decoration;
         Assert.True(deco.ActiveSelf, "the decoration was not revealed");
         var mask = deco.RequireComponent<RevealedIcing>();
         var shown = deco.RequireComponent<MeshFilter>().SharedMesh!;
@@ -50,8 +50,8 @@ public class RevealedIcingTests(ITestOutputHelper output)
         float share = (float)kept.Count / all.Count;
         output.WriteLine($"cake {cake + 1} {input}: {kept.Count} of {all.Count} triangles shown ({share:P0}), match {score.Percent} %");
         // The cream itself is gone: the spatula took every deposit and the drawn strokes with them.
-        Assert.Empty(g.Host.FindAllWithTag("clone"));
-        Assert.Empty(g.Scene.Find("GameManager")!.RequireComponent<CreamStrokeLayer>().Strokes.Strokes);
+        Assert.Empty(g.DepositObjects());
+        Assert.Empty(g.Strokes().Strokes);
         switch (input)
         {
             case Trace.Careful:

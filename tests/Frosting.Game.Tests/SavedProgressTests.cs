@@ -187,3 +187,33 @@ public class SavedProgressTests
         Assert.Equal(coins, reopened.GetInt("TotalCoinsCount")); // written again, in the re-made folder
     }
 }
+
+public class SideBySideTests
+{
+    // Two games in one process (the tests, the soak's runs) must never share progress or timings through a static.
+    [Theory]
+    [InlineData(typeof(PlayerProgress))]
+    [InlineData(typeof(ShopPanelUpgrade))]
+    [InlineData(typeof(RandomRewardPanelManager))]
+    public void The_progress_shop_and_prize_types_hold_no_writable_static_state(Type inRoom)
+    {
+        var writable = inRoom.Assembly.GetTypes()
+            .Where(t => t.Namespace == inRoom.Namespace)
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            .Where(f => !f.IsInitOnly && !f.IsLiteral && !f.Name.Contains('<'))
+            .Select(f => f.DeclaringType!.Name + "." + f.Name);
+        Assert.Empty(writable);
+    }
+
+    [Fact]
+    public void Two_games_side_by_side_keep_their_own_coins_and_purchases()
+    {
+        var a = new TestGame(new MemoryPreferenceStore());
+        var b = new TestGame(new MemoryPreferenceStore());
+        Wallet.AddCoins(a.Scene, 200);
+        Assert.Equal(200, Wallet.Coins(a.Scene));
+        Assert.Equal(0, Wallet.Coins(b.Scene));
+        Assert.NotSame(PlayerProgress.Of(a.Scene), PlayerProgress.Of(b.Scene));
+        Assert.Same(PlayerProgress.Of(a.Scene), PlayerProgress.Of(a.Scene));
+    }
+}

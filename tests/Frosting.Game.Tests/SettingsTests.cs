@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Composition;
 using Frosting.Game.Artwork;
 using Frosting.Game.Settings;
 using Frosting.Game.Progress;
@@ -19,8 +20,10 @@ public class SettingsTests
         g.Host.Step();
     }
 
-    private static SettingsPanel Panel(TestGame g) => g.Host.Get<SettingsPanel>("settings");
-    private static string Caption(TestGame g, string toggle) => g.Host.Find(toggle + " toggle").Transform.GetChild(0).Object.RequireComponent<UIText>().Text;
+    private static SettingsPanel Panel(TestGame g) => g.Handles().SettingsPanel;
+    private static string Caption(SceneObject toggle) => toggle.MustShow().Caption();
+    private static void StartOver(TestGame g) => g.Press(g.SettingsControl("start over"));
+    private static void ConfirmStartOver(TestGame g) => g.Press(g.StartOverControl("confirm start over"));
 
     [Fact]
     public void Settings_changed_on_the_panel_are_read_back_from_a_real_store_and_leave_progress_keys_alone()
@@ -32,23 +35,25 @@ public class SettingsTests
         {
             var g = new TestGame(null, null, 7, 1f / 60f, store);
             coins = Wallet.Coins(g.Scene);
-            g.Click("settings button");
-            for (int i = 0; i < 3; i++) g.Click("music down");
-            g.Click("effects down");
-            foreach (var t in new[] { "mute", "full screen", "vsync", "reduced motion", "colour marks" }) g.Click(t + " toggle");
+            g.Press(b => b.SettingsOpen);
+            for (int i = 0; i < 3; i++) g.Press(g.SettingsControl("music down"));
+            g.Press(g.SettingsControl("effects down"));
+            var p = Panel(g);
+            foreach (var t in new[] { p.mute, p.fullScreen, p.vsync, p.reducedMotion, p.colourMarks }) g.Press(t);
             g.Host.Step();
-            Assert.Equal("40%", g.Host.Find("music value").RequireComponent<UIText>().Text);
+            Assert.Equal("40%", p.musicValue.MustShow().Text);
         }
         using (var store = SqlitePreferenceStore.Open(path))
         {
             var g = new TestGame(null, null, 7, 1f / 60f, store);
-            var s = GameSettings.Of(g.Scene);
+            var s = g.Settings();
             Assert.Equal((4, 9), (s.MusicSteps, s.EffectsSteps));
             Assert.Equal((true, true, false, true, true), (s.Muted, s.FullScreen, s.VSync, s.ReducedMotion, s.ColourMarks));
             Assert.Equal(coins, Wallet.Coins(g.Scene));
-            g.Click("settings button");
-            Assert.Equal(("On", "Off", "On"), (Caption(g, "mute"), Caption(g, "vsync"), Caption(g, "reduced motion")));
-            Assert.Equal("90%", g.Host.Find("effects value").RequireComponent<UIText>().Text);
+            g.Press(b => b.SettingsOpen);
+            var p = Panel(g);
+            Assert.Equal(("On", "Off", "On"), (Caption(p.mute), Caption(p.vsync), Caption(p.reducedMotion)));
+            Assert.Equal("90%", p.effectsValue.MustShow().Text);
         }
         string[] progressKeys = { SavedProgress.Level, SavedProgress.SelectedBallNo, SavedProgress.BasePrice, SavedProgress.TotalCoins, SavedProgress.Keys };
         string[] settingKeys = { GameSettings.MusicKey, GameSettings.EffectsKey, GameSettings.MutedKey, GameSettings.FullScreenKey, GameSettings.VSyncKey,
@@ -110,12 +115,12 @@ public class SettingsTests
     public void The_gear_opens_the_panel_and_Esc_closes_the_top_most_first()
     {
         var g = new TestGame();
-        g.Click("settings button");
+        g.Press(b => b.SettingsOpen);
         g.Host.Step();
         Assert.True(Panel(g).IsOpen);
         // The shop opened under it (the settings are drawn over every other panel).
         g.UI.showShopPanel();
-        g.Click("start over");
+        StartOver(g);
         Assert.True(Panel(g).IsConfirming);
 
         Press(g, Key.Escape);
@@ -126,8 +131,8 @@ public class SettingsTests
         Press(g, Key.Escape);
         Assert.False(g.UI.ShopPanel.Object.ActiveSelf);
 
-        g.Click("settings button");
-        g.Click("settings close");
+        g.Press(b => b.SettingsOpen);
+        g.Press(b => b.SettingsClose);
         Assert.False(Panel(g).IsOpen);
     }
 
@@ -135,14 +140,14 @@ public class SettingsTests
     public void M_and_the_panel_mute_are_one_setting()
     {
         var g = new TestGame();
-        var s = GameSettings.Of(g.Scene);
-        g.Click("settings button");
+        var s = g.Settings();
+        g.Press(b => b.SettingsOpen);
         Press(g, Key.M);
         Assert.True(s.Muted);
-        Assert.Equal("On", Caption(g, "mute"));
-        g.Click("mute toggle");
+        Assert.Equal("On", Caption(Panel(g).mute));
+        g.Press(Panel(g).mute);
         Assert.False(s.Muted);
-        Assert.Equal("Off", Caption(g, "mute"));
+        Assert.Equal("Off", Caption(Panel(g).mute));
         Press(g, Key.M);
         Assert.True(s.Muted);
         Assert.Equal(1, g.Prefs.GetInt(GameSettings.MutedKey));
@@ -154,18 +159,18 @@ public class SettingsTests
     {
         var g = new TestGame();
         int resets = 0;
-        GameSettings.Of(g.Scene).StartOver = () => resets++;
-        g.Click("settings button");
+        g.Settings().StartOver = () => resets++;
+        g.Press(b => b.SettingsOpen);
         // The confirm button is hidden until asked; calling its handler directly still does nothing.
         Panel(g).ConfirmStartOver();
-        g.Click("start over");
+        StartOver(g);
         Assert.Equal(0, resets);
-        Assert.Equal(SettingsPanel.ConfirmNote, g.Host.Find("start over note").RequireComponent<UIText>().Text);
-        g.Click("keep playing");
+        Assert.Equal(SettingsPanel.ConfirmNote, Panel(g).confirmText.MustShow().Text);
+        g.Press(b => b.KeepPlaying);
         Assert.False(Panel(g).IsConfirming);
         Assert.Equal(0, resets);
-        g.Click("start over");
-        g.Click("confirm start over");
+        StartOver(g);
+        ConfirmStartOver(g);
         Assert.Equal(1, resets);
     }
 
@@ -174,10 +179,10 @@ public class SettingsTests
     {
         var g = new TestGame();
         int level = g.LM.levelIndex;
-        g.Click("settings button");
-        g.Click("start over");
-        Assert.Equal(SettingsPanel.NoStartOver, g.Host.Find("start over note").RequireComponent<UIText>().Text);
-        g.Click("confirm start over");
+        g.Press(b => b.SettingsOpen);
+        StartOver(g);
+        Assert.Equal(SettingsPanel.NoStartOver, Panel(g).confirmText.MustShow().Text);
+        ConfirmStartOver(g);
         Assert.Equal(level, g.LM.levelIndex);
         Assert.Contains(g.Scene.Log.Recent, l => l.Contains("nothing here can reset"));
     }
@@ -237,7 +242,7 @@ public class SettingsTests
             Assert.True(reduced.Host.RunUntil(() => reduced.Nozzle.isMoving && !reduced.UI.stencilactivestart, 6f), $"nozzle {n} never got its turn");
             var nozzle = reduced.Nozzle;
             reduced.PipeCurrentNozzle();
-            reduced.Click("spatula button");
+            reduced.Press(b => b.Spatula);
             Assert.True(reduced.Host.RunUntil(() => nozzle.finishedPath, 6f), $"nozzle {n} did not finish");
         }
         Assert.True(reduced.Host.RunUntil(() => reduced.Built.Parts.LevelComplete.Panel.ActiveSelf, 8f), "no level-complete panel");
@@ -252,14 +257,15 @@ public class SettingsTests
         store.SetInt(GameSettings.ReducedMotionKey, 1);
         store.SetInt(SavedProgress.TotalCoins, 0);
         var g = new TestGame(store);
-        g.Click("shop button");
-        var button = g.Host.Find("RandomButton").Transform;
+        g.Press(b => b.ShopOpen);
+        var button = g.Handles().Buttons.ShopBuy.Transform;
         var home = button.LocalPosition;
         var xs = new List<float>();
         g.Host.BeforeFrame += _ => xs.Add(button.LocalPosition.X);
-        g.Click("RandomButton");
+        g.Press(b => b.ShopBuy);
         g.Host.Advance(0.5f);
-        Assert.True(g.Host.Find("refusal").ActiveSelf || g.Scene.Log.Recent.Any(l => l.Contains("coin")), "the refusal should be told");
+        var refusal = g.Handles().Shop.refusalText!.MustShow();
+        Assert.True(refusal.Object.ActiveSelf || g.Scene.Log.Recent.Any(l => l.Contains("coin")), "the refusal should be told");
         Assert.All(xs, x => Assert.Equal(home.X, x, 3));
     }
 
@@ -270,10 +276,10 @@ public class SettingsTests
         var swatches = g.Built.Parts.Colours.CreamSwatches;
         SceneObject Mark(int i) => swatches[i].Transform.Children.Select(c => c.Object).First(o => o.Name == "colour mark");
         Assert.All(Enumerable.Range(0, swatches.Count), i => Assert.False(Mark(i).ActiveSelf));
-        var view = g.Host.Get<ColourMarkView>("Canvas");
+        var view = g.Canvas().RequireComponent<ColourMarkView>();
         Assert.False(view.row.ActiveSelf);
 
-        GameSettings.Of(g.Scene).ColourMarks = true;
+        g.Settings().ColourMarks = true;
         g.Host.Step();
         for (int i = 0; i < swatches.Count; i++)
         {
@@ -303,24 +309,26 @@ public class SettingsTests
             }
     }
 
-    public static readonly TheoryData<string, string?, string> OpenPanels = new()
+    public static readonly TheoryData<string> OpenPanels = new() { "settings", "shop", "keys", "album" };
+
+    /// <summary>Opens a panel by its buttons, as a player does, and hands it back.</summary>
+    private static SceneObject Open(TestGame g, string which)
     {
-        { "settings button", null, "settings panel" },
-        { "shop button", null, "ShopPanel" },
-        { "shop button", "keys button", "RewardPanel" },
-        { Album.AlbumBuilder.ButtonName, null, Album.AlbumBuilder.PanelName },
-    };
+        var (buttons, panels) = (g.Handles().Buttons, g.Handles().Panels);
+        g.Press(which switch { "settings" => buttons.SettingsOpen, "album" => buttons.AlbumOpen, _ => buttons.ShopOpen });
+        if (which == "keys") g.Press(buttons.PrizesOpen);
+        return which switch { "settings" => panels.Settings, "shop" => panels.Shop, "keys" => panels.Prizes, _ => panels.Album };
+    }
 
     [Theory]
     [MemberData(nameof(OpenPanels))]
-    public void A_tap_on_an_open_panel_does_not_start_the_cake_behind_it(string button, string? then, string panelName)
+    public void A_tap_on_an_open_panel_does_not_start_the_cake_behind_it(string which)
     {
         var g = new TestGame();
-        g.Click(button);
-        if (then != null) g.Click(then);
+        var panel = Open(g, which);
+        string panelName = panel.Name;
         g.Host.Step();
-        var panel = g.Host.Find(panelName);
-        Assert.True(panel.ActiveSelf, $"{panelName} did not open");
+        Assert.True(PanelHandles.Showing(panel), $"{panelName} did not open");
         // A blank spot of the card (nothing there but the card), then the dimmed screen beside it.
         var card = panel.Transform.FindRequired("card").Object;
         var r = card.RequireComponent<UIRect>().ScreenRect;
@@ -349,26 +357,28 @@ public class SettingsTests
         var g = new TestGame();
         g.Host.Resize(w, h);
         g.Host.Frames(2);
-        g.Click("settings button");
+        g.Press(b => b.SettingsOpen);
         g.Host.Step();
         // The card as drawn against the canvas: the panel shrinks with everything on it.
-        float Shrunk(Transform card) => card.LossyScale.X / g.Host.Find("Canvas").Transform.LossyScale.X;
-        void Fits(string modal)
+        var panels = g.Handles().Panels;
+        float Shrunk(Transform card) => card.LossyScale.X / g.Canvas().Transform.LossyScale.X;
+        void Fits(SceneObject modal)
         {
-            var card = g.Host.Find(modal).Transform.FindRequired("card");
+            Assert.True(PanelHandles.Showing(modal), $"{modal.Name} is not showing");
+            var card = modal.Transform.FindRequired("card");
             var r = card.Object.RequireComponent<UIRect>().ScreenRect;
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"{modal} at {w}x{h} runs off the screen: {r}");
-            if (!shrinks && modal == "settings panel") Assert.Equal(1f, Shrunk(card), 4);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"{modal.Name} at {w}x{h} runs off the screen: {r}");
+            if (!shrinks && modal == panels.Settings) Assert.Equal(1f, Shrunk(card), 4);
         }
-        Fits("settings panel");
-        Assert.Equal(shrinks, Shrunk(g.Host.Find("settings panel").Transform.FindRequired("card")) < 1);
+        Fits(panels.Settings);
+        Assert.Equal(shrinks, Shrunk(panels.Settings.Transform.FindRequired("card")) < 1);
         // The shrunk switches are still where a click lands.
-        g.Click("vsync toggle");
-        Assert.False(GameSettings.Of(g.Scene).VSync);
-        g.Click("start over");
+        g.Press(Panel(g).vsync);
+        Assert.False(g.Settings().VSync);
+        StartOver(g);
         g.Host.Step();
-        Fits("start over confirm");
-        g.Click("keep playing");
+        Fits(panels.StartOverConfirm);
+        g.Press(b => b.KeepPlaying);
         Assert.False(Panel(g).IsConfirming);
     }
 }

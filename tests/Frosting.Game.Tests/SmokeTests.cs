@@ -15,8 +15,8 @@ public class SmokeTests
         Assert.True(g.Nozzle.isMoving);
         g.PipeCurrentNozzle();
         Assert.Equal(0, g.Nozzle.colliders.Transform.ChildCount);
-        Assert.True(g.Host.Find("shape panel").ActiveSelf);
-        g.Click("spatula button");
+        Assert.True(g.Showing(p => p.Shape));
+        g.Press(b => b.Spatula);
         g.Host.Advance(3.5f);
         Assert.True(g.Level.levelFinished);
     }

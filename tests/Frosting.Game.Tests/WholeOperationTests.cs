@@ -74,6 +74,78 @@ public class WholeOperationTests
         Assert.Equal(expected, group.Where(w => expected.Any(e => e.Key == w.Key)).ToArray());
     }
 
+    [Theory]
+    [InlineData("first start")]
+    [InlineData("three-star cake")]
+    public void The_first_start_and_a_finished_cake_are_committed_as_one_group_each(string operation)
+    {
+        var prefs = new MemoryPreferenceStore();
+        var groups = Watch(prefs);
+        var g = new TestGame(prefs);
+        (string Key, int Value)[] expected;
+        if (operation == "first start")
+        {
+            g.Click("shop button");
+            g.Host.Step();
+            expected = [(SavedProgress.TotalCoins, PlayerProgress.FirstCoins), (SavedProgress.BasePrice, SavedProgress.FirstPrice), ("p1item1unlocked", 1), (SavedProgress.SelectedBallNo, 0)];
+        }
+        else
+        {
+            g.PlayLevel();
+            // No key count stored yet: the key comes on top of the prize panel's first two.
+            expected = [(SavedProgress.StarsKey(0), 3), (SavedProgress.Keys, PlayerProgress.FirstKeys + 1)];
+        }
+        Assert.Contains(groups, x => x.SequenceEqual(expected));
+    }
+
+    // A fault part-way through an operation (here a broken item button, found only after the coins were taken, or
+    // a broken item template, found after the first gift) must leave the saved progress as it was, on disk too.
+    [Theory]
+    [InlineData("purchase")]
+    [InlineData("first start")]
+    public void An_operation_that_fails_part_way_keeps_none_of_its_changes(string operation)
+    {
+        var dir = Directory.CreateTempSubdirectory("frosting-whole-").FullName;
+        var path = Path.Combine(dir, SqlitePreferenceStore.FileName);
+        using (var seeded = SqlitePreferenceStore.Open(path))
+        {
+            if (operation == "purchase")
+                foreach (var (key, value) in new[] { (SavedProgress.TotalCoins, 500), (SavedProgress.BasePrice, 50), ("p1item1unlocked", 1), (SavedProgress.SelectedBallNo, 0) })
+                    seeded.SetInt(key, value);
+        }
+        Dictionary<string, int> before;
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            before = Snapshot(store);
+            var g = new TestGame(null, null, 7, 1f / 60f, store);
+            if (operation == "purchase")
+            {
+                g.Click("shop button");
+                g.Host.Step();
+                var shop = ShopPanelUpgrade.Instance!;
+                shop.allBallItem[3].Transform.FindRequired("ballImage").Object.Name = "broken";
+                Assert.ThrowsAny<Exception>(() => shop.itemPurchase(3));
+                // The game goes on from what was kept: the coins are still there to buy with.
+                Assert.Equal(500, Wallet.Coins(g.Scene));
+                Assert.False(PlayerProgress.Of(g.Scene).Owns(3));
+            }
+            else
+            {
+                g.Built.Parts.Shop.Shop.ballButton.Transform.FindRequired("ballImage").Object.Name = "broken";
+                Assert.ThrowsAny<Exception>(() => g.Click("shop button"));
+                Assert.False(store.HasKey(SavedProgress.TotalCoins));
+            }
+            Assert.Contains(g.Scene.Log.Recent, m => m.Contains("changes were not kept"));
+        }
+        using (var reopened = SqlitePreferenceStore.Open(path)) Assert.Equal(before, Snapshot(reopened));
+        Directory.Delete(dir, true);
+    }
+
+    private static Dictionary<string, int> Snapshot(IPreferenceStore store) =>
+        new[] { SavedProgress.TotalCoins, SavedProgress.BasePrice, SavedProgress.SelectedBallNo, SavedProgress.Keys }
+            .Concat(Enumerable.Range(0, 9).Select(i => SavedProgress.ItemKey(i)))
+            .Where(store.HasKey).ToDictionary(k => k, k => store.GetInt(k));
+
     [Fact]
     public void Reads_inside_a_batch_see_the_writes_already_made_and_nesting_commits_once()
     {

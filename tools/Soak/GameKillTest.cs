@@ -25,7 +25,7 @@ static class GameKillTest
             int owned = 0;
             for (int i = 0; i < 9; i++)
             {
-                string key = "p1item" + (i + 1) + "unlocked";
+                string key = SavedProgress.ItemKey(i);
                 if (s.HasKey(key) && s.GetInt(key, 0) == 1) owned |= 1 << i;
             }
             return new(Get(s, SavedProgress.TotalCoins), Get(s, SavedProgress.Keys), Get(s, SavedProgress.BasePrice), owned, Get(s, SavedProgress.SelectedBallNo));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Frosting.Engine;
+using Frosting.Game.Progress;
 
 /// <summary>Starts the store writer again and again and kills it with SIGKILL at a random moment each time; after
 /// every kill the store must hold every write the writer had acknowledged (at most the one in flight went further),
@@ -40,8 +41,8 @@ static class KillTest
             using var store = SqlitePreferenceStore.Open(path);
             if (store.MovedAsidePath != null) return Fail(round, $"the store was moved aside to {store.MovedAsidePath}");
             if (store.SaveProblem != null) return Fail(round, $"the store cannot be saved: {store.SaveProblem}");
-            int coins = store.GetInt("TotalCoinsCount", -1);
-            int keys = store.GetInt("puzzleGameUnlockedKeysAmount", -1);
+            int coins = store.GetInt(SavedProgress.TotalCoins, -1);
+            int keys = store.GetInt(SavedProgress.Keys, -1);
             if (coins < ackCoins || coins > ackCoins + 1) return Fail(round, $"coins {coins} after acknowledged {ackCoins}");
             if (keys is < 0 or > 3) return Fail(round, $"keys {keys}");
             if (ackKeys >= 0 && keys != ackKeys && keys != (ackKeys + 1) % 4) return Fail(round, $"keys {keys} after acknowledged {ackKeys}");

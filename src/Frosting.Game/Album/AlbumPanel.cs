@@ -65,7 +65,7 @@ public sealed class AlbumPanel : Behaviour
         if (Photographer != null && Book.Folder != null)
         {
             PhotosAsked++;
-            var level = Flow.LevelManager.Instance?.selectedLevel;
+            var level = Composition.GameHandles.OrNull(Scene)?.Level?.Root;
             camera.Transform.Position = (level?.Transform.Position ?? System.Numerics.Vector3.Zero) + cameraOffset;
             try { Photographer.Take(photo, camera, Book.PathOf(photo)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Composition;
 using Frosting.Game.Flow;
-using Frosting.Game.Album;
-using Frosting.Game.KeyPrizes;
 using Frosting.Game.Progress;
 
 namespace Frosting.Game.Bot;
@@ -60,7 +59,11 @@ public sealed class Autoplay
         return (int)((z ^ (z >> 31)) & int.MaxValue);
     }
 
-    private static bool Visible(Scene s, string name) => s.Find(name) != null;
+    private GameHandles? _handles;
+
+    private GameHandles Handles(Scene s) => _handles is { } h && h.Scene == s ? h : _handles = GameHandles.Of(s);
+
+    private static bool Visible(SceneObject o) => PanelHandles.Showing(o);
 
     /// <summary>Sets this frame's pointer on the host's input builder, as a player's mouse would.</summary>
     public void Drive(InputBuilder input, Scene scene)
@@ -98,12 +101,11 @@ public sealed class Autoplay
         _wait = settleFrames;
     }
 
-    private bool TapObject(Scene s, string name, int settle = 8)
+    private bool TapObject(SceneObject o, int settle = 8)
     {
-        var o = s.Find(name);
-        var r = o?.GetComponent<UIRect>();
-        if (r == null) return false;
-        var b = o!.GetComponent<UIButton>();
+        var r = o.GetComponent<UIRect>();
+        if (r == null || !Visible(o)) return false;
+        var b = o.GetComponent<UIButton>();
         if (b != null && !b.Interactable) return false;
         Tap(r.ScreenRect.Center, settle);
         return true;
@@ -140,35 +142,32 @@ public sealed class Autoplay
 
     private void Decide(Scene s)
     {
-        var lm = LevelManager.Instance;
-        var gm = GameManager.Instance;
-        if (lm == null || gm == null) return;
-
+        var h = Handles(s);
+        var (panels, buttons) = (h.Panels, h.Buttons);
         // The settings (a stray tap may open them) lie over everything: closed first, leaving them as they are.
-        if (Visible(s, "settings panel"))
+        if (Visible(panels.Settings))
         {
-            if (!TapObject(s, "keep playing")) TapObject(s, "settings close");
+            if (!TapObject(buttons.KeepPlaying)) TapObject(buttons.SettingsClose);
             return;
         }
         // So does the album, which a stray tap may open as well.
-        if (Visible(s, AlbumBuilder.PanelName)) { TapObject(s, "album close", 20); return; }
+        if (Visible(panels.Album)) { TapObject(buttons.AlbumClose, 20); return; }
         // Panels first: the shop and the key prizes.
-        if (Visible(s, "RewardPanel")) { InRewardPanel(s); return; }
-        if (Visible(s, "ShopPanel")) { InShop(s); return; }
-        if (s.Find("level complete") != null) { OnLevelComplete(s); return; }
+        if (Visible(panels.Prizes)) { InRewardPanel(h); return; }
+        if (Visible(panels.Shop)) { InShop(s, h); return; }
+        if (Visible(panels.LevelComplete)) { OnLevelComplete(h); return; }
 
-        var input = s.Find("GameManager")?.GetComponent<InputHandler>();
-        var level = lm.selectedLevel?.GetComponent<Level>();
-        if (input == null || level == null) return;
-        if (gm.gameState == GameState.None) { BeforeTap(s, input); return; }
-        if (gm.gameState != GameState.Running) { _wait = 10; return; }
-        Pipe(s, level);
+        var level = h.Level?.Level;
+        if (level == null) return;
+        if (h.GameManager.gameState == GameState.None) { BeforeTap(s, h); return; }
+        if (h.GameManager.gameState != GameState.Running) { _wait = 10; return; }
+        Pipe(s, h, level);
     }
 
-    private void InRewardPanel(Scene s)
+    private void InRewardPanel(GameHandles h)
     {
-        var mgr = RandomRewardPanelManager.Instance;
-        if (mgr != null && mgr.numberOfUnlockedKeys > 0 && mgr.canItemOpenNow && _shopActions < 4)
+        var mgr = h.Prizes;
+        if (mgr.numberOfUnlockedKeys > 0 && mgr.canItemOpenNow && _shopActions < 4)
         {
             var closed = mgr.itemBtn.Where((b, i) => !b.IsDestroyed && mgr.collectedItemsArray[i].opened != 1).ToList();
             if (closed.Count > 0)
@@ -179,63 +178,65 @@ public sealed class Autoplay
             }
         }
         _wait = 150; // let the coins land
-        if (!TapObject(s, "unlockDragonBtn")) TapClose(s, "RewardPanel");
+        if (!TapObject(h.Buttons.PrizesDone)) TapClose(h.Panels.Prizes, h.Buttons.PrizesClose);
     }
 
-    private void InShop(Scene s)
+    private void InShop(Scene s, GameHandles h)
     {
-        var shop = Shop.ShopPanelUpgrade.Instance;
-        if (shop != null && !shop.isRandomLocked && _shopActions == 0)
+        var shop = h.Shop;
+        if (!shop.isRandomLocked && _shopActions == 0)
         {
             _shopActions++;
-            if (Wallet.Coins(s) >= shop.getPurchasePrice() && Visible(s, "ImageGreen")) { TapObject(s, "RandomButton", 200); return; }
+            if (Wallet.Coins(s) >= shop.getPurchasePrice() && Visible(h.Buttons.ShopBuyReady)) { TapObject(h.Buttons.ShopBuy, 200); return; }
         }
         // A purchase's glow lasts under three seconds: watched to its end, as a person would.
-        if (shop != null && shop.isRandomLocked) { _wait = 10; return; }
-        if (_shopActions == 1 && shop != null)
+        if (shop.isRandomLocked) { _wait = 10; return; }
+        if (_shopActions == 1)
         {
             _shopActions++;
-            var owned = shop.allBallItem.Where(b => s.Preferences.GetInt(shop.getKeyName(int.Parse(b.Name)), 0) == 1).ToList();
+            // The shop's items stand in their numbers' order.
+            var owned = shop.allBallItem.Where((_, item) => s.Preferences.GetInt(shop.getKeyName(item), 0) == 1).ToList();
             if (owned.Count > 1) { Tap(owned[_rng.Next(owned.Count)].RequireComponent<UIRect>().ScreenRect.Center, 20); return; }
         }
-        if (_shopActions == 2 && _rng.NextDouble() < 0.7) { _shopActions++; TapObject(s, "keys button", 30); return; }
-        TapClose(s, "ShopPanel");
+        if (_shopActions == 2 && _rng.NextDouble() < 0.7) { _shopActions++; TapObject(h.Buttons.PrizesOpen, 30); return; }
+        TapClose(h.Panels.Shop, h.Buttons.ShopClose);
     }
 
-    private void OnLevelComplete(Scene s)
+    private void OnLevelComplete(GameHandles h)
     {
-        var reward = s.Find("reward")?.GetComponent<UIButton>();
-        if (reward != null && reward.Interactable) { TapObject(s, "reward", 40); return; }
+        var reward = h.Buttons.Reward;
+        if (Visible(reward) && reward.GetComponent<UIButton>() is { Interactable: true }) { TapObject(reward, 40); return; }
         LevelsCompleted++;
         _visitedShop = _rng.NextDouble() >= ShopChance; // decide now; the visit comes before the next tap
         _shopActions = 0;
-        TapObject(s, "next level", 120);
+        TapObject(h.Buttons.NextLevel, 120);
     }
 
-    private void BeforeTap(Scene s, InputHandler input)
+    private void BeforeTap(Scene s, GameHandles h)
     {
+        var input = h.Input;
         if (!(input.nextcamactive && input.cameradone && !input.started)) { _wait = 10; return; }
         if (!_visitedShop)
         {
             _visitedShop = true;
-            TapObject(s, "shop button", 20);
+            TapObject(h.Buttons.ShopOpen, 20);
             return;
         }
         Tap(new Vector2(s.Screen.Width * 0.5f, s.Screen.Height * 0.42f), 30);
     }
 
-    private void Pipe(Scene s, Level level)
+    private void Pipe(Scene s, GameHandles h, Level level)
     {
         var nozzle = level.selectedplayer;
         if (nozzle == null || nozzle.finishedPath) { _wait = 10; return; }
-        if (Visible(s, "colour panel") && _colourChosenFor != nozzle.Object.Id)
+        if (Visible(h.Panels.Colour) && _colourChosenFor != nozzle.Object.Id)
         {
             _colourChosenFor = nozzle.Object.Id;
             int want = level.correctcolorscheck[level.playerIndex];
             int pick = want >= 1 && want <= 10 && _rng.NextDouble() >= WrongColourChance ? want : _rng.Next(1, 11);
-            if (TapObject(s, "colour " + Choosers.chooserscript.HandlerNames[pick - 1], 10)) return;
+            if (TapObject(h.Buttons.CreamColours[pick - 1], 10)) return;
         }
-        if (Visible(s, "spatula button")) { TapObject(s, "spatula button", 60); return; }
+        if (Visible(h.Buttons.Spatula)) { TapObject(h.Buttons.Spatula, 60); return; }
         if (!nozzle.isMoving) { _wait = 5; return; }
         var guides = nozzle.colliders.Transform.Children.Where(c => !c.Object.IsPendingDestroy).Select(c => c.Position).ToList();
         var cam = s.MainCamera!;
@@ -276,10 +277,8 @@ public sealed class Autoplay
         }
     }
 
-    private void TapClose(Scene s, string panel)
+    private void TapClose(SceneObject panel, SceneObject close)
     {
-        var p = s.Find(panel);
-        var close = p?.Transform.Find("card/close")?.Object;
-        if (close != null) Tap(close.RequireComponent<UIRect>().ScreenRect.Center, 20);
+        if (Visible(panel)) Tap(close.RequireComponent<UIRect>().ScreenRect.Center, 20);
     }
 }

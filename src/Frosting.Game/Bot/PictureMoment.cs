@@ -1,5 +1,5 @@
 using Frosting.Engine;
-using Frosting.Game.Flow;
+using Frosting.Game.Composition;
 
 namespace Frosting.Game.Bot;
 
@@ -10,15 +10,14 @@ public static class PictureMoment
     /// revealed and the cream is cleared, and the level-complete panel has not yet opened over it.</summary>
     public static bool CakeFinished(Scene scene)
     {
-        var level = LevelManager.Instance?.selectedLevel?.GetComponent<Level>();
-        if (level == null || !level.levelFinished || level.players.Count == 0 || level.finishedPlayers.Count < level.players.Count) return false;
-        if (scene.Find("level complete") != null) return false;
-        if (scene.CountWithTag("clone") > 0) return false;
+        var h = GameHandles.Of(scene);
+        var handle = h.Level;
+        var level = handle?.Level;
+        if (handle == null || level == null || !level.levelFinished || level.players.Count == 0 || level.finishedPlayers.Count < level.players.Count) return false;
+        if (PanelHandles.Showing(h.Panels.LevelComplete)) return false;
+        if (h.Deposits > 0) return false;
         for (int i = 0; i < level.players.Count; i++)
-        {
-            var sticker = scene.Find("sticker" + i);
-            if (sticker == null || sticker.Transform.ChildCount == 0 || !sticker.Transform.GetChild(0).Object.ActiveSelf) return false;
-        }
+            if (i >= handle.NozzleCount || !handle.Nozzle(i).Revealed) return false;
         return true;
     }
 }

@@ -39,6 +39,8 @@ public static class FrostingScene
         public required Material CreamMaterial;
         /// <summary>What each part builder made.</summary>
         public required SceneParts Parts;
+        /// <summary>The typed handles our own code reaches the scene through (also <see cref="GameHandles.Of"/>).</summary>
+        public required GameHandles Handles;
     }
 
     /// <summary>Level templates held at once: the cake being played.</summary>
@@ -82,42 +84,44 @@ public static class FrostingScene
         var complete = LevelCompletePanelBuilder.Build(ui, canvas);
         var shop = ShopPanelBuilder.Build(scene, ui, canvas);
         var reward = RewardPanelBuilder.Build(ui, canvas);
-        AlbumBuilder.Build(scene, ui, canvas, levels, albumButton, hud.TapText);
-        SettingsPanelBuilder.Build(ui, canvas.Canvas, gear, levels, colours, hud.Reference);
+        var album = AlbumBuilder.Build(scene, ui, canvas, levels, albumButton, hud.TapText);
+        var settings = SettingsPanelBuilder.Build(ui, canvas.Canvas, gear, levels, colours, hud.Reference);
         SaveNotice.Add(scene, canvas.Canvas);
         var parts = new SceneParts(managers, cameras, table, creams, nosels, levelParts, canvas, hud, colours, shapes, confetti, complete, shop, reward);
         var templates = new LevelRoots(levelParts);
-        var lm = Wire(scene, ui, parts, templates, nosels);
+        var lm = Wire(scene, ui, parts, templates, nosels, settings);
         lm.specialOrder = i => levels[i].SpecialOrder;
         lm.freehandOrder = i => levels[i].FreehandOrder;
         lm.freehandBanner = freehandBanner;
         FreehandBuilder.Hint(canvas.Canvas, hud.Marker1.RequireComponent<UIText>());
-        ScreenFeedbackBuilder.Build(ui, parts, freehandBanner);
-        scene.Input.Translator = new Controls.KeysAndPad(scene, () => gear.GetComponent<UIButton>(), () => NozzleAim(scene, lm));
+        var handles = GameHandles.Register(scene, parts, lm, settings, album, gear, albumButton);
+        ScreenFeedbackBuilder.Build(ui, handles, freehandBanner);
+        scene.Input.Translator = new Controls.KeysAndPad(scene, () => gear.GetComponent<UIButton>(), () => NozzleAim(handles));
 
         SceneContract.Verify(parts, levels);
         SceneContract.Verify(scene, new[] { templates[0] }, nosels, lm);
         return new Built
         {
             Scene = scene, Levels = levels, Templates = creams.Templates, LevelTemplates = templates, NozzleModels = nosels,
-            CreamMaterial = creams.Material, Parts = parts,
+            CreamMaterial = creams.Material, Parts = parts, Handles = handles,
         };
     }
 
     /// <summary>While a nozzle may pipe, where the keys' pointer starts: over the first guide still to cover (the
     /// start of the line), else over the nozzle. Null while no nozzle may pipe.</summary>
-    private static System.Numerics.Vector2? NozzleAim(Scene scene, LevelManager lm)
+    private static System.Numerics.Vector2? NozzleAim(GameHandles handles)
     {
-        var nozzle = lm.selectedLevel?.GetComponent<Level>()?.selectedplayer;
-        if (nozzle == null || !nozzle.isMoving || scene.MainCamera is not { } cam) return null;
-        var guides = nozzle.colliders?.Transform;
-        var at = guides != null && guides.ChildCount > 0 ? guides.GetChild(0).Position : nozzle.Transform.Position;
+        var nozzle = handles.Nozzle;
+        if (nozzle == null || !nozzle.isMoving || handles.Scene.MainCamera is not { } cam) return null;
+        var guides = nozzle.colliders?.Transform.Children;
+        var at = guides is { Count: > 0 } ? guides[0].Position : nozzle.Transform.Position;
         return Bot.PipingAim.ScreenPointFor(cam, at);
     }
 
     /// <summary>Hands the level builder and the screen flow what they drive. The level builder is added last, once
     /// everything it reads exists.</summary>
-    private static LevelManager Wire(Scene scene, UiKit ui, SceneParts p, IReadOnlyList<SceneObject> templates, List<SceneObject> nosels)
+    private static LevelManager Wire(Scene scene, UiKit ui, SceneParts p, IReadOnlyList<SceneObject> templates, List<SceneObject> nosels,
+        SettingsPanel settings)
     {
         var uim = p.Canvas.UI;
         var lm = p.Managers.LevelManagerObject.AddComponent<LevelManager>();
@@ -132,7 +136,7 @@ public static class FrostingScene
 
         p.Managers.Game.uiManager = uim;
         p.Managers.Input.uIManager = uim;
-        p.Managers.Input.settingsPanel = p.Canvas.Canvas.Scene.FindRequired("settings").RequireComponent<Settings.SettingsPanel>();
+        p.Managers.Input.settingsPanel = settings;
 
         uim.tapToPlayText = p.Hud.TapText;
         uim.levelCompletePanel = p.LevelComplete.Panel;

@@ -19,7 +19,7 @@ public static class LevelBuilder
     {
         var root = scene.CreateObject($"Level {index + 1}", parent);
         var level = root.AddComponent<Level>();
-        var cake = Cake(scene, root, data.Cake, glow);
+        var (cake, stand) = Cake(scene, root, data.Cake, glow);
         PipingArea(scene, root, data.Cake);
         var spatula = Spatula(scene, root, data.Cake);
         Paste(scene, root, data);
@@ -35,25 +35,27 @@ public static class LevelBuilder
             nozzles.Add(part);
         }
         level.correctcolorscheck = data.Nozzles.Select(x => x.ExpectedColor).ToArray();
-        Judge(root, level, data);
-        Freehand(scene, root, level, data);
+        var judge = Judge(root, level, data);
+        var freehand = Freehand(scene, root, level, data);
         var customer = Customer(scene, root, level, CustomerLook.For(index));
+        root.AddComponent<LevelHandle>().Fill(level, (cake, stand), spatula, nozzles, customer, judge, freehand);
         return new LevelPart(root, level, cake, spatula, nozzles, customer);
     }
 
     /// <summary>The match meter of each nozzle, on the same path its guide volumes are laid along.</summary>
-    private static void Judge(SceneObject root, Level level, LevelData data)
+    private static PipingJudge Judge(SceneObject root, Level level, LevelData data)
     {
         var judge = root.AddComponent<PipingJudge>();
         judge.level = level;
         var paths = Enumerable.Range(0, data.Nozzles.Count).Select(n => data.SamplePath(n, PipingJudge.GuideSpacing, Art.TopY)).ToList();
         judge.guides = paths.Select(p => StrokeMeter.GuideFrom(p.Points)).ToList();
         judge.guideLengths = paths.Select(p => p.Length).ToArray();
+        return judge;
     }
 
     /// <summary>What a freehand cake shows instead of the stencil: each nozzle's dots, in place on the cake top, faint
     /// (near the cake's own colour) and hidden until that nozzle's turn on a freehand cake.</summary>
-    private static void Freehand(Scene scene, SceneObject root, Level level, LevelData data)
+    private static FreehandCake Freehand(Scene scene, SceneObject root, Level level, LevelData data)
     {
         var freehand = root.AddComponent<FreehandCake>();
         freehand.level = level;
@@ -67,11 +69,12 @@ public static class LevelBuilder
             dots.SetActive(false);
             freehand.guides.Add(dots);
         }
+        return freehand;
     }
 
     private sealed record NozzleLooks(Mesh StencilMesh, Material Stencil, Material Outline, Material Icing);
 
-    private static SceneObject Cake(Scene scene, SceneObject root, CakeData cake, Material[] glow)
+    private static (SceneObject Cake, SceneObject Stand) Cake(Scene scene, SceneObject root, CakeData cake, Material[] glow)
     {
         var stand = scene.CreateObject("stand", root);
         Parts.Renderer(stand, Art.Stand(cake), Materials.Board(cake));
@@ -86,7 +89,7 @@ public static class LevelBuilder
             candy.Transform.LocalPosition = new Vector3(-7.5f + i * 1.1f, 0.35f, -5.5f + (i % 2) * 0.8f);
             Parts.Renderer(candy, new MeshKit().Sphere(0.35f, 5, 8, Color.White).ToMesh("candy"), glow[i]);
         }
-        return cakeObj;
+        return (cakeObj, stand);
     }
 
     private static void PipingArea(Scene scene, SceneObject root, CakeData cake)
@@ -216,16 +219,18 @@ public static class LevelBuilder
         Parts.Renderer(happyFace, CustomerArt.Head(true, look), Materials.Make("face", Color.White, 0.5f));
         happyFace.SetActive(false);
         var hearts = scene.CreateObject("hearts", customer);
+        Transform? firstHeart = null;
         for (int i = 0; i < 3; i++)
         {
             var h = scene.CreateObject("heart", hearts);
+            firstHeart ??= h.Transform;
             h.Transform.LocalPosition = new Vector3(-1 + i, 0.3f * (i % 2), 0);
             Parts.Renderer(h, Art.Heart(), Materials.Make("heart", Color.White, 0.5f));
         }
         hearts.SetActive(false);
         // A spawner ready to send a heart from the customer's head; no control uses it yet.
         var spawner = customer.AddComponent<spawning>();
-        spawner.ball = hearts.Transform.GetChild(0);
+        spawner.ball = firstHeart!;
         spawner.go = head;
         var cc = customer.AddComponent<CustomerCharacter>();
         cc.animator = animator;

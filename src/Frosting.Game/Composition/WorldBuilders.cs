@@ -114,9 +114,11 @@ public static class WorldBuilders
         var o = scene.CreateObject("nosel " + item, parent);
         Parts.Renderer(o, Art.NozzleBall(item), Materials.Make("nozzle " + item, Color.White, 0.85f));
         var anim = o.AddComponent<Animation>();
+        Settings.GameSettings? settings = null;
         anim.AddClip(new AnimationClip("bounci", 0.6f, true, (t, time) =>
         {
-            float s = 1 + Settings.GameSettings.Of(t.Object.Scene).Swing(0.07f) * MathF.Sin(time / 0.6f * MathF.Tau);
+            settings ??= GameHandles.Of(t.Object.Scene).Settings;
+            float s = 1 + settings.Swing(0.07f) * MathF.Sin(time / 0.6f * MathF.Tau);
             t.LocalScale = new Vector3(s, 2 - s, s);
         }));
         return o;

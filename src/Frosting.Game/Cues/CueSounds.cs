@@ -55,9 +55,11 @@ public static class CueSounds
 
     /// <summary>The sound for a cue, or null when it is silent or not the game's. Calls that depend on the cue's data
     /// carry it: the squish takes the stroke's speed, and a run of arriving coins climbs one octave from first to last.</summary>
-    public static SoundCall? For(Frosting.Engine.ICue cue)
+    public static SoundCall? For<T>(T cue) where T : Frosting.Engine.ICue
     {
-        if (!Table.TryGetValue(cue.GetType(), out var s) || s is not { } call) return null;
+        // A struct cue is looked up by its type as it is, without boxing it to ask.
+        var type = typeof(T).IsValueType ? typeof(T) : cue.GetType();
+        if (!Table.TryGetValue(type, out var s) || s is not { } call) return null;
         return cue switch
         {
             CreamStarted c => call with { Speed = c.Speed },

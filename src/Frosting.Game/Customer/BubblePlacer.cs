@@ -1,12 +1,13 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Composition;
 using Frosting.Game.Overlay;
 
 namespace Frosting.Game.Customer;
 
 /// <summary>Keeps the customer's wish bubble in the free strip between the cake colours and the cake, so it never
 /// covers the cake or its stencil. Where that strip is too narrow (a squarish window) the bubble's card is not drawn.</summary>
-public sealed class BubblePlacer : Behaviour
+public sealed class BubblePlacer : GameBehaviour
 {
     /// <summary>The right edge of the cake colour column, in canvas units from the left.</summary>
     public float leftColumn = 126;
@@ -14,12 +15,14 @@ public sealed class BubblePlacer : Behaviour
     public float heightFromTop = 330;
     /// <summary>The cake colours' group, when it is known: the bubble stays right of it.</summary>
     public UIRect? column;
+    /// <summary>The bubble's card, the part moved and left undrawn.</summary>
+    public SceneObject? card;
 
     public bool Fits { get; private set; } = true;
 
     public override void Update()
     {
-        var inner = CakeOnScreen.ChildOrNull(Transform, 0)?.Object;
+        var inner = card;
         if (inner == null || !inner.ActiveSelf) return;
         var rect = GetComponent(inner, ref innerRect);
         if (rect == null) return;
@@ -63,7 +66,8 @@ public sealed class BubblePlacer : Behaviour
     private ScreenRect? Customer()
     {
         var cam = Scene.MainCamera;
-        var customer = Scene.Find("customer");
+        // The customer first in the scene: while the next cake glides in, the one leaving.
+        var customer = (Handles.Leaving ?? Handles.Level)?.Customer;
         if (cam == null || customer == null || !customer.ActiveInHierarchy) return null;
         _renderers.Clear();
         customer.GetComponentsInChildren(_renderers, includeInactive: false);

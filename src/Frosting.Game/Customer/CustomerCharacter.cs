@@ -1,11 +1,12 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Composition;
 using Frosting.Game.Flow;
 
 namespace Frosting.Game.Customer;
 
 /// <summary>The customer: bobs while waiting, and when the cake is done reacts to how good it is.</summary>
-public sealed class CustomerCharacter : Behaviour
+public sealed class CustomerCharacter : GameBehaviour
 {
     public Animator animator = null!;
     public Level level = null!;
@@ -30,8 +31,8 @@ public sealed class CustomerCharacter : Behaviour
     {
         _home = _base = Transform.LocalPosition;
         _extent = CustomerSpot.Measure(Object, hearts.Transform, HeartsHeight, HopHeight);
-        _comment = Scene.Find("bubble_text")?.Transform.GetChild(0).Object.GetComponent<UIRect>();
-        _controls = CustomerSpot.Controls(Scene);
+        _comment = Handles.CommentCard;
+        _controls = CustomerSpot.Controls(Handles.CustomerKeepOuts);
     }
 
     public override void Update()
@@ -39,7 +40,7 @@ public sealed class CustomerCharacter : Behaviour
         _t += Time.DeltaTime;
         // Seen whole at any window shape, clear of the comment and the controls over the view: placed again when the
         // window, the card or a control changes.
-        int keepOut = CustomerSpot.KeepOuts(Scene, _comment, _controls ??= CustomerSpot.Controls(Scene), _keepOut, _controlRects);
+        int keepOut = CustomerSpot.KeepOuts(Scene, _comment, _controls ??= CustomerSpot.Controls(Handles.CustomerKeepOuts), _keepOut, _controlRects);
         var placeFor = (Scene.Screen.Width, Scene.Screen.Height, keepOut);
         if (_placedFor != placeFor)
         {
@@ -65,7 +66,7 @@ public sealed class CustomerCharacter : Behaviour
             if (hearts.ActiveSelf) hearts.Transform.LocalPosition = new Vector3(0, HeartsHeight + _react * 0.4f, 0);
         }
         // With reduced motion the customer stands still: no bob, sway, hop or twirl (the hearts still rise).
-        float swing = Settings.GameSettings.Of(Scene).Swing(1f);
+        float swing = Handles.Settings.Swing(1f);
         Transform.LocalPosition = _base + new Vector3(0, swing * (0.08f * MathF.Sin(_t * 2.2f) + hop), 0);
         Transform.LocalRotation = Rotation.Euler(0, swing * (10 * MathF.Sin(_t * 0.9f) + (_reacted ? _react * 200 * MathF.Max(0, 1 - _react) : 0)), 0);
         // The customer keeps looking at the player: the face (the head's −z side) turns to the camera.

@@ -222,12 +222,12 @@ public static class CustomerSpot
         return hash.ToHashCode();
     }
 
-    /// <summary>The controls of <see cref="ControlNames"/> found in the scene.</summary>
-    public static List<UIRect> Controls(Scene scene)
+    /// <summary>Those of the controls (<see cref="ControlNames"/>, as the scene's handles hold them) shown now.</summary>
+    public static List<UIRect> Controls(IReadOnlyList<UIRect> all)
     {
         var list = new List<UIRect>();
-        foreach (var name in ControlNames)
-            if (scene.Find(name)?.GetComponent<UIRect>() is { } r) list.Add(r);
+        foreach (var r in all)
+            if (r.Object.ActiveInHierarchy) list.Add(r);
         return list;
     }
 

@@ -52,7 +52,7 @@ public sealed class LevelManager : Behaviour
 
     public override void Start()
     {
-        levelIndex = SavedProgress.LevelIndex(Scene, levelsList.Count);
+        levelIndex = PlayerProgress.Of(Scene).LevelIndex(levelsList.Count);
         InitLevel();
         playerindex = selectedLevel.RequireComponent<Level>().playerIndex;
         Markers();
@@ -75,7 +75,7 @@ public sealed class LevelManager : Behaviour
 
     public void setnosel(float rot)
     {
-        noselno = SavedProgress.SelectedItem(Scene, nosels.Count);
+        noselno = PlayerProgress.Of(Scene).SelectedItem(nosels.Count);
         foreach (var nozzle in Scene.FindAllWithTag("Player"))
         {
             Scene.Destroy(nozzle.Transform.GetChild(0).Object);
@@ -96,7 +96,7 @@ public sealed class LevelManager : Behaviour
         }
     }
 
-    public void Initnosel() => noselno = Scene.Preferences.GetInt("selectedBallNo", 0);
+    public void Initnosel() => noselno = PlayerProgress.Of(Scene).Selected;
 
     private void Markers()
     {
@@ -120,7 +120,7 @@ public sealed class LevelManager : Behaviour
         selectedLevel = Scene.Instantiate(levelsList[levelIndex], previousLevel.Transform.Position + levelOffset, Quaternion.Identity, Transform);
         setnosel(90);
         setemmission();
-        Scene.Preferences.SetInt("level", levelIndex);
+        PlayerProgress.Of(Scene).SaveLevel(levelIndex);
         float to = mainCam.Transform.Position.X + levelOffset.X;
         float glide = Settings.GameSettings.Of(Scene).Glide(1.25f);
         mainCam.Transform.TweenMoveX(to, glide);

@@ -81,12 +81,7 @@ public sealed partial class UIManager
         rewardimg.Transform.GetChild(0).Object.SetActive(true);
         rewardimg.Object.RequireComponent<UIButton>().Interactable = false;
         Scene.Cues.Raise(new GiftOpened(amount));
-        // Whatever the tip pays reaches the disk as one.
-        using (Scene.Preferences.Batch())
-        {
-            Wallet.AddCoins(Scene, amount);
-            Scene.Cues.Raise(new CoinsPaid(amount, Wallet.Coins(Scene)));
-        }
+        Scene.Cues.Raise(new CoinsPaid(amount, PlayerProgress.Of(Scene).AddCoins(amount)));
     }
 
     public void refreshreward()

@@ -88,9 +88,8 @@ public sealed class PipingJudge : Behaviour
         float match = PipingScore.CakeMatch(nozzles);
         int stars = PipingScore.Stars(nozzles);
         int cake = LevelManager.Instance?.levelIndex ?? 0;
-        int best = SavedProgress.RecordStars(Scene, cake, stars);
-        // A three-star cake pays a key, while the player holds fewer than the most they can.
-        bool key = stars == 3 && Wallet.EarnKey(Scene);
+        // The stars and, for three, a key (while the player holds fewer than the most they can) are kept together.
+        var (best, key) = PlayerProgress.Of(Scene).FinishCake(cake, stars);
         Scene.Log.Write($"Cake {cake + 1} scored {PipingScore.Percent(match)} % ({stars} of 3 stars, best {best}){(key ? ", a key earned" : "")}.");
         return new CakeScore(match, PipingScore.Percent(match), stars, best, nozzles, key);
     }

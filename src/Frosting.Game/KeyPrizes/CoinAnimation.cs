@@ -7,9 +7,10 @@ namespace Frosting.Game.KeyPrizes;
 /// <summary>A burst of up to fifteen coins flying from a point to the coin icon; removes itself when the last lands.</summary>
 public sealed class CoinAnimation : Behaviour
 {
-    public static float afterBornMove = 0.5f;
-    public static float moveTocounter = 1.0f;
-    public static float coingenerateTime = 0.05f;
+    // Shared by every effect and by the prize panel's counter; fixed, so games side by side cannot change each other's.
+    public static readonly float afterBornMove = 0.5f;
+    public static readonly float moveTocounter = 1.0f;
+    public static readonly float coingenerateTime = 0.05f;
     public const int MaxCoins = 15;
 
     public SceneObject parentClass = null!;

@@ -46,6 +46,8 @@ public sealed class RandomRewardPanelManager : Behaviour
 
     public override void Awake() => Scene.RegisterSingleton(this);
 
+    private PlayerProgress Progress => PlayerProgress.Of(Scene);
+
     public override void OnEnable() => InititalizeAgain();
 
     public void InititalizeAgain()
@@ -68,7 +70,7 @@ public sealed class RandomRewardPanelManager : Behaviour
 
     public void giveTwoKeyFree()
     {
-        if (Scene.Preferences.HasKey(SavedProgress.Keys)) return;
+        if (Progress.Has(SavedProgress.Keys)) return;
         addUnlockedKeysAmount(2);
         numberOfUnlockedKeys = getUnlockedKeysAmount();
     }
@@ -194,14 +196,10 @@ public sealed class RandomRewardPanelManager : Behaviour
         itemsArray[row].drawn = 1;
         int amount = itemsArray[row].amount;
         collectedItemsArray[slot] = new SlotRecord { opened = 1, amount = amount };
+        numberOfUnlockedKeys -= 1;
         // The prize's coins and the key it cost reach the disk together.
-        using (Scene.Preferences.Batch())
-        {
-            Wallet.AddCoins(Scene, amount);
-            Scene.Cues.Raise(new CoinsPaid(amount, Wallet.Coins(Scene)));
-            numberOfUnlockedKeys -= 1;
-            setUnlockedKeysAmount(numberOfUnlockedKeys);
-        }
+        int total = Progress.OpenPrize(amount, numberOfUnlockedKeys);
+        Scene.Cues.Raise(new CoinsPaid(amount, total));
         loadUnlockedKeys();
         startAnimation(0.2f, slot, amount, button);
         vibrate();
@@ -209,22 +207,16 @@ public sealed class RandomRewardPanelManager : Behaviour
 
     public int getUnlockedKeysAmount()
     {
-        int n = Scene.Preferences.GetInt(SavedProgress.Keys, 0);
+        int n = Progress.StoredKeys;
         Scene.Log.Write("amount -->" + n);
         return n;
     }
 
-    public void setUnlockedKeysAmount(int _amount) => Scene.Preferences.SetInt(SavedProgress.Keys, _amount);
+    public void setUnlockedKeysAmount(int _amount) => Progress.SetKeys(_amount);
 
-    public void addUnlockedKeysAmount(int _amount)
-    {
-        int before = Scene.Preferences.GetInt(SavedProgress.Keys, 0);
-        Scene.Preferences.SetInt(SavedProgress.Keys, Math.Min(_amount + before, puzzleGameUnlockedKeysAmount));
-        int after = Scene.Preferences.GetInt(SavedProgress.Keys, 0);
-        if (after > before) Scene.Cues.Raise(new KeyGained(after - before, after));
-    }
+    public void addUnlockedKeysAmount(int _amount) => Progress.AddKeys(_amount, puzzleGameUnlockedKeysAmount);
 
-    public bool isUnlockedKeysFulled() => Scene.Preferences.GetInt(SavedProgress.Keys, 0) == puzzleGameUnlockedKeysAmount;
+    public bool isUnlockedKeysFulled() => Progress.StoredKeys == puzzleGameUnlockedKeysAmount;
 
     public void provideContentForViewAdd(bool completed)
     {
@@ -247,7 +239,7 @@ public sealed class RandomRewardPanelManager : Behaviour
         lblNoAd.Object.SetActive(false);
     }
 
-    public void updateCoinCounter() => coinCounterText.Text = Wallet.Coins(Scene).ToString();
+    public void updateCoinCounter() => coinCounterText.Text = Progress.Coins.ToString();
 
     public void crossCallBack() => Panels.Set(Object, false);
 

@@ -1,12 +1,15 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
+using Frosting.Engine;
 
 namespace Frosting.Game.Levels;
 
 /// <summary>Makes the cakes that follow the hand-made ones. A cake is made from its level index alone, through a
 /// small random generator of our own and arithmetic only (no sine or cosine in any decision), so cake 57 is the same
-/// cake on every machine for as long as <see cref="Version"/> stays the same. The cake is written as a level file and
-/// read back through <see cref="LevelLoader.Parse"/>, so it is held to exactly the rules a hand-made file is.</summary>
+/// cake on every machine for as long as <see cref="Version"/> stays the same. The cake is built as a level file
+/// would be read (numbers to the hundredth a file holds, shapes made by the loader's own code) and held to the
+/// loader's checks, so it obeys exactly the rules a hand-made file does; <see cref="Json"/> writes it as one.</summary>
 public static class CakeGenerator
 {
     /// <summary>Raise when a change would alter any generated cake; saved progress then lands on different cakes.</summary>
@@ -25,11 +28,11 @@ public static class CakeGenerator
     public static LevelData Make(int index)
     {
         var plan = Plan(index);
-        return LevelLoader.Parse(FileName(index), plan.Json) with { SpecialOrder = plan.Special, FreehandOrder = IsFreehandOrder(index) };
+        return Build(FileName(index), plan) with { SpecialOrder = plan.Special, FreehandOrder = IsFreehandOrder(index) };
     }
 
-    /// <summary>The level file text of cake <paramref name="index"/> (what <see cref="Make"/> reads).</summary>
-    public static string Json(int index) => Plan(index).Json;
+    /// <summary>Cake <paramref name="index"/> written as a level file; read back, it is the cake <see cref="Make"/> builds.</summary>
+    public static string Json(int index) => Write(Plan(index));
 
     /// <summary>0 for the first generated cake, rising to 1 for the last.</summary>
     public static double Progress(int index) => Math.Clamp((index - FirstGenerated) / (double)(TotalCakes - 1 - FirstGenerated), 0, 1);
@@ -52,7 +55,8 @@ public static class CakeGenerator
 
     // ---------------------------------------------------------------------------------------------------------------
 
-    private sealed record Result(string Json, bool Special);
+    private sealed record Result(string Name, CakeShape Shape, int Tiers, double Radius, string Sponge, string Board,
+        List<(double X, double Z)> Paste, List<Piece> Pieces, int[] Colours, bool Special);
 
     private static Result Plan(int index)
     {
@@ -84,21 +88,46 @@ public static class CakeGenerator
         var colours = Colours(rng, pieces.Count);
         var paste = layout.Paste(pieces, PasteCount(rng, k, d));
         string name = Name(rng, colours, pieces, special);
+        return new Result(name, shape, tiers, radius, sponge, board, paste, pieces, colours, special);
+    }
 
+    private static string Write(Result r)
+    {
         var json = new StringBuilder();
-        json.Append("{\n  \"name\": \"").Append(name).Append("\",\n");
-        json.Append("  \"cake\": { \"shape\": \"").Append(shape.ToString().ToLowerInvariant()).Append("\", \"tiers\": ").Append(tiers)
-            .Append(", \"radius\": ").Append(N(radius)).Append(", \"color\": \"").Append(sponge).Append("\", \"board\": \"").Append(board).Append("\" },\n");
-        json.Append("  \"paste\": [").Append(string.Join(", ", paste.Select(p => $"[{N(p.X)}, {N(p.Z)}]"))).Append("],\n");
+        json.Append("{\n  \"name\": \"").Append(r.Name).Append("\",\n");
+        json.Append("  \"cake\": { \"shape\": \"").Append(r.Shape.ToString().ToLowerInvariant()).Append("\", \"tiers\": ").Append(r.Tiers)
+            .Append(", \"radius\": ").Append(N(r.Radius)).Append(", \"color\": \"").Append(r.Sponge).Append("\", \"board\": \"").Append(r.Board).Append("\" },\n");
+        json.Append("  \"paste\": [").Append(string.Join(", ", r.Paste.Select(p => $"[{N(p.X)}, {N(p.Z)}]"))).Append("],\n");
         json.Append("  \"nozzles\": [\n");
-        for (int i = 0; i < pieces.Count; i++)
+        for (int i = 0; i < r.Pieces.Count; i++)
         {
-            json.Append("    { \"path\": ").Append(pieces[i].PathJson()).Append(", \"color\": ").Append(colours[i]).Append(" }");
-            json.Append(i + 1 < pieces.Count ? ",\n" : "\n");
+            json.Append("    { \"path\": ").Append(r.Pieces[i].PathJson()).Append(", \"color\": ").Append(r.Colours[i]).Append(" }");
+            json.Append(i + 1 < r.Pieces.Count ? ",\n" : "\n");
         }
         json.Append("  ]\n}\n");
-        return new Result(json.ToString(), special);
+        return json.ToString();
     }
+
+    /// <summary>The cake as the loader would read it from <see cref="Write"/>'s text, then held to the loader's checks.</summary>
+    private static LevelData Build(string file, Result r)
+    {
+        var cake = new CakeData(r.Shape, r.Tiers, Kept(r.Radius), Colour(file, r.Sponge), Colour(file, r.Board));
+        var paste = r.Paste.Select(p => new Vector2(Kept(p.X), Kept(p.Z))).ToList();
+        var nozzles = new List<NozzleData>();
+        for (int i = 0; i < r.Pieces.Count; i++)
+        {
+            var (anchors, closed) = r.Pieces[i].Path(file, $"nozzles[{i}].path");
+            nozzles.Add(new NozzleData(anchors, closed, r.Colours[i]));
+        }
+        var level = new LevelData(file, r.Name, cake, paste, nozzles);
+        LevelLoader.Check(level);
+        return level;
+    }
+
+    private static Color Colour(string file, string hex) => LevelLoader.Hex(hex) ?? throw new LevelFileException(file, $"not a colour: {hex}");
+
+    /// <summary>A number as a level file keeps it: to the hundredth (what <see cref="N"/> writes).</summary>
+    internal static float Kept(double v) => (float)Math.Round(v, 2);
 
     private static int NozzleCount(CakeRandom rng, int k, double d)
     {

@@ -59,7 +59,49 @@ public static class LevelLoader
         if (level.Nozzles.Count is < LevelLimits.MinNozzles or > LevelLimits.MaxNozzles)
             ctx.Fail("nozzles", $"a level needs {LevelLimits.MinNozzles} to {LevelLimits.MaxNozzles} nozzles, found {level.Nozzles.Count}");
         for (int k = 0; k < level.Nozzles.Count; k++) CheckNozzle(ctx, level.Cake, level.Nozzles[k], $"nozzles[{k}]");
+        InRange(level.File, "cake.tiers", level.Cake.Tiers, 1, 3);
+        InRange(level.File, "cake.radius", level.Cake.Radius, 2.5f, 5f);
     }
+
+    /// <summary>A level's number, held to its field's range; errors name the field as a level file spells it.</summary>
+    internal static float InRange(string file, string field, double x, float min, float max)
+    {
+        if (x < min || x > max)
+            throw new LevelFileException(file, $"{field}: must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}, got {x.ToString(CultureInfo.InvariantCulture)}");
+        return (float)x;
+    }
+
+    /// <summary>A colour written "#RRGGBB"; null when it is not one.</summary>
+    internal static Color? Hex(string s)
+    {
+        if (s.Length != 7 || s[0] != '#' || !int.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int rgb)) return null;
+        return Color.Rgb((rgb >> 16) & 255, (rgb >> 8) & 255, rgb & 255);
+    }
+
+    /// <summary>The sizes a path shape takes; null for a shape the format does not have.</summary>
+    internal static string[]? SizesOf(string shape) => ShapeSizes.TryGetValue(shape, out var sizes) ? sizes : null;
+
+    /// <summary>A size of a path shape, read within its range or given its default.</summary>
+    internal delegate float ShapeSize(string key, float min, float max, float def);
+
+    /// <summary>The points of a named path shape (around the origin) and whether it closes; null for an unknown shape.
+    /// Level files and the cake generator both make their shapes here.</summary>
+    internal static (List<Vector2> Points, bool Closed)? ShapePath(string shape, ShapeSize n) => shape switch
+    {
+        "circle" => (Shapes.Circle(n("radius", 0.5f, 5, 2.5f)), true),
+        "wave" => (Shapes.Wave(n("radius", 0.5f, 5, 2.5f), n("amplitude", 0, 1.5f, 0.4f), (int)n("waves", 2, 16, 6)), true),
+        "heart" => (Shapes.Heart(n("size", 0.5f, 5, 2.5f)), true),
+        "star" => (Shapes.Star(n("radius", 0.5f, 5, 2f), n("inner", 0.2f, 5, 1f), (int)n("tips", 3, 10, 5)), true),
+        "flower" => (Shapes.Flower(n("radius", 0.5f, 5, 2f), (int)n("petals", 3, 10, 5)), true),
+        "plate" => (Shapes.Plate(n("width", 1, 10, 5), n("height", 1, 10, 3)), true),
+        "spiral" => (Shapes.Spiral(n("radius", 0.5f, 5, 3f), n("turns", 0.5f, 5, 2f)), false),
+        "zigzag" => (Shapes.Zigzag(n("width", 1, 10, 5), n("height", 0.2f, 4, 1.2f), (int)n("teeth", 1, 12, 5)), false),
+        "swirl" => (Shapes.Swirl(n("width", 1, 10, 5), n("height", 0.1f, 4, 0.6f), n("waves", 0.5f, 8, 1.5f)), false),
+        _ => null,
+    };
+
+    internal static string UnknownShape(string shape) =>
+        $"unknown shape \"{shape}\" (expected circle, wave, heart, star, flower, plate, spiral, zigzag or swirl, or give \"points\")";
 
     private static void CheckNozzle(Ctx ctx, CakeData cake, NozzleData nozzle, string where)
     {
@@ -216,24 +258,8 @@ public static class LevelLoader
         string shape = ctx.Str(el, "shape", where, required: true);
         if (ShapeSizes.TryGetValue(shape, out var sizes)) ctx.Known(el, where, ["shape", "at", .. sizes]);
         float N(string key, float min, float max, float def) => ctx.Num(el, key, where, min, max, def: def);
-        List<Vector2> pts2;
-        bool closedShape = true;
-        switch (shape)
-        {
-            case "circle": pts2 = Shapes.Circle(N("radius", 0.5f, 5, 2.5f)); break;
-            case "wave": pts2 = Shapes.Wave(N("radius", 0.5f, 5, 2.5f), N("amplitude", 0, 1.5f, 0.4f), (int)N("waves", 2, 16, 6)); break;
-            case "heart": pts2 = Shapes.Heart(N("size", 0.5f, 5, 2.5f)); break;
-            case "star": pts2 = Shapes.Star(N("radius", 0.5f, 5, 2f), N("inner", 0.2f, 5, 1f), (int)N("tips", 3, 10, 5)); break;
-            case "flower": pts2 = Shapes.Flower(N("radius", 0.5f, 5, 2f), (int)N("petals", 3, 10, 5)); break;
-            case "plate": pts2 = Shapes.Plate(N("width", 1, 10, 5), N("height", 1, 10, 3)); break;
-            case "spiral": pts2 = Shapes.Spiral(N("radius", 0.5f, 5, 3f), N("turns", 0.5f, 5, 2f)); closedShape = false; break;
-            case "zigzag": pts2 = Shapes.Zigzag(N("width", 1, 10, 5), N("height", 0.2f, 4, 1.2f), (int)N("teeth", 1, 12, 5)); closedShape = false; break;
-            case "swirl": pts2 = Shapes.Swirl(N("width", 1, 10, 5), N("height", 0.1f, 4, 0.6f), N("waves", 0.5f, 8, 1.5f)); closedShape = false; break;
-            default:
-                return ctx.Fail<(List<Vector2>, bool)>(where + ".shape",
-                    $"unknown shape \"{shape}\" (expected circle, wave, heart, star, flower, plate, spiral, zigzag or swirl, or give \"points\")");
-        }
-        return (pts2.Select(p => p + at).ToList(), closedShape);
+        if (ShapePath(shape, N) is not var (made, closedShape)) return ctx.Fail<(List<Vector2>, bool)>(where + ".shape", UnknownShape(shape));
+        return (made.Select(p => p + at).ToList(), closedShape);
     }
 
     private sealed class Ctx(string file)
@@ -266,9 +292,7 @@ public static class LevelLoader
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d)) Fail(full, "must be a number");
             double x = v.GetDouble();
             if (integer && x != Math.Floor(x)) Fail(full, $"must be a whole number, got {x.ToString(CultureInfo.InvariantCulture)}");
-            if (x < min || x > max)
-                Fail(full, $"must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}, got {x.ToString(CultureInfo.InvariantCulture)}");
-            return (float)x;
+            return InRange(file, full, x, min, max);
         }
 
         /// <summary>Refuses a field the format does not have, which is nearly always a typo that would otherwise be
@@ -293,9 +317,7 @@ public static class LevelLoader
         {
             if (!parent.TryGetProperty(key, out var v)) return def;
             var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-            if (s.Length != 7 || s[0] != '#' || !int.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int rgb))
-                return Fail<Color>($"{where}.{key}", $"must be a colour \"#RRGGBB\", got {v.GetRawText()}");
-            return Color.Rgb((rgb >> 16) & 255, (rgb >> 8) & 255, rgb & 255);
+            return Hex(s) ?? Fail<Color>($"{where}.{key}", $"must be a colour \"#RRGGBB\", got {v.GetRawText()}");
         }
 
         public void Inside(CakeData cake, Vector2 p, string where, float margin)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Frosting.Game.Levels;
@@ -34,6 +35,28 @@ internal sealed class Piece
         }
         return s.Append(" }").ToString();
     }
+
+    /// <summary>The path's points as a level file holding <see cref="PathJson"/> reads them, its sizes held to the
+    /// same ranges.</summary>
+    public (List<Vector2> Anchors, bool Closed) Path(string file, string where)
+    {
+        if (Points != null) return (Points.Select(p => new Vector2(CakeGenerator.Kept(p.X + X), CakeGenerator.Kept(p.Z + Z)) + Vector2.Zero).ToList(), false);
+        var sizes = LevelLoader.SizesOf(Shape) ?? throw new LevelFileException(file, $"{where}.shape: {LevelLoader.UnknownShape(Shape)}");
+        foreach (var (k, _) in Sizes)
+            if (Array.IndexOf(sizes, k) < 0) throw new LevelFileException(file, $"{where}: unknown field \"{k}\"");
+        var (made, closed) = LevelLoader.ShapePath(Shape, Size)!.Value;
+        var at = X != 0 || Z != 0 ? new Vector2(CakeGenerator.Kept(X), CakeGenerator.Kept(Z)) : Vector2.Zero;
+        return (made.Select(p => p + at).ToList(), closed);
+
+        float Size(string key, float min, float max, float def)
+        {
+            foreach (var (k, v) in Sizes)
+                if (k == key) return LevelLoader.InRange(file, $"{where}.{key}", IsCount(k) && v == Math.Floor(v) ? v : Math.Round(v, 2), min, max);
+            return def;
+        }
+    }
+
+    private static bool IsCount(string key) => key is "waves" or "tips" or "petals" or "teeth";
 
     /// <summary>How far a point is from where this path may run (0 inside its zone).</summary>
     public double Distance(double px, double pz)

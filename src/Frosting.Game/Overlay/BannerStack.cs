@@ -1,6 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Flow;
+using Frosting.Game.Composition;
 using Frosting.Game.Ui;
 
 namespace Frosting.Game.Overlay;
@@ -12,7 +12,7 @@ namespace Frosting.Game.Overlay;
 /// the player is looking at: the dots of the line a nozzle is piping and the customer's comment card. Where its place
 /// would cover them it goes beside the banner before it, and where there is no room there it is not drawn until they
 /// are out of its way. Each banner's parent fills the canvas, so local heights are canvas units.</summary>
-public sealed class BannerStack : Behaviour
+public sealed class BannerStack : GameBehaviour
 {
     public List<UIRect> banners = new();
     /// <summary>What the banners keep clear of; labels count by the letters they show.</summary>
@@ -76,8 +76,7 @@ public sealed class BannerStack : Behaviour
     /// <summary>The guides still to pipe of the nozzle now piping (their transforms); null while none pipes.</summary>
     private Transform? PipingDots()
     {
-        var level = LevelManager.Instance?.selectedLevel;
-        var nozzle = level != null && !level.IsDestroyed ? GetComponent(level, ref keptLevel)?.selectedplayer : null;
+        var nozzle = Handles.Nozzle;
         if (nozzle == null || !nozzle.isMoving || nozzle.finishedPath || nozzle.colliders == null || !nozzle.colliders.ActiveInHierarchy) return null;
         return nozzle.colliders.Transform;
     }
@@ -92,9 +91,11 @@ public sealed class BannerStack : Behaviour
     {
         var cam = Scene.MainCamera;
         if (cam == null) return false;
-        for (int i = 0; i < guides.ChildCount; i++)
+        // By index: asked every frame, and an enumerator would be made each time.
+        var each = guides.Children;
+        for (int i = 0; i < each.Count; i++)
         {
-            var at = guides.GetChild(i).Position;
+            var at = each[i].Position;
             var c = cam.WorldToScreenPoint(at);
             if (c.Z <= 0) continue;
             float d = MathF.Max(4, MathF.Abs(cam.WorldToScreenPoint(at + new Vector3(DotRadius, 0, 0)).X - c.X));
@@ -108,8 +109,9 @@ public sealed class BannerStack : Behaviour
     {
         if (image.Enabled == on) return;
         image.Enabled = on;
-        for (int i = 0; i < banner.Transform.ChildCount; i++)
-            if (banner.Transform.GetChild(i).Object.GetComponent<UIGraphic>() is { } g) g.Enabled = on;
+        var children = banner.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Object.GetComponent<UIGraphic>() is { } g) g.Enabled = on;
     }
 
     /// <summary>A guide dot's radius, in world units.</summary>
@@ -161,7 +163,6 @@ public sealed class BannerStack : Behaviour
         a.X < b.X + b.Width + margin && b.X < a.X + a.Width + margin && a.Y < b.Y + b.Height + margin && b.Y < a.Y + a.Height + margin;
 
     [NotCloned] private UIRect? ownRect;
-    [NotCloned] private Level? keptLevel;
     [NotCloned] private UIImage?[]? cards;
     [NotCloned] private readonly List<ScreenRect> placed = new();
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
-using Frosting.Game.Flow;
+using Frosting.Game.Composition;
 
 namespace Frosting.Game.Overlay;
 
@@ -12,48 +12,20 @@ public static class CakeOnScreen
     public static ScreenRect? Bounds(Scene scene)
     {
         var cam = scene.MainCamera;
-        var level = LevelManager.Instance?.selectedLevel;
-        if (cam == null || level == null || level.IsDestroyed) return null;
-        // Asked every frame: the level's parts are kept, and looked up again once gone, renamed or moved.
-        var kept = Kept.GetValue(level, static _ => new LevelParts());
+        var level = GameHandles.OrNull(scene)?.Level;
+        if (cam == null || level == null) return null;
         var box = Box.Empty;
-        Include(ref box, cam, Child(level.Transform, "cake", ref kept.Cake)?.Object);
-        Include(ref box, cam, Child(level.Transform, "stand", ref kept.Stand)?.Object);
-        if (kept.Level == null) kept.Level = level.GetComponent<Level>();
-        var lvl = kept.Level;
-        if (lvl != null)
+        Include(ref box, cam, level.Cake);
+        Include(ref box, cam, level.Stand);
+        int turn = level.Level.playerIndex;
+        if (turn >= 0 && turn < level.NozzleCount)
         {
-            if (kept.StickerIndex != lvl.playerIndex || kept.StickerName == null)
-            {
-                kept.StickerName = "sticker" + lvl.playerIndex;
-                kept.StickerIndex = lvl.playerIndex;
-                kept.Sticker = null;
-            }
-            var sheet = ChildOrNull(Child(level.Transform, kept.StickerName, ref kept.Sticker), 1)?.Object;
+            var sheet = level.Nozzle(turn).Stencil;
             // A sheet still sliding in or being carried away is not where the cake is.
-            if (sheet != null && MathF.Abs(sheet.Transform.Position.X - level.Transform.Position.X) < 1f) Include(ref box, cam, sheet);
+            if (MathF.Abs(sheet.Transform.Position.X - level.Root.Transform.Position.X) < 1f) Include(ref box, cam, sheet);
         }
         return box.Rect;
     }
-
-    private sealed class LevelParts
-    {
-        public Transform? Cake, Stand, Sticker;
-        public Level? Level;
-        public int StickerIndex = -1;
-        public string? StickerName;
-    }
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, LevelParts> Kept = new();
-
-    private static Transform? Child(Transform parent, string name, ref Transform? kept)
-    {
-        var t = kept;
-        if (t == null || t.Object.IsDestroyed || t.Parent != parent || t.Object.Name != name) kept = t = parent.Find(name);
-        return t;
-    }
-
-    public static Transform? ChildOrNull(Transform? t, int i) => t != null && t.ChildCount > i ? t.GetChild(i) : null;
 
     public static ScreenRect? Project(Camera cam, List<SceneObject> objects)
     {

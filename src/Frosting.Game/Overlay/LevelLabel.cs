@@ -1,12 +1,12 @@
 using Frosting.Engine;
-using Frosting.Game.Flow;
+using Frosting.Game.Composition;
 using Frosting.Game.Progress;
 
 namespace Frosting.Game.Overlay;
 
 /// <summary>Shows which level is being played, and beside its name the best stars the player has earned on it
 /// (gold; the ones still to earn are faint).</summary>
-public sealed class LevelLabel : Behaviour
+public sealed class LevelLabel : GameBehaviour
 {
     public UIText label = null!;
     public IReadOnlyList<string> names = new List<string>();
@@ -15,9 +15,7 @@ public sealed class LevelLabel : Behaviour
 
     public override void Update()
     {
-        var lm = LevelManager.Instance;
-        if (lm == null) return;
-        int i = lm.levelIndex;
+        int i = Handles.LevelIndex;
         // The text and the stars' key are made again only when the cake or its name changed.
         string? name = i >= 0 && i < names.Count ? names[i] : null;
         if (i != textIndex || !ReferenceEquals(name, textName) || text == null)

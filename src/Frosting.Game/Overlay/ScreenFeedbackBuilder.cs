@@ -10,37 +10,39 @@ namespace Frosting.Game.Overlay;
 /// shop's refusal line, the gift's "Tap to open" and the note on "Next cake" while the tip is still in the gift.</summary>
 public static class ScreenFeedbackBuilder
 {
-    public static void Build(UiKit ui, SceneParts p, SceneObject freehandBanner)
+    public static void Build(UiKit ui, GameHandles h, SceneObject freehandBanner)
     {
+        var p = h.Parts;
         var canvas = p.Canvas.Canvas;
-        canvas.Transform.FindRequired("bubble_cake").Object.AddComponent<BubblePlacer>().column =
-            Deep(canvas.Transform, "CakeColors").Object.RequireComponent<UIRect>();
+        var bubble = canvas.Transform.FindRequired("bubble_cake").Object.AddComponent<BubblePlacer>();
+        bubble.column = Deep(canvas.Transform, "CakeColors").Object.RequireComponent<UIRect>();
+        bubble.card = bubble.Transform.FindRequired("cake bubble").Object;
 
         Layout(canvas, p);
 
         var hint = canvas.AddComponent<DragHint>();
         hint.graphics.Add(p.Hud.Marker1.RequireComponent<UIText>());
         hint.graphics.Add(p.Hud.Marker2.RequireComponent<UIImage>());
-        hint.tools = p.Shapes.Root.Transform.GetChild(0).Object;
+        hint.tools = h.Panels.Shape;
 
         var stack = canvas.AddComponent<BannerStack>();
         stack.banners.Add(p.Hud.Marker3.RequireComponent<UIRect>());
         stack.banners.Add(freehandBanner.RequireComponent<UIRect>());
-        stack.comment = canvas.Transform.FindRequired("bubble_text").GetChild(0).Object.RequireComponent<UIRect>();
-        stack.banners.Add(p.Shapes.Root.Transform.GetChild(0).GetChild(1).Object.RequireComponent<UIRect>());
+        stack.comment = h.CommentCard;
+        var shapeHint = h.Panels.Shape.Transform.FindRequired("shape hint").Object;
+        stack.banners.Add(shapeHint.RequireComponent<UIRect>());
         foreach (var name in new[] { "coins", "level name", "restart", "settings button", "ref_image", "reference caption", "progress", "paint icon", "finish icon" })
             stack.avoid.Add(Deep(canvas.Transform, name).Object.RequireComponent<UIRect>());
 
-        var shapeHint = p.Shapes.Root.Transform.GetChild(0).GetChild(1).Object;
         var hintShown = shapeHint.AddComponent<ShownWith>();
         hintShown.graphic = shapeHint.RequireComponent<UIText>();
-        hintShown.with = p.Shapes.Root.Transform.GetChild(0).GetChild(0).Object;
+        hintShown.with = h.Panels.Tools;
 
         // Confetti falls behind everything else on the canvas, so it never hides the comment or the buttons.
         p.Confetti.Transform.Parent!.SetAsFirstSibling();
 
         ShopRefusal(ui, p.Shop);
-        Gift(ui, p);
+        Gift(ui, p, h.Buttons.NextLevel.Transform);
     }
 
     /// <summary>Where the screen's parts go in a tall window; in a wide one they stay where their builders put them.</summary>
@@ -85,16 +87,7 @@ public static class ScreenFeedbackBuilder
 
     /// <summary>The first object of that name at any depth under <paramref name="t"/>.</summary>
     private static Transform Deep(Transform t, string name) =>
-        Find(t, name) ?? throw new SceneContractException($"\"{t.Object.Name}\" has nothing named \"{name}\" under it.");
-
-    private static Transform? Find(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-            if (c.Object.Name == name) return c;
-        foreach (var c in t.Children)
-            if (Find(c, name) is { } found) return found;
-        return null;
-    }
+        GameHandles.Deep(t, name) ?? throw new SceneContractException($"\"{t.Object.Name}\" has nothing named \"{name}\" under it.");
 
     /// <summary>Where a rectangle was put by its builder: its anchor, its offset from it and its size.</summary>
     private static Spot Now(UIRect r)
@@ -112,7 +105,7 @@ public static class ScreenFeedbackBuilder
         shop.Shop.refusalText = line;
     }
 
-    private static void Gift(UiKit ui, SceneParts p)
+    private static void Gift(UiKit ui, SceneParts p, Transform next)
     {
         var uim = p.Canvas.UI;
         var pill = ui.Rect("tap to open", p.LevelComplete.Reward, new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(150, 38));
@@ -120,7 +113,6 @@ public static class ScreenFeedbackBuilder
         ui.Label("tap to open text", pill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 34), "Tap to open", 22, Color.White);
         uim.giftHint = pill;
 
-        var next = p.LevelComplete.Panel.Transform.FindRequired("card").FindRequired("next level");
         next.FindRequired("next level caption").LocalPosition = new Vector3(0, 11, 0);
         var note = ui.Label("tip note", next.Object, new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(280, 24),
             "and leave the tip in the gift", 17, Color.White);

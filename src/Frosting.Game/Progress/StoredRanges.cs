@@ -19,13 +19,9 @@ public sealed class StoredRanges(IPreferenceStore inner, DiagnosticLog log) : IP
         SavedProgress.TotalCoins => (0, int.MaxValue),
         SavedProgress.Level => (0, SavedProgress.MaxLevel),
         SavedProgress.SelectedBallNo => (0, 8),
-        _ when IsOwnershipKey(key) => (0, 1),
+        _ when SavedProgress.IsItemKey(key) => (0, 1),
         _ => null,
     };
-
-    // "p" page "item" position "unlocked", as the shop names them.
-    private static bool IsOwnershipKey(string key) =>
-        key.Length > 11 && key[0] == 'p' && key.EndsWith("unlocked", StringComparison.Ordinal) && key.Contains("item", StringComparison.Ordinal);
 
     public int GetInt(string key, int fallback = 0)
     {

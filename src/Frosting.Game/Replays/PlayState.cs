@@ -1,5 +1,6 @@
 using System.Globalization;
 using Frosting.Engine;
+using Frosting.Game.Composition;
 using Frosting.Game.Progress;
 
 namespace Frosting.Game.Replays;
@@ -21,8 +22,8 @@ public sealed record PlayState(int Coins, int Keys, int Level, IReadOnlyList<int
         int level = prefs.GetInt(SavedProgress.Level, 0), selected = prefs.GetInt(SavedProgress.SelectedBallNo, 0);
         var owned = new List<int>();
         for (int i = 1; i <= Items; i++)
-            if (prefs.GetInt("p1item" + i + "unlocked", 0) == 1) owned.Add(i);
-        var deposits = scene.FindAllWithTag("clone")
+            if (prefs.GetInt(SavedProgress.ItemKey(i - 1), 0) == 1) owned.Add(i);
+        var deposits = GameHandles.Of(scene).DepositObjects()
             .Select(c => c.Transform.Position)
             .Select(p => (X: Round(p.X), Y: Round(p.Y), Z: Round(p.Z)))
             .Order().ToList();

@@ -1,12 +1,12 @@
 using Frosting.Engine;
 using Frosting.Game.Artwork;
-using Frosting.Game.Flow;
+using Frosting.Game.Composition;
 
 namespace Frosting.Game.Settings;
 
 /// <summary>Shows the colour-blind marks while they are switched on: on every cream swatch, and on the customer's
 /// picture for the colours the current cake asks for.</summary>
-public sealed class ColourMarkView : Behaviour
+public sealed class ColourMarkView : GameBehaviour
 {
     public const int PictureSlots = 4;
     public List<SceneObject> swatchMarks = new();
@@ -20,8 +20,8 @@ public sealed class ColourMarkView : Behaviour
 
     public override void Update()
     {
-        bool on = GameSettings.Of(Scene).ColourMarks;
-        int level = LevelManager.Instance?.levelIndex ?? 0;
+        bool on = Handles.Settings.ColourMarks;
+        int level = Handles.LevelIndex;
         if (_shownOn == on && _shownLevel == level) return;
         _shownOn = on;
         _shownLevel = level;

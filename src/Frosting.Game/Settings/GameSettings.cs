@@ -4,20 +4,23 @@ using Frosting.Engine;
 
 namespace Frosting.Game.Settings;
 
+/// <summary>Each setting by what it is, so a listener can follow the ones it acts on.</summary>
+public enum Setting { MusicVolume, EffectsVolume, Muted, FullScreen, VSync, ReducedMotion, ColourMarks, Stencil }
+
 /// <summary>The player's settings: sound levels, mute, the window, reduced motion, the colour marks and the stencil. Each is kept
 /// in the preference store under its own key as soon as it changes; a stored value the game did not write (another
-/// version, a hand edit) is brought back into range. The window host reads the host-side ones (volumes, mute, full
-/// screen, vsync) from here; the game's behaviours read the rest.</summary>
+/// version, a hand edit) is brought back into range. The session follows the host-side ones (volumes, mute, full
+/// screen, vsync) through SettingChanged; the game's behaviours read the rest.</summary>
 public sealed class GameSettings
 {
-    public const string MusicKey = "settingsMusicVolume";
-    public const string EffectsKey = "settingsEffectsVolume";
-    public const string MutedKey = "settingsMuted";
-    public const string FullScreenKey = "settingsFullScreen";
-    public const string VSyncKey = "settingsVSync";
-    public const string ReducedMotionKey = "settingsReducedMotion";
-    public const string ColourMarksKey = "settingsColourMarks";
-    public const string StencilKey = "settingsStencil";
+    public const string MusicKey = Progress.SavedProgress.MusicVolume;
+    public const string EffectsKey = Progress.SavedProgress.EffectsVolume;
+    public const string MutedKey = Progress.SavedProgress.Muted;
+    public const string FullScreenKey = Progress.SavedProgress.FullScreen;
+    public const string VSyncKey = Progress.SavedProgress.VSync;
+    public const string ReducedMotionKey = Progress.SavedProgress.ReducedMotion;
+    public const string ColourMarksKey = Progress.SavedProgress.ColourMarks;
+    public const string StencilKey = Progress.SavedProgress.Stencil;
 
     /// <summary>Volumes are steps of a tenth, from silent (0) to full (10).</summary>
     public const int VolumeSteps = 10;
@@ -34,6 +37,10 @@ public sealed class GameSettings
 
     /// <summary>Any setting changed (by the panel, the M key or the host).</summary>
     public event Action? Changed;
+
+    /// <summary>Which setting changed, raised just before <see cref="Changed"/>: the host acts on its own ones as they
+    /// change instead of reading them every frame.</summary>
+    public event Action<Setting>? SettingChanged;
 
     /// <summary>Set by the host: moves the saved progress aside and starts the game fresh. Null where nothing can do it.</summary>
     public Action? StartOver;
@@ -54,15 +61,15 @@ public sealed class GameSettings
     /// <summary>The settings of the scene's game, read from its store the first time they are asked for.</summary>
     public static GameSettings Of(Scene scene) => PerScene.GetValue(scene, s => new GameSettings(s.Preferences));
 
-    public int MusicSteps { get => _music; set => Set(ref _music, Math.Clamp(value, 0, VolumeSteps), MusicKey); }
-    public int EffectsSteps { get => _effects; set => Set(ref _effects, Math.Clamp(value, 0, VolumeSteps), EffectsKey); }
+    public int MusicSteps { get => _music; set => Set(ref _music, Math.Clamp(value, 0, VolumeSteps), MusicKey, Setting.MusicVolume); }
+    public int EffectsSteps { get => _effects; set => Set(ref _effects, Math.Clamp(value, 0, VolumeSteps), EffectsKey, Setting.EffectsVolume); }
     public float MusicVolume => _music / (float)VolumeSteps;
     public float EffectsVolume => _effects / (float)VolumeSteps;
-    public bool Muted { get => _muted; set => Set(ref _muted, value, MutedKey); }
-    public bool FullScreen { get => _fullScreen; set => Set(ref _fullScreen, value, FullScreenKey); }
-    public bool VSync { get => _vsync; set => Set(ref _vsync, value, VSyncKey); }
-    public bool ReducedMotion { get => _reducedMotion; set => Set(ref _reducedMotion, value, ReducedMotionKey); }
-    public bool ColourMarks { get => _colourMarks; set => Set(ref _colourMarks, value, ColourMarksKey); }
+    public bool Muted { get => _muted; set => Set(ref _muted, value, MutedKey, Setting.Muted); }
+    public bool FullScreen { get => _fullScreen; set => Set(ref _fullScreen, value, FullScreenKey, Setting.FullScreen); }
+    public bool VSync { get => _vsync; set => Set(ref _vsync, value, VSyncKey, Setting.VSync); }
+    public bool ReducedMotion { get => _reducedMotion; set => Set(ref _reducedMotion, value, ReducedMotionKey, Setting.ReducedMotion); }
+    public bool ColourMarks { get => _colourMarks; set => Set(ref _colourMarks, value, ColourMarksKey, Setting.ColourMarks); }
 
     /// <summary>Whether the stencil slides onto the cake. Off, cakes are piped freehand. Reads off while
     /// <see cref="FreehandThisRun"/> holds; the player's own choice in the panel ends that and is kept.</summary>
@@ -73,8 +80,8 @@ public sealed class GameSettings
         {
             bool was = Stencil;
             _freehandThisRun = false;
-            Set(ref _stencil, value, StencilKey);
-            if (was != Stencil && _stencil == value) Changed?.Invoke();
+            Set(ref _stencil, value, StencilKey, Setting.Stencil);
+            if (was != Stencil && _stencil == value) Raise(Setting.Stencil);
         }
     }
 
@@ -86,7 +93,7 @@ public sealed class GameSettings
         {
             if (_freehandThisRun == value) return;
             _freehandThisRun = value;
-            Changed?.Invoke();
+            Raise(Setting.Stencil);
         }
     }
 
@@ -103,19 +110,25 @@ public sealed class GameSettings
     /// <summary>Where a shake, wobble, bounce or pulse swings to: with reduced motion it stays at rest.</summary>
     public Vector3 Swing(Vector3 rest, Vector3 swung) => _reducedMotion ? rest : swung;
 
-    private void Set(ref int field, int value, string key)
+    private void Set(ref int field, int value, string key, Setting setting)
     {
         if (field == value) return;
         field = value;
         _store.SetInt(key, value);
-        Changed?.Invoke();
+        Raise(setting);
     }
 
-    private void Set(ref bool field, bool value, string key)
+    private void Set(ref bool field, bool value, string key, Setting setting)
     {
         if (field == value) return;
         field = value;
         _store.SetInt(key, value ? 1 : 0);
+        Raise(setting);
+    }
+
+    private void Raise(Setting setting)
+    {
+        SettingChanged?.Invoke(setting);
         Changed?.Invoke();
     }
 

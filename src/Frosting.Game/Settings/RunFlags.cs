@@ -1,4 +1,5 @@
 using Frosting.Engine;
+using Frosting.Game.Composition;
 
 namespace Frosting.Game.Settings;
 
@@ -17,9 +18,9 @@ public static class RunFlags
     public static void Apply(Scene scene, IEnumerable<string>? flags)
     {
         var set = flags?.ToHashSet(StringComparer.Ordinal) ?? new HashSet<string>();
-        GameSettings.Of(scene).FreehandThisRun = set.Contains(Freehand);
+        GameHandles.Of(scene).Settings.FreehandThisRun = set.Contains(Freehand);
     }
 
     /// <summary>The flags the scene's game is running with now.</summary>
-    public static IReadOnlyList<string> Of(Scene scene) => For(GameSettings.Of(scene).FreehandThisRun);
+    public static IReadOnlyList<string> Of(Scene scene) => For(GameHandles.Of(scene).Settings.FreehandThisRun);
 }

@@ -1,11 +1,12 @@
 using Frosting.Engine;
 using Frosting.Game.Artwork;
+using Frosting.Game.Composition;
 using Frosting.Game.Ui;
 
 namespace Frosting.Game.Settings;
 
 /// <summary>The settings panel: shows the current settings and changes them; "Start over" asks first.</summary>
-public sealed class SettingsPanel : Behaviour
+public sealed class SettingsPanel : GameBehaviour
 {
     public SceneObject panel = null!;
     public SceneObject confirm = null!;
@@ -19,6 +20,8 @@ public sealed class SettingsPanel : Behaviour
     public SceneObject colourMarks = null!;
     public SceneObject? stencil;
     public ColourMarkView marks = null!;
+    /// <summary>Each toggle's caption ("On" or "Off").</summary>
+    [NotCloned] public readonly Dictionary<SceneObject, UIText> captions = new();
 
     public const string ConfirmNote = "Cakes, stars, coins and nozzles go back to the start.\nYour old progress file is kept aside.";
     public const string NoStartOver = "Starting over is not possible here.\nRun Frosting with --reset-progress instead.";
@@ -26,7 +29,7 @@ public sealed class SettingsPanel : Behaviour
     private static readonly Color On = Palette.Good;
     private static readonly Color Off = Color.Rgb(186, 170, 180);
 
-    public GameSettings Settings => GameSettings.Of(Scene);
+    public GameSettings Settings => Handles.Settings;
     public bool IsOpen => panel.ActiveSelf;
     public bool IsConfirming => panel.ActiveSelf && confirm.ActiveSelf;
 
@@ -111,9 +114,9 @@ public sealed class SettingsPanel : Behaviour
 
     private static string Percent(int steps) => $"{steps * 100 / GameSettings.VolumeSteps}%";
 
-    private static void Show(SceneObject toggle, bool on)
+    private void Show(SceneObject toggle, bool on)
     {
         toggle.RequireComponent<UIImage>().Color = on ? On : Off;
-        toggle.Transform.GetChild(0).Object.RequireComponent<UIText>().Text = on ? "On" : "Off";
+        captions[toggle].Text = on ? "On" : "Off";
     }
 }

@@ -58,7 +58,7 @@ public static class SettingsPanelBuilder
         confirm.SetActive(false);
         root.SetActive(false);
 
-        panel.marks = Marks(ui, colours, reference, levels);
+        panel.marks = Marks(ui, canvas, colours, reference, levels);
         return panel;
     }
 
@@ -80,15 +80,17 @@ public static class SettingsPanelBuilder
     {
         float y = RowY(row);
         ui.Label(name + " label", card, new Vector2(0.5f, 0.5f), new Vector2(LabelX, y), new Vector2(260, 44), label, 26, align: TextAlign.Left);
-        return ui.Button(name + " toggle", card, new Vector2(0.5f, 0.5f), new Vector2(ControlX, y), new Vector2(130, 46), UiKit.Good, caption: "On",
+        var toggle = ui.Button(name + " toggle", card, new Vector2(0.5f, 0.5f), new Vector2(ControlX, y), new Vector2(130, 46), UiKit.Good, caption: "On",
             target: panel, method: method, fontSize: 24);
+        panel.captions[toggle] = toggle.Transform.FindRequired(name + " toggle caption").Object.RequireComponent<UIText>();
+        return toggle;
     }
 
     /// <summary>A mark at the lower left of each cream swatch, and a small row of marks under the customer's picture
     /// for the colours that cake asks for.</summary>
-    private static ColourMarkView Marks(UiKit ui, ColourPanel colours, UIImage reference, IReadOnlyList<LevelData> levels)
+    private static ColourMarkView Marks(UiKit ui, SceneObject canvas, ColourPanel colours, UIImage reference, IReadOnlyList<LevelData> levels)
     {
-        var view = reference.Object.Scene.FindRequired("Canvas").AddComponent<ColourMarkView>();
+        var view = canvas.AddComponent<ColourMarkView>();
         for (int i = 0; i < colours.CreamSwatches.Count; i++)
         {
             var m = ui.Rect("colour mark", colours.CreamSwatches[i], new Vector2(0, 0), new Vector2(16, 16), new Vector2(30, 30));

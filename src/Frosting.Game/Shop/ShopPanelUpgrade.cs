@@ -12,9 +12,9 @@ namespace Frosting.Game.Shop;
 public sealed class ShopPanelUpgrade : Behaviour
 {
     public static ShopPanelUpgrade? Instance => Frosting.Engine.Scene.CurrentOrNull?.Singleton<ShopPanelUpgrade>();
-    public static readonly string basePriceKey = "basepricekey";
+    public static readonly string basePriceKey = SavedProgress.BasePrice;
     public static readonly int priceIncreaseModifier = 2;
-    public static readonly string selectedBallNoKey = "selectedBallNo";
+    public static readonly string selectedBallNoKey = SavedProgress.SelectedBallNo;
     public static readonly string shopItemName = "icon-";
 
     public int totalCellNo;
@@ -48,34 +48,33 @@ public sealed class ShopPanelUpgrade : Behaviour
         perCellBallNo = 9;
     }
 
-    private IPreferenceStore Prefs => Scene.Preferences;
+    private PlayerProgress Progress => PlayerProgress.Of(Scene);
 
     public override void Awake() => Scene.RegisterSingleton(this);
     public override void OnEnable() => updateCoin();
     public override void Start() => initializePanelInfo();
     public override void Update() => CheckCurrentPanel();
 
-    public void initializePanelInfo()
+    // A first launch's coins, price, free item and selection are kept together too.
+    public void initializePanelInfo() => Progress.Whole(() =>
     {
-        // A first launch's coins, price, free item and selection are kept together too.
-        using var whole = Prefs.Batch();
         give10BucksForFirstTime();
-        selectedBallNo = Prefs.GetInt(selectedBallNoKey, 0);
+        selectedBallNo = Progress.Selected;
         if (selectedBallNo < 0 || selectedBallNo >= totalBallNo)
         {
             Scene.Log.Warn($"Saved item {selectedBallNo} does not exist; showing item 0.");
             selectedBallNo = 0;
         }
         loadPanel();
-        if (Prefs.GetInt(basePriceKey, basePrice) == 0)
+        if (Progress.StoredPrice(basePrice) == 0)
         {
-            basePrice = 50;
-            Prefs.SetInt(basePriceKey, 50);
+            basePrice = SavedProgress.FirstPrice;
+            Progress.SetPrice(SavedProgress.FirstPrice);
         }
         checkPurchaseButtonHighlight();
         updateCoin();
         setCharacter();
-    }
+    });
 
     public void loadPanel()
     {
@@ -102,7 +101,7 @@ public sealed class ShopPanelUpgrade : Behaviour
             allBallItem.Add(b);
             var t = b.Transform;
             t.FindRequired("ballImage").Object.RequireComponent<UIImage>().Sprite = ItemSprite(n);
-            if (Prefs.GetInt(getKeyName(n), 0) == 1) t.FindRequired("ballImage").Object.SetActive(true);
+            if (Owned(n)) t.FindRequired("ballImage").Object.SetActive(true);
             else t.FindRequired("imgUnlocked").Object.SetActive(true);
         }
     }
@@ -136,16 +135,13 @@ public sealed class ShopPanelUpgrade : Behaviour
         return (from, Math.Min(to, allBallItem.Count));
     }
 
-    private bool Owned(int n) => Prefs.GetInt(getKeyName(n), 0) == 1;
-
-    // Item 0 is given, every other owned item was bought.
-    private int PurchasesMade() => Enumerable.Range(1, totalBallNo - 1).Count(Owned);
+    private bool Owned(int n) => Progress.Owns(n, perCellBallNo);
 
     public void checkPurchaseButtonHighlight()
     {
-        menuBallPrice.Text = getPurchasePrice().ToString();
-        int coins = Wallet.Coins(Scene);
         int price = getPurchasePrice();
+        menuBallPrice.Text = price.ToString();
+        int coins = Progress.Coins;
         var red = RandomButton.Transform.FindRequired("ImageRed").Object;
         var green = RandomButton.Transform.FindRequired("ImageGreen").Object;
         if (coins < price)
@@ -168,7 +164,7 @@ public sealed class ShopPanelUpgrade : Behaviour
     {
         if (isRandomLocked) return;
         Scene.Log.Write("InPurchase");
-        int coins = Wallet.Coins(Scene);
+        int coins = Progress.Coins;
         var (from, to) = PageRange();
         tempAllBallItem = new List<SceneObject>();
         for (int i = from; i < to; i++)
@@ -216,23 +212,25 @@ public sealed class ShopPanelUpgrade : Behaviour
 
     public void itemPurchase(int tag)
     {
-        if (Prefs.GetInt(getKeyName(tag), 0) != 0) { Refuse(RefusalReason.AlreadyOwned, Wallet.Coins(Scene)); return; }
+        var progress = Progress;
+        if (progress.Claimed(tag, perCellBallNo)) { Refuse(RefusalReason.AlreadyOwned, progress.Coins); return; }
         int price = getPurchasePrice();
-        int coins = Wallet.Coins(Scene);
-        if (coins < price) { Refuse(RefusalReason.NotEnoughCoins, coins); return; }
+        if (progress.Coins < price) { Refuse(RefusalReason.NotEnoughCoins, progress.Coins); return; }
         // Coins, item, selection and price reach the disk together: a purchase stopped part-way by a crash or a
-        // kill must never leave the coins spent and the item not owned.
-        using var whole = Prefs.Batch();
-        unhighLightSelectedButton();
-        selectedBallNo = tag;
-        Prefs.SetInt(SavedProgress.TotalCoins, coins - price);
-        unlockAniamtion(tag);
-        Prefs.SetInt(getKeyName(tag), 1);
-        setCharacter();
-        ApplyToUnpipedNozzles();
-        setPurchasePrice();
-        updateCoin();
-        Scene.Cues.Raise(new PurchaseDone(tag, price, Wallet.Coins(Scene)));
+        // kill must never leave the coins spent and the item not owned. The price is the one worked out above.
+        progress.Purchase(price, () =>
+        {
+            unhighLightSelectedButton();
+            selectedBallNo = tag;
+            progress.Pay(price);
+            unlockAniamtion(tag);
+            progress.Own(tag, perCellBallNo);
+            setCharacter();
+            ApplyToUnpipedNozzles();
+            setPurchasePrice();
+            updateCoin();
+        });
+        Scene.Cues.Raise(new PurchaseDone(tag, price, progress.Coins));
     }
 
     /// <summary>Announces a refused purchase at the last price read; a refusal the player asked for (the buy button)
@@ -297,7 +295,7 @@ public sealed class ShopPanelUpgrade : Behaviour
         var lm = Flow.LevelManager.Instance;
         var level = lm?.selectedLevel?.GetComponent<Flow.Level>();
         if (lm == null || level == null || lm.nosels.Count == 0) return;
-        int no = SavedProgress.SelectedItem(Scene, lm.nosels.Count);
+        int no = Progress.SelectedItem(lm.nosels.Count);
         foreach (var nozzle in level.players)
         {
             if (nozzle.finishedPath || nozzle.colcount > 0 || nozzle.Transform.ChildCount == 0) continue;
@@ -313,7 +311,7 @@ public sealed class ShopPanelUpgrade : Behaviour
     public void ButtonBallCallBack(UIButton btn)
     {
         if (!int.TryParse(btn.Object.Name, out int n)) return;
-        if (Prefs.GetInt(getKeyName(n), 0) == 0) return;
+        if (!Progress.Claimed(n, perCellBallNo)) return;
         unhighLightSelectedButton();
         selectedBallNo = n;
         setCharacter();
@@ -325,7 +323,7 @@ public sealed class ShopPanelUpgrade : Behaviour
         if (selectedBallNo == 0) giveFreeFirstBall();
         ItemPreview.RequireComponent<UIImage>().Sprite = ItemSprite(selectedBallNo);
         highLightSelectedButton();
-        Prefs.SetInt(selectedBallNoKey, selectedBallNo);
+        Progress.Select(selectedBallNo);
         Scene.Log.Write("===============> " + selectedBallNoKey);
     }
 
@@ -357,29 +355,25 @@ public sealed class ShopPanelUpgrade : Behaviour
         checkPurchaseButtonHighlight();
     }
 
-    public void updateCoin() => coinLabel.Text = Wallet.Coins(Scene).ToString();
+    public void updateCoin() => coinLabel.Text = Progress.Coins.ToString();
 
-    public string getKeyName(int no) => "p" + (no / perCellBallNo + 1) + "item" + (no % perCellBallNo + 1) + "unlocked";
+    public string getKeyName(int no) => SavedProgress.ItemKey(no, perCellBallNo);
 
     public int getPurchasePrice()
     {
-        basePrice = SavedProgress.Price(Scene, Prefs.GetInt(basePriceKey, 0), PurchasesMade());
+        basePrice = Progress.Price(totalBallNo, perCellBallNo);
         return basePrice;
     }
 
     public void setPurchasePrice()
     {
-        // Called with the item just bought already owned: the price paid was the one for one purchase fewer.
-        int paid = SavedProgress.Price(Scene, Prefs.GetInt(basePriceKey, 0), PurchasesMade() - 1);
-        basePrice = SavedProgress.Raised(paid, priceIncreaseModifier);
-        Prefs.SetInt(basePriceKey, basePrice);
+        // Within a purchase this is the price it paid, not worked out again.
+        basePrice = SavedProgress.Raised(Progress.Price(totalBallNo, perCellBallNo), priceIncreaseModifier);
+        Progress.SetPrice(basePrice);
         menuBallPrice.Text = basePrice.ToString();
     }
 
-    public void give10BucksForFirstTime() => Wallet.GiveFirstLaunchCoins(Scene);
+    public void give10BucksForFirstTime() => Progress.GiveFirstLaunchCoins();
 
-    public void giveFreeFirstBall()
-    {
-        if (Prefs.GetInt(getKeyName(0), 0) == 0) Prefs.SetInt(getKeyName(0), 1);
-    }
+    public void giveFreeFirstBall() => Progress.GiveFirstItem(perCellBallNo);
 }

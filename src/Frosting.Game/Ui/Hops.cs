@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Composition;
 
 namespace Frosting.Game.Ui;
 
@@ -15,7 +16,7 @@ public static class Hops
         var p = icon.Position;
         var hop = scene.Tweens.Sequence();
         // With reduced motion the hop keeps its time (its end is waited on) but stays in place.
-        hop.Append(icon.TweenMove(p + new Vector3(0, Settings.GameSettings.Of(scene).Swing(Height), 0), HalfSeconds));
+        hop.Append(icon.TweenMove(p + new Vector3(0, GameHandles.Of(scene).Settings.Swing(Height), 0), HalfSeconds));
         hop.Append(icon.TweenMove(p, HalfSeconds));
         hop.SetEase(Ease.Linear);
         return hop;

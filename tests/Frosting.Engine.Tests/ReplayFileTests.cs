@@ -3,7 +3,7 @@ using Frosting.Engine;
 
 namespace Frosting.Engine.Tests;
 
-public class ReplayTests
+public class ReplayFileTests
 {
     private const string Version = "test 1";
 

@@ -1,0 +1,116 @@
+using Microsoft.Xna.Framework.Graphics;
+using Frosting.Game.Artwork;
+using Frosting.Game.Bot;
+using Frosting.Game.Composition;
+using Frosting.Game.Session;
+using E = Frosting.Engine;
+
+namespace Frosting.Desktop;
+
+/// <summary>The window's start: the scene built while its icons are painted, the session, the drawing, the pictures.</summary>
+public sealed partial class FrostingGame
+{
+    protected override void LoadContent()
+    {
+        BeforeBuild?.Invoke(this);
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        double Lap() { double v = t.Elapsed.TotalMilliseconds; t.Restart(); return v; }
+        _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s, {GraphicsDevice.PresentationParameters.MultiSampleCount}x multisampled");
+        // Icons are read from the cache, or painted on other cores, while this thread builds the scene. A replay leaves
+        // every folder as it is: no cache written, no album photo taken.
+        var cache = CacheFolder;
+        string iconsHow = "";
+        var icons = Task.Run(() => IconCache.LoadOrPaint(cache, CanvasRenderer.IconSize, save: Player == null, out iconsHow));
+        _built = FrostingScene.Build(new E.Scene(_services), _levels);
+        Scene.Log.Write($"scene built in {Lap():0} ms");
+        StartSession();
+        StartDrawing(icons.Result);
+        Scene.Log.Write($"{iconsHow}, ready {Lap():0} ms after the scene");
+        StartPictures();
+        Scene.Log.Write($"pictures ready in {Lap():0} ms");
+        _backdrop = MakeBackdrop();
+        _runEnd = new RunEnd(_options, GraphicsDevice, Scene);
+        // Only a store with a file behind it can be moved aside; without one the panel says so.
+        if (CanStartOver?.Invoke() ?? _services.Preferences is E.SqlitePreferenceStore { InMemoryOnly: false })
+            _session.Settings.StartOver = () => { StartOverRequested = true; Exit(); };
+        bool keepsPlace = Player == null && _options.Screenshot == null && !_options.Benchmark && _options.Windowed == null && !_options.Fullscreen;
+        _place = new WindowPlaceKeeper(Window, _modes, keepsPlace, Scene.Preferences, Scene.Log);
+        _place.PutBack();
+        StartBot();
+        _probe = FrameProbe.FromEnvironment();
+        if (_options.BenchDeposits > 0) BenchDeposits(_options.BenchDeposits);
+        if (Player != null) { Window.Title = "Frosting (replay)"; _modes.FollowRecordedSize(Player.FirstScreen, _options.Windowed != null); }
+        Resize();
+    }
+
+    /// <summary>The same host path and 0.02 s physics step as every headless run, and the session that plays it. It
+    /// comes first after the scene, so a fault in what follows still ends the replay with the state it reached.</summary>
+    private void StartSession()
+    {
+        _host = new E.GameHost(Scene, _options.Screenshot != null ? new E.FixedClock(FrameProbe.ScreenshotFrame(ScreenshotFrame)) : _clock);
+        Scene.Motion.Enabled = true;
+        Scene.Vibration.Requested += ms => Scene.Log.Write($"vibrate {ms} ms");
+        _sound = new SoundBank(Scene.Log);
+        _session = new GameSession(_host, new GameSession.Parts
+        {
+            Window = _modes,
+            Sound = _sound,
+            Recorder = Recorder,
+            Player = Player,
+            Flags = Frosting.Game.Settings.RunFlags.For(_options.Freehand),
+            // Benchmark, screenshot, replay and autoplay runs keep going in the background, so their figures, pictures
+            // and states do not depend on the focus (the attract mode is watched, not played).
+            PausesInBackground = _options.Screenshot == null && !_options.Benchmark && Player == null && !_options.Autoplay,
+            WindowModeGiven = _options.Windowed != null || _options.Fullscreen,
+        });
+    }
+
+    /// <summary>The renderer draws what the steps moved part-way between its last two step poses, so motion is smooth
+    /// at any refresh rate; the canvas draws the UI with the icons painted meanwhile.</summary>
+    private void StartDrawing(Dictionary<string, IconCache.Icon> icons)
+    {
+        // FROSTING_HOLD_STILL=0 draws every frame in full, =always holds the still part however small (for comparisons).
+        var hold = Environment.GetEnvironmentVariable("FROSTING_HOLD_STILL");
+        _renderer = new SceneRenderer(GraphicsDevice) { HoldStill = hold != "0" };
+        if (hold == "always") _renderer.HoldFromTriangles = 0;
+        _background = DrawBackground;
+        _canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _canvas.Upload(icons);
+        // The layout measures labels with the widths they are drawn at.
+        Scene.TextMetrics = _canvas.Metrics;
+    }
+
+    /// <summary>The pictures the game asks for by name: album photos, and art painted offscreen.</summary>
+    private void StartPictures()
+    {
+        var art = new OffscreenArt(GraphicsDevice, _canvas);
+        var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, Player == null ? DataFolder : null);
+        if (album != null) Keeper?.OnRecreated(album.Book.Rewrite);
+        _canvas.Resolve = name =>
+        {
+            var made = album?.Load(name) ?? art.Make(name, _levels);
+            if (made != null) NativeHeap.Trim();
+            return made;
+        };
+    }
+
+    private void StartBot()
+    {
+        if (!_options.Autoplay) return;
+        var bot = _bot = new Autoplay(Scene, _options.Seed);
+        if (_options.Hand is { } hand)
+        {
+            // One way of piping, in the colours asked for: the cake differs only in how it was piped.
+            bot.FixedHand = hand;
+            bot.WrongColourChance = 0;
+        }
+        _host.Feed = input => bot.Drive(input, Scene);
+    }
+
+    private Texture2D MakeBackdrop()
+    {
+        var p = new Painter(8, 256);
+        p.Fill(_ => -1, Painter.Vertical(Painter.Rgb(255, 226, 232), Painter.Rgb(255, 244, 230)));
+        return _canvas.ToTexture(p);
+    }
+}
