@@ -82,7 +82,6 @@ public sealed partial class UIManager : Behaviour
     private PlayerController SelectedNozzle => CurrentLevel.selectedplayer!;
     private InputHandler TurnSequencer => FindRequired("GameManager").RequireComponent<InputHandler>();
     private chooserscript ColourChooser => FindRequired("ChooserColor").RequireComponent<chooserscript>();
-    private static void Show(Transform t, bool on) => t.Object.SetActive(on);
     private Transform ShapePanel => FindRequired("ChooserCream").Transform.GetChild(0);
 
     // ---- dispatcher ------------------------------------------------------------------------------------------
