@@ -5,6 +5,7 @@ using Frosting.Engine;
 using Frosting.Game.Artwork;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
+using Frosting.Game.Decoration;
 using Frosting.Game.Levels;
 using Frosting.Game.Flow;
 
@@ -41,13 +42,10 @@ static void Headless()
         var (host, _) = GameSetup.Headless(new SceneServices());
         host.Frames(30);
         var ball = host.Scene.FindRequired("designplainuneven");
+        var cream = PipedCream.Of(host.Scene)!;
         var rng = new Random(1);
         for (int i = 0; i < n; i++)
-        {
-            var c = host.Scene.Instantiate(ball, new Vector3(rng.NextSingle() * 8 - 4, Art.TopY, rng.NextSingle() * 8 - 4), Quaternion.Identity);
-            c.Name = "clone";
-            c.Tag = "clone";
-        }
+            cream.Plant(ball, new Vector3(rng.NextSingle() * 8 - 4, Art.TopY, rng.NextSingle() * 8 - 4), Quaternion.Identity);
         // The bot taps and pipes, so the frames measured are playing frames.
         var bot = new Autoplay(host.Scene, 3);
         host.Driver = f => bot.Drive(f, host.Scene);
