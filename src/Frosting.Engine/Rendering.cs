@@ -164,7 +164,9 @@ public sealed class MeshFilter : Component
 
 public sealed class MeshRenderer : Component
 {
-    private Material[] _materials = Array.Empty<Material>();
+    // Never written in place (a change puts in a new array), so a clone shares its original's: the nozzle clones a
+    // deposit every physics step, and the list holds no scene references to re-point.
+    [NotCloned] private Material[] _materials = Array.Empty<Material>();
     [NotCloned] private bool _ownsInstance;
 
     public bool Enabled { get; set; } = true;
@@ -184,7 +186,6 @@ public sealed class MeshRenderer : Component
 
     protected override void OnCloned()
     {
-        _materials = (Material[])_materials.Clone();
         _ownsInstance = false;
         _filter = null;
     }
@@ -214,10 +215,16 @@ public sealed class MeshRenderer : Component
         set
         {
             if (value == null) { _materials = Array.Empty<Material>(); return; }
-            if (_materials.Length == 0) _materials = new[] { value };
-            else _materials[0] = value;
+            _materials = WithFirst(_materials, value);
             _ownsInstance = false;
         }
+    }
+
+    private static Material[] WithFirst(Material[] materials, Material first)
+    {
+        var copy = materials.Length == 0 ? new Material[1] : (Material[])materials.Clone();
+        copy[0] = first;
+        return copy;
     }
 
     /// <summary>This renderer's own material: the first read copies the shared one, so changes touch this renderer only.</summary>
@@ -229,7 +236,7 @@ public sealed class MeshRenderer : Component
             {
                 var src = SharedMaterial ?? new Material("Standard");
                 var inst = new Material(src) { Name = src.Name + " (Instance)" };
-                if (_materials.Length == 0) _materials = new[] { inst }; else _materials[0] = inst;
+                _materials = WithFirst(_materials, inst);
                 _ownsInstance = true;
             }
             return _materials[0];

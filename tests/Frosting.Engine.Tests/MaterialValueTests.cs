@@ -68,4 +68,35 @@ public class MaterialValueTests
         Assert.Equal(Rose.ToVector4(), m.GetVector("_Color"));
         Assert.True(m.HasColor("_Color"));
     }
+
+    [Fact]
+    public void A_clone_and_its_original_change_their_materials_apart()
+    {
+        var scene = new Scene();
+        var original = scene.CreateObject("bead");
+        var r = original.AddComponent<MeshRenderer>();
+        var first = new Material("Standard");
+        var second = new Material("Standard");
+        r.SharedMaterials = new[] { first, second };
+        var copy = scene.Instantiate(original).GetComponent<MeshRenderer>()!;
+        Assert.Equal(new[] { first, second }, copy.SharedMaterials);
+
+        var other = new Material("Standard");
+        copy.SharedMaterial = other;
+        Assert.Equal(new[] { first, second }, r.SharedMaterials);
+        Assert.Equal(new[] { other, second }, copy.SharedMaterials);
+
+        // The original's own material (made on first read) is its alone, and the clone's shared one stays.
+        var own = r.Material;
+        own.Color = Rose;
+        Assert.NotSame(first, own);
+        Assert.Equal(new[] { own, second }, r.SharedMaterials);
+        Assert.Equal(new[] { other, second }, copy.SharedMaterials);
+        Assert.Equal(Color.White, first.Color);
+
+        var third = scene.Instantiate(original).GetComponent<MeshRenderer>()!;
+        Assert.NotSame(own, third.Material);
+        Assert.Same(own, r.Material);
+        Assert.Equal(Rose, third.Material.Color);
+    }
 }
