@@ -120,6 +120,18 @@ static void Window()
     double frame(string key) => Of(key, x => x.MedianMs);
     double first(string key) => Of(key, x => x.FirstFrameS);
     double scene(string key) => Of(key, x => x.FirstSceneS);
+    var latency = LatencyRuns(dll);
+    Console.WriteLine(FormattableString.Invariant($"first scene frame over the bare window's first frame: {scene("zero") / first("bare"):0.00}"));
+    Console.WriteLine(FormattableString.Invariant($"piping p99 over the bare window's median: {Of("bot", x => x.P99Ms) / frame("bare"):0.00}"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"ratios empty3k={frame("3k") / frame("bare"):0.00} zero3k={frame("3k") / frame("zero"):0.00} tenk3k={frame("10k") / frame("3k"):0.00} firstframe={first("zero") / first("bare"):0.00}"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"ratios piping={frame("bot") / frame("bare"):0.00} still3k={frame("3k-off") / frame("zero-off"):0.00} still30k={frame("30k-off") / frame("3k-off"):0.00} firstcake_warm={scene("warm") / first("bare"):0.00} firstcake_cold={scene("zero") / first("bare"):0.00} alloc_piping={Of("bot", x => x.AllocPerFrame):0} latency_p95={Math.Max(latency[true], latency[false]):0.00}"));
+}
+
+// The latency's 95th percentile with vsync on and off, the median of two runs each.
+static Dictionary<bool, double> LatencyRuns(string dll)
+{
     var latency = new Dictionary<bool, double>();
     foreach (bool vsync in new[] { true, false })
     {
@@ -132,12 +144,7 @@ static void Window()
         }
         latency[vsync] = runs.Count == 0 ? double.NaN : runs.Order().ElementAt(runs.Count / 2);
     }
-    Console.WriteLine(FormattableString.Invariant($"first scene frame over the bare window's first frame: {scene("zero") / first("bare"):0.00}"));
-    Console.WriteLine(FormattableString.Invariant($"piping p99 over the bare window's median: {Of("bot", x => x.P99Ms) / frame("bare"):0.00}"));
-    Console.WriteLine(FormattableString.Invariant(
-        $"ratios empty3k={frame("3k") / frame("bare"):0.00} zero3k={frame("3k") / frame("zero"):0.00} tenk3k={frame("10k") / frame("3k"):0.00} firstframe={first("zero") / first("bare"):0.00}"));
-    Console.WriteLine(FormattableString.Invariant(
-        $"ratios piping={frame("bot") / frame("bare"):0.00} still3k={frame("3k-off") / frame("zero-off"):0.00} still30k={frame("30k-off") / frame("3k-off"):0.00} firstcake_warm={scene("warm") / first("bare"):0.00} firstcake_cold={scene("zero") / first("bare"):0.00} alloc_piping={Of("bot", x => x.AllocPerFrame):0} latency_p95={Math.Max(latency[true], latency[false]):0.00}"));
+    return latency;
 }
 
 // Input latency alone (it is also the end of the window mode).
