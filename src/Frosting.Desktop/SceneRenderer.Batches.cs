@@ -1,7 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using E = Frosting.Engine;
-using N = System.Numerics;
 
 namespace Frosting.Desktop;
 
