@@ -25,6 +25,25 @@ static class Latency
         if (x == IntPtr.Zero) { detail = "no display"; return double.NaN; }
         var dir = Directory.CreateTempSubdirectory("frosting-latency-").FullName;
         var probe = Path.Combine(dir, "probe.txt");
+        var log = new System.Text.StringBuilder();
+        using var game = Start(dll, vsync, dir, probe, log);
+        List<double> moves;
+        try { moves = Drive(x, log); }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+            game.WaitForExit(10_000);
+            XCloseDisplay(x);
+        }
+        if (!File.Exists(probe)) { detail = "no probe file"; return double.NaN; }
+        var frames = ReadProbe(probe);
+        if (frames.Count < 100) { detail = $"only {frames.Count} frames"; return double.NaN; }
+        return Measure(frames, moves, out detail);
+    }
+
+    /// <summary>The game with its frame probe on the nozzle, its output collected into <paramref name="log"/>.</summary>
+    private static Process Start(string dll, bool vsync, string dir, string probe, System.Text.StringBuilder log)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         // The benchmark flag turns vsync off; without it the game keeps its default, vsync on.
@@ -34,49 +53,49 @@ static class Latency
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["FROSTING_PROBE"] = "nozzle 0";
         psi.Environment["FROSTING_PROBE_FILE"] = probe;
-        var log = new System.Text.StringBuilder();
-        using var game = Process.Start(psi)!;
+        var game = Process.Start(psi)!;
         game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
         game.ErrorDataReceived += (_, _) => { };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>Waits for the game's pictures, taps the table, waits for the nozzle's turn and drags it about in 40
+    /// stamped moves; the stamps, on the monotonic clock.</summary>
+    private static List<double> Drive(IntPtr x, System.Text.StringBuilder log)
+    {
         var moves = new List<double>();
-        try
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until) { lock (log) if (log.ToString().Contains("pictures ready")) break; Thread.Sleep(100); }
+        Thread.Sleep(1500);
+        // The window is alone on the screen at its top left.
+        void MoveTo(int px, int py) { XTestFakeMotionEvent(x, -1, px, py, 0); XSync(x, false); }
+        void Button(bool down) { XTestFakeButtonEvent(x, 1, down, 0); XSync(x, false); }
+        MoveTo(640, 400);
+        Button(true); Thread.Sleep(60); Button(false);
+        Thread.Sleep(4500);
+        int cx = 640, cy = 360;
+        MoveTo(cx, cy);
+        Button(true);
+        Thread.Sleep(300);
+        var rng = new Random(7);
+        for (int i = 0; i < 40; i++)
         {
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until) { lock (log) if (log.ToString().Contains("pictures ready")) break; Thread.Sleep(100); }
-            Thread.Sleep(1500);
-            // The window is alone on the screen at its top left: tap the table, wait for the nozzle's turn, then drag.
-            void MoveTo(int px, int py) { XTestFakeMotionEvent(x, -1, px, py, 0); XSync(x, false); }
-            void Button(bool down) { XTestFakeButtonEvent(x, 1, down, 0); XSync(x, false); }
-            MoveTo(640, 400);
-            Button(true); Thread.Sleep(60); Button(false);
-            Thread.Sleep(4500);
-            int cx = 640, cy = 360;
+            cx = Math.Clamp(cx + (rng.Next(2) == 0 ? 28 : -28), 520, 760);
+            cy = Math.Clamp(cy + (rng.Next(2) == 0 ? 18 : -18), 260, 460);
             MoveTo(cx, cy);
-            Button(true);
-            Thread.Sleep(300);
-            var rng = new Random(7);
-            for (int i = 0; i < 40; i++)
-            {
-                cx += rng.Next(2) == 0 ? 28 : -28;
-                cy += rng.Next(2) == 0 ? 18 : -18;
-                cx = Math.Clamp(cx, 520, 760);
-                cy = Math.Clamp(cy, 260, 460);
-                MoveTo(cx, cy);
-                moves.Add(Now());
-                Thread.Sleep(250);
-            }
-            Button(false);
-            Thread.Sleep(400);
+            moves.Add(Now());
+            Thread.Sleep(250);
         }
-        finally
-        {
-            if (!game.HasExited) game.Kill(true);
-            game.WaitForExit(10_000);
-            XCloseDisplay(x);
-        }
-        if (!File.Exists(probe)) { detail = "no probe file"; return double.NaN; }
+        Button(false);
+        Thread.Sleep(400);
+        return moves;
+    }
+
+    /// <summary>Each probed frame's stamp and where it drew the nozzle on the screen.</summary>
+    private static List<(double Ts, double X, double Y)> ReadProbe(string probe)
+    {
         var frames = new List<(double Ts, double X, double Y)>();
         var pattern = new Regex(@"ts=([0-9.]+).*?\| nozzle 0 .*? s=(-?[0-9.]+),(-?[0-9.]+)");
         foreach (var line in File.ReadLines(probe))
@@ -86,7 +105,12 @@ static class Latency
             double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
             frames.Add((D(1), D(2), D(3)));
         }
-        if (frames.Count < 100) { detail = $"only {frames.Count} frames"; return double.NaN; }
+        return frames;
+    }
+
+    /// <summary>For each move, the time to the first frame whose nozzle is where the move left it, in median frames.</summary>
+    private static double Measure(List<(double Ts, double X, double Y)> frames, List<double> moves, out string detail)
+    {
         var gaps = frames.Zip(frames.Skip(1), (a, b) => b.Ts - a.Ts).Where(g => g > 0).Order().ToList();
         double frame = gaps[gaps.Count / 2];
         var latencies = new List<double>();

@@ -5,6 +5,7 @@ using Frosting.Engine;
 using Frosting.Game.Artwork;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
+using Frosting.Game.Cream;
 using Frosting.Game.Levels;
 using Frosting.Game.Flow;
 
@@ -41,13 +42,10 @@ static void Headless()
         var (host, _) = GameSetup.Headless(new SceneServices());
         host.Frames(30);
         var ball = host.Scene.FindRequired("designplainuneven");
+        var cream = PipedCream.Of(host.Scene)!;
         var rng = new Random(1);
         for (int i = 0; i < n; i++)
-        {
-            var c = host.Scene.Instantiate(ball, new Vector3(rng.NextSingle() * 8 - 4, Art.TopY, rng.NextSingle() * 8 - 4), Quaternion.Identity);
-            c.Name = "clone";
-            c.Tag = "clone";
-        }
+            cream.Plant(ball, new Vector3(rng.NextSingle() * 8 - 4, Art.TopY, rng.NextSingle() * 8 - 4), Quaternion.Identity);
         // The bot taps and pipes, so the frames measured are playing frames.
         var bot = new Autoplay(host.Scene, 3);
         host.Driver = f => bot.Drive(f, host.Scene);
@@ -119,9 +117,21 @@ static void Window()
             $"  {m.Label,-32} median {Median(runs, x => x.MedianMs),6:0.00} ms  p99 {Median(runs, x => x.P99Ms),6:0.00} ms  draw calls {runs[0].DrawCalls,5}  triangles {runs[0].Triangles,6}  first frame {Median(runs, x => x.FirstFrameS):0.000} s  scene {Median(runs, x => x.FirstSceneS):0.000} s  alloc {Median(runs, x => x.AllocPerFrame):0} B/frame (other frames at most {Median(runs, x => x.AllocMaxOther):0} B)  held {Median(runs, x => x.HeldShare):0%}  ({runs.Count} runs)"));
     }
     double Of(string key, Func<BenchLine, double> f) => results[key].Count == 0 ? double.NaN : Median(results[key], f);
-    double frame(string key) => Of(key, x => x.MedianMs);
-    double first(string key) => Of(key, x => x.FirstFrameS);
-    double scene(string key) => Of(key, x => x.FirstSceneS);
+    double MedianFrame(string key) => Of(key, x => x.MedianMs);
+    double FirstFrame(string key) => Of(key, x => x.FirstFrameS);
+    double FirstScene(string key) => Of(key, x => x.FirstSceneS);
+    var latency = LatencyRuns(dll);
+    Console.WriteLine(FormattableString.Invariant($"first scene frame over the bare window's first frame: {FirstScene("zero") / FirstFrame("bare"):0.00}"));
+    Console.WriteLine(FormattableString.Invariant($"piping p99 over the bare window's median: {Of("bot", x => x.P99Ms) / MedianFrame("bare"):0.00}"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"ratios empty3k={MedianFrame("3k") / MedianFrame("bare"):0.00} zero3k={MedianFrame("3k") / MedianFrame("zero"):0.00} tenk3k={MedianFrame("10k") / MedianFrame("3k"):0.00} firstframe={FirstFrame("zero") / FirstFrame("bare"):0.00}"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"ratios piping={MedianFrame("bot") / MedianFrame("bare"):0.00} still3k={MedianFrame("3k-off") / MedianFrame("zero-off"):0.00} still30k={MedianFrame("30k-off") / MedianFrame("3k-off"):0.00} firstcake_warm={FirstScene("warm") / FirstFrame("bare"):0.00} firstcake_cold={FirstScene("zero") / FirstFrame("bare"):0.00} alloc_piping={Of("bot", x => x.AllocPerFrame):0} latency_p95={Math.Max(latency[true], latency[false]):0.00}"));
+}
+
+// The latency's 95th percentile with vsync on and off, the median of two runs each.
+static Dictionary<bool, double> LatencyRuns(string dll)
+{
     var latency = new Dictionary<bool, double>();
     foreach (bool vsync in new[] { true, false })
     {
@@ -134,12 +144,7 @@ static void Window()
         }
         latency[vsync] = runs.Count == 0 ? double.NaN : runs.Order().ElementAt(runs.Count / 2);
     }
-    Console.WriteLine(FormattableString.Invariant($"first scene frame over the bare window's first frame: {scene("zero") / first("bare"):0.00}"));
-    Console.WriteLine(FormattableString.Invariant($"piping p99 over the bare window's median: {Of("bot", x => x.P99Ms) / frame("bare"):0.00}"));
-    Console.WriteLine(FormattableString.Invariant(
-        $"ratios empty3k={frame("3k") / frame("bare"):0.00} zero3k={frame("3k") / frame("zero"):0.00} tenk3k={frame("10k") / frame("3k"):0.00} firstframe={first("zero") / first("bare"):0.00}"));
-    Console.WriteLine(FormattableString.Invariant(
-        $"ratios piping={frame("bot") / frame("bare"):0.00} still3k={frame("3k-off") / frame("zero-off"):0.00} still30k={frame("30k-off") / frame("3k-off"):0.00} firstcake_warm={scene("warm") / first("bare"):0.00} firstcake_cold={scene("zero") / first("bare"):0.00} alloc_piping={Of("bot", x => x.AllocPerFrame):0} latency_p95={Math.Max(latency[true], latency[false]):0.00}"));
+    return latency;
 }
 
 // Input latency alone (it is also the end of the window mode).

@@ -11,11 +11,12 @@ public sealed partial class FrostingGame
     /// drag's pace, one deposit a physics step, each fed to the strokes the way the nozzle feeds them.</summary>
     private void BenchDeposits(int n)
     {
-        // Each shape's deposits are clones of its own cream model, as the nozzle makes them.
+        // Each shape's deposits are copies of its own cream model, as the nozzle makes them.
+        var cream = PipedCream.Of(Scene)!;
         var models = new[] { Scene.FindRequired("designplainuneven") }
             .Concat(new[] { "model1", "model2", "model3", "model4" }.Select(m => _built.Templates.Transform.FindRequired(m).Object)).ToArray();
         var material = models[0].GetComponent<E.MeshRenderer>()?.SharedMaterial;
-        var strokes = Scene.Find("GameManager")?.GetComponent<CreamStrokeLayer>()?.Strokes;
+        var strokes = cream.Strokes;
         var rng = new Random(5);
         long step = 0;
         int laid = 0, path = 0;
@@ -44,17 +45,15 @@ public sealed partial class FrostingGame
                     p = new(x, Art.TopY, z0 + amp * MathF.Sin(along * 1.3f));
                     if (p.X * p.X + p.Z * p.Z > 4.2f * 4.2f) p *= new System.Numerics.Vector3(0.5f, 1, 0.5f);
                 }
-                var c = Scene.Instantiate(ball, p, E.Rotation.Euler(0, (float)(rng.NextDouble() * 360), 0));
-                c.Name = "clone";
-                c.Tag = "clone";
-                strokes?.Deposit(p, shape, material, 0, step++);
+                cream.Plant(ball, p, E.Rotation.Euler(0, (float)(rng.NextDouble() * 360), 0));
+                strokes.Deposit(p, shape, material, 0, step++);
             }
-            strokes?.Lift(0);
+            strokes.Lift(0);
             step += 100; // the next stroke is a new drag
             laid += steps;
             path++;
         }
-        strokes?.Update(1); // at rest
+        strokes.Update(1); // at rest
     }
 
     private readonly List<double> _frameMs = new(4096);
@@ -77,6 +76,7 @@ public sealed partial class FrostingGame
         if (_framesDrawn <= 60) return;
         bool piping = _bot == null || (Scene.Input.TouchCount > 0 && Frosting.Game.Flow.LevelManager.Instance?.selectedLevel
             ?.GetComponent<Frosting.Game.Flow.Level>()?.selectedplayer is { isMoving: true });
+        AllocationSampler.On = piping && _allocTypes != null;
         if (piping)
         {
             _frameMs.Add(ms);
@@ -89,8 +89,43 @@ public sealed partial class FrostingGame
         var sorted = _frameMs.OrderBy(x => x).ToList();
         double Pct(double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
         Console.WriteLine(System.FormattableString.Invariant(
-            $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} triangles={_renderer.Triangles} deposits={Scene.CountWithTag("clone")} first_frame_s={FirstFrameSeconds:0.000} first_scene_s={FirstSceneSeconds:0.000} msaa={GraphicsDevice.PresentationParameters.MultiSampleCount} alloc_bytes_per_frame={_allocPiping / (double)Math.Max(1, _pipingFrames):0} alloc_max_other_frame={_allocMaxOther} frames_drawn={_framesDrawn} held_frames={_renderer.HeldFrames} held_redraws={_renderer.HeldRedraws} held_off={(_renderer.HeldRefusal ?? (_renderer.HoldStill ? "no" : "off")).Replace(' ', '_')} cakes={_bot?.LevelsCompleted ?? 0}"));
+            $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} triangles={_renderer.Triangles} deposits={PipedCream.Of(Scene)?.DepositCount ?? 0} first_frame_s={FirstFrameSeconds:0.000} first_scene_s={FirstSceneSeconds:0.000} msaa={GraphicsDevice.PresentationParameters.MultiSampleCount} alloc_bytes_per_frame={_allocPiping / (double)Math.Max(1, _pipingFrames):0} alloc_max_other_frame={_allocMaxOther} frames_drawn={_framesDrawn} held_frames={_renderer.HeldFrames} held_redraws={_renderer.HeldRedraws} held_off={(_renderer.HeldRefusal ?? (_renderer.HoldStill ? "no" : "off")).Replace(' ', '_')} cakes={_bot?.LevelsCompleted ?? 0}"));
+        if (_allocTypes != null) Console.WriteLine(_allocTypes.Report());
         ExitCode = 0;
         Exit();
+    }
+
+    // FROSTING_BENCH_ALLOC_TYPES=1: which types the piping frames allocate, sampled by the runtime (one sample each
+    // 100 KB or so), so a long run (--bench-cakes 10) says where the bytes go.
+    private readonly AllocationSampler? _allocTypes =
+        Environment.GetEnvironmentVariable("FROSTING_BENCH_ALLOC_TYPES") == "1" ? new AllocationSampler() : null;
+}
+
+/// <summary>The runtime's allocation samples, by type, while <see cref="On"/>.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public static volatile bool On;
+    private readonly Dictionary<string, long> _bytes = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        // The runtime's own events; keyword 1 is the collector's, whose verbose level carries the allocation samples.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.PayloadNames == null || e.Payload == null) return;
+        int type = e.PayloadNames.IndexOf("TypeName"), amount = e.PayloadNames.IndexOf("AllocationAmount64");
+        string name = type >= 0 ? e.Payload[type]?.ToString() ?? "?" : "?";
+        long bytes = amount >= 0 ? Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture) : 100_000;
+        lock (_bytes) _bytes[name] = _bytes.GetValueOrDefault(name) + bytes;
+    }
+
+    public string Report()
+    {
+        lock (_bytes)
+            return "bench alloc_types " + string.Join(' ', _bytes.OrderByDescending(kv => kv.Value).Take(30).Select(kv => $"{kv.Key.Replace(' ', '_')}={kv.Value}"));
     }
 }

@@ -21,7 +21,7 @@ public sealed partial class FrostingGame
             var (key, engineKey, sdlKey) = KeyMap[i];
             // A press that came and went between two polls is held for this frame and let go in the next.
             bool held = keys.IsKeyDown(key), tapped = _sdlEvents.TakeKeyPress(sdlKey);
-            bool down = held || (tapped && !_lastKeys.IsKeyDown(key)) ;
+            bool down = held || (tapped && !_lastKeys.IsKeyDown(key));
             if (_keysHeldForTap.Remove(engineKey) && !held) down = false;
             else if (down && !held) _keysHeldForTap.Add(engineKey);
             input.SetKey(engineKey, down);

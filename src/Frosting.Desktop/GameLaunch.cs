@@ -93,8 +93,11 @@ internal sealed class GameLaunch
         {
             using var game = new FrostingGame(_options, services, levels, _sinceStart)
             {
-                Recorder = _replay.Recorder, CanStartOver = () => !store.InMemoryOnly, DataFolder = _keeper?.Folder,
-                CacheFolder = _keeper != null ? cache : null, Keeper = _keeper,
+                Recorder = _replay.Recorder,
+                CanStartOver = () => !store.InMemoryOnly,
+                DataFolder = _keeper?.Folder,
+                CacheFolder = _keeper != null ? cache : null,
+                Keeper = _keeper,
             };
             // The session gives the recording its end state once the scene is built.
             _replay.Ended = () => game.Session?.RecordedEnd;

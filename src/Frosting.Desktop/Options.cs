@@ -46,25 +46,28 @@ public sealed class Options
     private sealed class Line
     {
         public readonly Option<string?> DataDir = new("--data-dir")
-            { HelpName = "DIR", Description = "where saved progress is kept, with the log and the icon cache when given; a relative DIR is taken from the working folder once, at start (default: $XDG_DATA_HOME/frosting or ~/.local/share/frosting; on Windows %LOCALAPPDATA%\\Frosting, on macOS ~/Library/Application Support/Frosting)" };
+        { HelpName = "DIR", Description = "where saved progress is kept, with the log and the icon cache when given; a relative DIR is taken from the working folder once, at start (default: $XDG_DATA_HOME/frosting or ~/.local/share/frosting; on Windows %LOCALAPPDATA%\\Frosting, on macOS ~/Library/Application Support/Frosting)" };
         public readonly Option<bool> Reset = new("--reset-progress")
-            { Description = "start from a fresh installation (the old progress file is moved aside, not deleted)" };
+        { Description = "start from a fresh installation (the old progress file is moved aside, not deleted)" };
         public readonly Option<(int W, int H)?> Windowed = new("--windowed")
-            { HelpName = "WxH", Description = "window size, for example 1280x720", CustomParser = WindowSize };
+        { HelpName = "WxH", Description = "window size, for example 1280x720", CustomParser = WindowSize };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 or Alt+Enter toggles)" };
         public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "draw some frames, save the picture as PNG and exit" };
         public readonly Option<int> Frames = Whole("--frames", 90, 1, 1_000_000, "frames to draw before the screenshot (without --screenshot: before the game ends)");
         public readonly Option<bool> Autoplay = new("--autoplay") { Description = "let the bot play (an attract mode)" };
         public readonly Option<bool> Freehand = new("--freehand")
-            { Description = "pipe every cake of this run freehand, without the stencil (the setting is not changed)" };
+        { Description = "pipe every cake of this run freehand, without the stencil (the setting is not changed)" };
         public readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "random seed, for repeatable autoplay", CustomParser = SeedValue };
         public readonly Option<string?> Replay = new("--replay")
-            { HelpName = "FILE", Description = "play back a recorded game (the last 20 are kept in the data folder's replays folder)" };
+        { HelpName = "FILE", Description = "play back a recorded game (the last 20 are kept in the data folder's replays folder)" };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "write the diagnostic log to the console" };
         public readonly Option<(int Cake, string File)?> PreviewCake = new("--preview-cake")
         {
-            HelpName = "N FILE", Description = "save cake N's reference picture as PNG and exit",
-            Arity = new ArgumentArity(2, 2), AllowMultipleArgumentsPerToken = true, CustomParser = CakeAndFile,
+            HelpName = "N FILE",
+            Description = "save cake N's reference picture as PNG and exit",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+            CustomParser = CakeAndFile,
         };
         // For the benchmark command only.
         public readonly Option<bool> Benchmark = new("--benchmark") { Hidden = true };

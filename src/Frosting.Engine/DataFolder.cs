@@ -79,7 +79,7 @@ public static class DataPaths
         var logs = Under(Environment.SpecialFolder.UserProfile, "Library/Logs/Frosting");
         if (data == null) ignored.Add("the Application Support folder, for want of a home folder");
         return new(data, data == null ? "there is no home folder to keep it in" : null, ignored)
-            { Cache = cache, Log = logs == null ? null : Join(Os.MacOS, logs, LogName) };
+        { Cache = cache, Log = logs == null ? null : Join(Os.MacOS, logs, LogName) };
     }
 
     private static Choice OnLinux(Func<string, string?> env, List<string> ignored)
@@ -100,7 +100,7 @@ public static class DataPaths
         var cache = Xdg("XDG_CACHE_HOME", ".cache");
         var state = Xdg("XDG_STATE_HOME", Path.Combine(".local", "state"));
         return new(data, data == null ? "there is no home folder to keep it in" : null, ignored)
-            { Cache = cache, Log = state == null ? null : Path.Combine(state, LogName) };
+        { Cache = cache, Log = state == null ? null : Path.Combine(state, LogName) };
     }
 
     /// <summary>An absolute path that is a folder or does not exist yet (it will be made). Anything else is skipped.</summary>

@@ -111,29 +111,29 @@ internal sealed class NamedMethod
         return (t, _) => { d((T)t); return null; };
     }
 
-    private static Func<object, object?, object?> Returning0<T, R>(MethodInfo m) where T : class
+    private static Func<object, object?, object?> Returning0<T, TResult>(MethodInfo m) where T : class
     {
-        var d = m.CreateDelegate<Func<T, R>>();
+        var d = m.CreateDelegate<Func<T, TResult>>();
         return (t, _) => d((T)t);
     }
 
     // An argument not of the parameter's own type goes through reflection, which widens numbers, passes a default
     // for null and refuses the rest exactly as before.
-    private static Func<object, object?, object?> Void1<T, P>(MethodInfo m) where T : class
+    private static Func<object, object?, object?> Void1<T, TArg>(MethodInfo m) where T : class
     {
-        var d = m.CreateDelegate<Action<T, P>>();
+        var d = m.CreateDelegate<Action<T, TArg>>();
         return (t, a) =>
         {
-            if (a is P p) d((T)t, p);
+            if (a is TArg p) d((T)t, p);
             else Slow(m, t, a);
             return null;
         };
     }
 
-    private static Func<object, object?, object?> Returning1<T, P, R>(MethodInfo m) where T : class
+    private static Func<object, object?, object?> Returning1<T, TArg, TResult>(MethodInfo m) where T : class
     {
-        var d = m.CreateDelegate<Func<T, P, R>>();
-        return (t, a) => a is P p ? d((T)t, p) : Slow(m, t, a);
+        var d = m.CreateDelegate<Func<T, TArg, TResult>>();
+        return (t, a) => a is TArg p ? d((T)t, p) : Slow(m, t, a);
     }
 
     private static object? Slow(MethodInfo m, object target, object? argument)

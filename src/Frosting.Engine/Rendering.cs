@@ -156,55 +156,6 @@ public sealed class Mesh
     }
 }
 
-/// <summary>Surface description. Properties are kept by name, exactly as set.</summary>
-public sealed class Material
-{
-    private readonly Dictionary<string, Color> _colors = new();
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, Vector4> _vectors = new();
-    private readonly HashSet<string> _keywords = new();
-
-    public Material(string shader) => ShaderName = shader;
-
-    public Material(Material source)
-    {
-        ShaderName = source.ShaderName;
-        Name = source.Name;
-        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
-        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
-        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
-        foreach (var k in source._keywords) _keywords.Add(k);
-        MainTextureScale = source.MainTextureScale;
-        MainTexture = source.MainTexture;
-    }
-
-    public string ShaderName { get; }
-    public string Name { get; set; } = "material";
-    public Vector2 MainTextureScale { get; set; } = Vector2.One;
-    public Sprite? MainTexture { get; set; }
-    public int Version { get; private set; }
-
-    public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
-
-    public void SetColor(string name, Color c) { _colors[name] = c; _vectors.Remove(name); Version++; }
-    public Color GetColor(string name) =>
-        _colors.TryGetValue(name, out var c) ? c : _vectors.TryGetValue(name, out var v) ? Color.FromVector4(v) : name == "_Color" ? Color.White : Color.Black;
-    public bool HasColor(string name) => _colors.ContainsKey(name) || _vectors.ContainsKey(name);
-    public void SetFloat(string name, float f) { _floats[name] = f; Version++; }
-    public float GetFloat(string name, float fallback = 0) => _floats.TryGetValue(name, out var f) ? f : fallback;
-    public bool HasFloat(string name) => _floats.ContainsKey(name);
-    public void SetVector(string name, Vector4 v) { _vectors[name] = v; _colors.Remove(name); Version++; }
-    public Vector4 GetVector(string name) =>
-        _vectors.TryGetValue(name, out var v) ? v : _colors.TryGetValue(name, out var c) ? c.ToVector4() : Vector4.Zero;
-    public void EnableKeyword(string k) { _keywords.Add(k); Version++; }
-    public void DisableKeyword(string k) { _keywords.Remove(k); Version++; }
-    public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
-
-    /// <summary>The glow added on top of the lit colour, when "_EMISSION" is on.</summary>
-    public Color Emission => IsKeywordEnabled("_EMISSION") ? GetColor("_EmissionColor") : Color.Clear;
-    public bool SpecularOff => IsKeywordEnabled("_SPECULARHIGHLIGHTS_OFF") || (HasFloat("_SpecularHighlights") && GetFloat("_SpecularHighlights") == 0);
-}
-
 public sealed class MeshFilter : Component
 {
     public Mesh? SharedMesh { get; set; }
@@ -213,7 +164,9 @@ public sealed class MeshFilter : Component
 
 public sealed class MeshRenderer : Component
 {
-    private Material[] _materials = Array.Empty<Material>();
+    // Never written in place (a change puts in a new array), so a clone shares its original's: the nozzle clones a
+    // deposit every physics step, and the list holds no scene references to re-point.
+    [NotCloned] private Material[] _materials = Array.Empty<Material>();
     [NotCloned] private bool _ownsInstance;
 
     public bool Enabled { get; set; } = true;
@@ -233,7 +186,6 @@ public sealed class MeshRenderer : Component
 
     protected override void OnCloned()
     {
-        _materials = (Material[])_materials.Clone();
         _ownsInstance = false;
         _filter = null;
     }
@@ -263,10 +215,16 @@ public sealed class MeshRenderer : Component
         set
         {
             if (value == null) { _materials = Array.Empty<Material>(); return; }
-            if (_materials.Length == 0) _materials = new[] { value };
-            else _materials[0] = value;
+            _materials = WithFirst(_materials, value);
             _ownsInstance = false;
         }
+    }
+
+    private static Material[] WithFirst(Material[] materials, Material first)
+    {
+        var copy = materials.Length == 0 ? new Material[1] : (Material[])materials.Clone();
+        copy[0] = first;
+        return copy;
     }
 
     /// <summary>This renderer's own material: the first read copies the shared one, so changes touch this renderer only.</summary>
@@ -278,7 +236,7 @@ public sealed class MeshRenderer : Component
             {
                 var src = SharedMaterial ?? new Material("Standard");
                 var inst = new Material(src) { Name = src.Name + " (Instance)" };
-                if (_materials.Length == 0) _materials = new[] { inst }; else _materials[0] = inst;
+                _materials = WithFirst(_materials, inst);
                 _ownsInstance = true;
             }
             return _materials[0];

@@ -66,6 +66,9 @@ public sealed partial class Scene
         dst.SetActiveSilently(src.ActiveSelf);
         dst.Transform.CopyLocalFrom(src.Transform);
         map.Objects[src] = dst;
+        // Sized once: the nozzle clones a deposit every physics step, and a list grown one component at a time
+        // allocates its array again at each doubling.
+        dst.ComponentList.Capacity = src.ComponentList.Count;
         foreach (var c in src.ComponentList)
         {
             var cc = c.CloneFor(dst);

@@ -186,7 +186,11 @@ public class DataFolderTests
         var shots = TempDir();
         var env = new Dictionary<string, string?>
         {
-            ["HOME"] = home, ["FROSTING_DATA_DIR"] = null, ["XDG_DATA_HOME"] = null, ["XDG_CACHE_HOME"] = null, ["XDG_STATE_HOME"] = null,
+            ["HOME"] = home,
+            ["FROSTING_DATA_DIR"] = null,
+            ["XDG_DATA_HOME"] = null,
+            ["XDG_CACHE_HOME"] = null,
+            ["XDG_STATE_HOME"] = null,
         };
         var data = Path.Combine(home, ".local", "share", "frosting");
         var log = Path.Combine(home, ".local", "state", "frosting", "frosting.log");

@@ -36,7 +36,7 @@ public static class GameProcess
     public static (Process Server, string Display) StartXvfb(string options)
     {
         var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 " + options)
-            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();
         var number = xvfb.StandardOutput.ReadLineAsync();

@@ -15,14 +15,14 @@ public class KeepsTarget : Behaviour
 public class ClonesOnAwake : Behaviour
 {
     private static int _woken;
-    public SceneObject? template;
-    public SceneObject? partner;
-    public SceneObject? made;
-    public int wokenAs;
+    public SceneObject? Template;
+    public SceneObject? Partner;
+    public SceneObject? Made;
+    public int WokenAs;
     public override void Awake()
     {
-        wokenAs = Interlocked.Increment(ref _woken);
-        if (template != null) made = Scene.Instantiate(template);
+        WokenAs = Interlocked.Increment(ref _woken);
+        if (Template != null) Made = Scene.Instantiate(Template);
     }
 }
 
@@ -132,28 +132,28 @@ public class KeptLookupTests
             var innerChild = s.CreateObject("inner child", inner);
             var a = inner.AddComponent<ClonesOnAwake>();
             var b = innerChild.AddComponent<ClonesOnAwake>();
-            a.partner = innerChild;
-            b.partner = inner;
+            a.Partner = innerChild;
+            b.Partner = inner;
             var o = s.CreateObject("outer");
             var oc = s.CreateObject("outer child", o);
             outer = o.AddComponent<ClonesOnAwake>();
             outerChild = oc.AddComponent<ClonesOnAwake>();
-            outer.partner = oc;
-            outerChild.partner = o;
-            outer.template = inner;
+            outer.Partner = oc;
+            outerChild.Partner = o;
+            outer.Template = inner;
         });
         host.Step();
         var copy = host.Scene.Instantiate(outer.Object).GetComponent<ClonesOnAwake>()!;
         var copyChild = copy.Transform.GetChild(0).Object.GetComponent<ClonesOnAwake>()!;
         // Both parts of the outer copy woke and point at each other, after the inner copy was made from the first.
-        Assert.True(copy.wokenAs > outer.wokenAs && copyChild.wokenAs > copy.wokenAs);
-        Assert.Same(copyChild.Object, copy.partner);
-        Assert.Same(copy.Object, copyChild.partner);
-        var made = copy.made!;
-        Assert.NotSame(outer.made, made);
+        Assert.True(copy.WokenAs > outer.WokenAs && copyChild.WokenAs > copy.WokenAs);
+        Assert.Same(copyChild.Object, copy.Partner);
+        Assert.Same(copy.Object, copyChild.Partner);
+        var made = copy.Made!;
+        Assert.NotSame(outer.Made, made);
         var madeChild = made.Transform.GetChild(0).Object;
-        Assert.Same(madeChild, made.GetComponent<ClonesOnAwake>()!.partner);
-        Assert.Same(made, madeChild.GetComponent<ClonesOnAwake>()!.partner);
+        Assert.Same(madeChild, made.GetComponent<ClonesOnAwake>()!.Partner);
+        Assert.Same(made, madeChild.GetComponent<ClonesOnAwake>()!.Partner);
         Assert.Equal(2, host.Scene.Behaviours<ClonesOnAwake>().Count(b => b.Object == copy.Object || b.Object == copyChild.Object));
     }
 }

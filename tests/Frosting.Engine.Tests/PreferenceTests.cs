@@ -195,8 +195,11 @@ public class PreferenceTests
         string? Expect(string v) => Fill(v) is { Length: > 0 } e ? e : null;
         var env = new Dictionary<string, string?>
         {
-            ["FROSTING_DATA_DIR"] = Fill(own), ["XDG_CACHE_HOME"] = Fill(xdgCache), ["XDG_STATE_HOME"] = Fill(xdgState),
-            ["HOME"] = Fill(home), ["LOCALAPPDATA"] = localAppData,
+            ["FROSTING_DATA_DIR"] = Fill(own),
+            ["XDG_CACHE_HOME"] = Fill(xdgCache),
+            ["XDG_STATE_HOME"] = Fill(xdgState),
+            ["HOME"] = Fill(home),
+            ["LOCALAPPDATA"] = localAppData,
         };
         var choice = DataPaths.Choose(given, k => env.GetValueOrDefault(k), os, SpecialFolders(os, env));
         Assert.Equal(Expect(data), choice.Folder);

@@ -143,7 +143,7 @@ public class KeyPanelTests
         {
             if (!effect.Object.IsDestroyed)
                 foreach (var c in effect.parentClass.Transform.Children)
-                if (c.Object.GetComponent<CoinAnimation>() is { Enabled: false } && !seen.Contains(c.Name)) seen.Add(c.Name);
+                    if (c.Object.GetComponent<CoinAnimation>() is { Enabled: false } && !seen.Contains(c.Name)) seen.Add(c.Name);
             if (counts.Count == 0 || counts[^1] != p.coinCounterText.Text) counts.Add(p.coinCounterText.Text);
             g.Host.Step();
         }

@@ -29,7 +29,7 @@ public class SessionTests
         var window = new AskedWindow();
         var sound = new UnheardSound();
         var session = new GameSession(g.Host.Game, new GameSession.Parts
-            { Window = window, Sound = sound, WindowModeGiven = windowModeGiven, PausesInBackground = pausesInBackground });
+        { Window = window, Sound = sound, WindowModeGiven = windowModeGiven, PausesInBackground = pausesInBackground });
         return (g, session, window, sound);
     }
 

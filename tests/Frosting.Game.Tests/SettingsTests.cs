@@ -137,7 +137,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void M_and_the_panel_mute_are_one_setting()
+    public void The_M_key_and_the_panel_mute_are_one_setting()
     {
         var g = new TestGame();
         var s = g.Settings();

@@ -27,13 +27,13 @@ sealed class RandomInput(Random rng, HeadlessHost host)
             case 1: _p = new Vector2(rng.Next(-20, scene.Screen.Width + 20), rng.Next(-20, scene.Screen.Height + 20)); break;
             case 2 or 3: _p += new Vector2(rng.Next(-40, 41), rng.Next(-40, 41)); break;
             case 4:
-            {
-                // A tap on any button on the screen.
-                var buttons = scene.Behaviours<UIButton>().Where(b => b.IsActiveAndEnabled).ToList();
-                var r = buttons.Count > 0 ? buttons[rng.Next(buttons.Count)].GetComponent<UIRect>() : null;
-                if (r != null) { _p = r.ScreenRect.Center; _down = true; }
-                break;
-            }
+                {
+                    // A tap on any button on the screen.
+                    var buttons = scene.Behaviours<UIButton>().Where(b => b.IsActiveAndEnabled).ToList();
+                    var r = buttons.Count > 0 ? buttons[rng.Next(buttons.Count)].GetComponent<UIRect>() : null;
+                    if (r != null) { _p = r.ScreenRect.Center; _down = true; }
+                    break;
+                }
             case 5: _second.Add(new Touch(1 + _second.Count, new Vector2(rng.Next(0, 1280), rng.Next(0, 720)), TouchPhase.Began)); break;
             case 6: _second.Clear(); break;
             case 7: if (rng.Next(40) == 0) host.Resize(rng.Next(320, 2600), rng.Next(240, 1500)); break;

@@ -9,7 +9,8 @@ using Frosting.Game.Cues;
 var dirArg = new Argument<string>("DIR") { Description = "the folder the WAV files are written to" };
 var musicOption = new Option<double>("--music")
 {
-    HelpName = "SECONDS", Description = "how much of the music's opening to render (default 60)",
+    HelpName = "SECONDS",
+    Description = "how much of the music's opening to render (default 60)",
     DefaultValueFactory = _ => 60,
     CustomParser = r =>
     {

@@ -269,11 +269,6 @@ public static class Art
 
     // ---- the customer --------------------------------------------------------------------------------------------
 
-    /// <summary>The first cake's customer; other cakes have their own look (<see cref="CustomerLook.For"/>).</summary>
-    public static Mesh CustomerBody() => CustomerArt.Body(CustomerLook.For(0));
-
-    public static Mesh CustomerHead(bool happy) => CustomerArt.Head(happy, CustomerLook.For(0));
-
     public static Mesh Heart() => new MeshKit().Extrude(Shapes.Heart(0.45f, 20), -0.08f, 0.08f, 0.04f, Color.Rgb(255, 90, 130),
         Matrix4x4.CreateRotationX(-MathF.PI / 2)).ToMesh("heart");
 

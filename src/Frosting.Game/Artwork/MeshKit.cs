@@ -22,7 +22,9 @@ public sealed class MeshKit
         // vertices, and every cake keeps its meshes while it is played.
         var m = new Mesh
         {
-            Name = name, Vertices = _v.ToArray(), Normals = _n.ToArray(),
+            Name = name,
+            Vertices = _v.ToArray(),
+            Normals = _n.ToArray(),
             UV = _uv.TrueForAll(uv => uv == Vector2.Zero) ? Array.Empty<Vector2>() : _uv.ToArray(),
             Colors = _c.TrueForAll(c => c == Color.White) ? null : _c.ToArray(),
         };

@@ -201,20 +201,20 @@ public static class SpriteArt
                 foreach (var x in new[] { 0.26f, 0.5f, 0.74f }) { p.Shadow(Painter.Circle(x, 0.52f, 0.13f)); p.Fill(Painter.Circle(x, 0.52f, 0.13f), cream); }
                 break;
             case 3:
-            {
-                var shell = Painter.Union(Painter.Circle(0.38f, 0.52f, 0.22f), Painter.Capsule(new(0.38f, 0.52f), new(0.85f, 0.52f), 0.06f));
-                p.Shadow(shell);
-                p.Fill(shell, cream);
-                break;
-            }
+                {
+                    var shell = Painter.Union(Painter.Circle(0.38f, 0.52f, 0.22f), Painter.Capsule(new(0.38f, 0.52f), new(0.85f, 0.52f), 0.06f));
+                    p.Shadow(shell);
+                    p.Fill(shell, cream);
+                    break;
+                }
             default:
-            {
-                var pts = Enumerable.Range(0, 9).Select(i => new Vector2(0.12f + i * 0.095f, 0.52f + 0.1f * MathF.Sin(i * 1.2f))).ToList();
-                Painter.Shape band = q => pts.Zip(pts.Skip(1)).Min(s => Painter.Capsule(s.First, s.Second, 0.07f)(q));
-                p.Shadow(band);
-                p.Fill(band, cream);
-                break;
-            }
+                {
+                    var pts = Enumerable.Range(0, 9).Select(i => new Vector2(0.12f + i * 0.095f, 0.52f + 0.1f * MathF.Sin(i * 1.2f))).ToList();
+                    Painter.Shape band = q => pts.Zip(pts.Skip(1)).Min(s => Painter.Capsule(s.First, s.Second, 0.07f)(q));
+                    p.Shadow(band);
+                    p.Fill(band, cream);
+                    break;
+                }
         }
     }
 }

@@ -110,39 +110,39 @@ public sealed class Music
         switch (n.Voice)
         {
             case Instrument.Pad:
-            {
-                float env = Dsp.Rise(ft, 0.6f) * release * (1 + 0.08f * MathF.Sin(MathF.Tau * 0.25f * ft));
-                float s = 0.5f * (Osc(f * 0.998, t) + Osc(f * 1.002, t)) + 0.3f * Osc(f * 2, t) + 0.08f * Osc(f * 3, t);
-                return n.Velocity * env * s;
-            }
+                {
+                    float env = Dsp.Rise(ft, 0.6f) * release * (1 + 0.08f * MathF.Sin(MathF.Tau * 0.25f * ft));
+                    float s = 0.5f * (Osc(f * 0.998, t) + Osc(f * 1.002, t)) + 0.3f * Osc(f * 2, t) + 0.08f * Osc(f * 3, t);
+                    return n.Velocity * env * s;
+                }
             case Instrument.Keys:
-            {
-                // A soft electric piano: one sine bending another, the bend fading as the note rings.
-                float index = 1.2f * MathF.Exp(-ft / 0.25f);
-                double ph = f * t;
-                float s = MathF.Sin((float)(Math.Tau * (ph - Math.Floor(ph))) + index * Osc(f, t));
-                return n.Velocity * Dsp.Pluck(ft, 0.004f, 1.1f) * release * s;
-            }
+                {
+                    // A soft electric piano: one sine bending another, the bend fading as the note rings.
+                    float index = 1.2f * MathF.Exp(-ft / 0.25f);
+                    double ph = f * t;
+                    float s = MathF.Sin((float)(Math.Tau * (ph - Math.Floor(ph))) + index * Osc(f, t));
+                    return n.Velocity * Dsp.Pluck(ft, 0.004f, 1.1f) * release * s;
+                }
             case Instrument.Bass:
                 return n.Velocity * Dsp.Pluck(ft, 0.01f, 1.4f) * release * (Osc(f, t) + 0.22f * Osc(f * 2, t));
             case Instrument.Bell:
                 return n.Velocity * release * (Osc(f, t) * Dsp.Pluck(ft, 0.003f, 0.9f)
                     + 0.2f * Osc(f * 3, t) * Dsp.Pluck(ft, 0.003f, 0.3f) + 0.07f * Osc(f * 4.2, t) * Dsp.Pluck(ft, 0.003f, 0.15f));
             case Instrument.Flute:
-            {
-                // Vibrato as a phase wobble (5 Hz, a quarter of a percent), so the pitch bends without jumps.
-                double vib = 0.0025 * f / (Math.Tau * 5) * Math.Sin(Math.Tau * 5 * t);
-                double ph = f * t + vib;
-                float s = MathF.Sin((float)(Math.Tau * (ph - Math.Floor(ph)))) + 0.12f * Osc(f * 2, t);
-                return n.Velocity * Dsp.Rise(ft, 0.07f) * release * (1 - 0.15f * MathF.Min(1, ft / 2)) * s;
-            }
+                {
+                    // Vibrato as a phase wobble (5 Hz, a quarter of a percent), so the pitch bends without jumps.
+                    double vib = 0.0025 * f / (Math.Tau * 5) * Math.Sin(Math.Tau * 5 * t);
+                    double ph = f * t + vib;
+                    float s = MathF.Sin((float)(Math.Tau * (ph - Math.Floor(ph)))) + 0.12f * Osc(f * 2, t);
+                    return n.Velocity * Dsp.Rise(ft, 0.07f) * release * (1 - 0.15f * MathF.Min(1, ft / 2)) * s;
+                }
             case Instrument.Shaker:
-            {
-                // Hashed noise, differenced to keep only its hiss; a pure function of the sample, like the rest.
-                float a = Hash(id, since), b = Hash(id, since - 1);
-                float env = Dsp.Rise(ft, 0.006f) * Dsp.Rise(len - ft, 0.02f);
-                return n.Velocity * env * (a - b) * 0.5f;
-            }
+                {
+                    // Hashed noise, differenced to keep only its hiss; a pure function of the sample, like the rest.
+                    float a = Hash(id, since), b = Hash(id, since - 1);
+                    float env = Dsp.Rise(ft, 0.006f) * Dsp.Rise(len - ft, 0.02f);
+                    return n.Velocity * env * (a - b) * 0.5f;
+                }
             default:
                 return 0;
         }

@@ -19,7 +19,13 @@ public static class Score
 
     private static readonly Dictionary<string, int> Roots = new()
     {
-        ["C"] = 0, ["D"] = 2, ["E"] = 4, ["F"] = 5, ["G"] = 7, ["A"] = 9, ["Bb"] = 10,
+        ["C"] = 0,
+        ["D"] = 2,
+        ["E"] = 4,
+        ["F"] = 5,
+        ["G"] = 7,
+        ["A"] = 9,
+        ["Bb"] = 10,
     };
 
     // One chord a bar.

@@ -57,6 +57,8 @@ public static class FrostingScene
         using var building = scene.Building();
         var ui = new UiKit(scene);
         var managers = WorldBuilders.Managers(scene);
+        // The window's renderer reaches the cream through this, not through names and tags.
+        Cream.PipedCream.Register(scene, managers.Game.Object.RequireComponent<Cream.CreamStrokeLayer>());
         var cameras = WorldBuilders.Cameras(scene);
         var table = WorldBuilders.Table(scene, cameras.Main);
         var creams = WorldBuilders.Creams(scene);

@@ -16,7 +16,7 @@ namespace Frosting.Game.Composition;
 public sealed class GameHandles
 {
     /// <summary>The tag the nozzle gives every deposit it lays.</summary>
-    public const string DepositTag = "clone";
+    public const string DepositTag = Cream.PipedCream.DepositMark;
 
     /// <summary>The handles of a scene built by <see cref="FrostingScene"/>.</summary>
     public static GameHandles Of(Scene scene) =>

@@ -103,9 +103,6 @@ public sealed class CreamProfile
 
     private const float MaxSlope = 4f;
 
-    /// <summary>Triangles each ring adds to a stroke.</summary>
-    public int TrianglesPerRing => 2 * Segments;
-
     /// <summary>Base of the arch, a hair under the cake top so no seam of cake shows along the edge.</summary>
     public const float Base = -0.01f;
 

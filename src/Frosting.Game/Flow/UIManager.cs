@@ -1,3 +1,5 @@
+// This file's lower-case names are the game's contract: the scene and the game's own lookups use them as they are.
+#pragma warning disable IDE1006
 using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Cues;
@@ -80,7 +82,6 @@ public sealed partial class UIManager : Behaviour
     private PlayerController SelectedNozzle => CurrentLevel.selectedplayer!;
     private InputHandler TurnSequencer => FindRequired("GameManager").RequireComponent<InputHandler>();
     private chooserscript ColourChooser => FindRequired("ChooserColor").RequireComponent<chooserscript>();
-    private static void Show(Transform t, bool on) => t.Object.SetActive(on);
     private Transform ShapePanel => FindRequired("ChooserCream").Transform.GetChild(0);
 
     // ---- dispatcher ------------------------------------------------------------------------------------------

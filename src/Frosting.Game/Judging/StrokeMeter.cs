@@ -71,8 +71,6 @@ public sealed class StrokeMeter
     public float Neatness => _cream <= 0 ? 1f : (float)(_onLine / _cream);
     /// <summary>Grows each time another point of the line is covered.</summary>
     public int Revision => _coveredCount;
-    public int PointCount => _line.Length;
-    public Vector2 Point(int i) => _line[i];
     public bool Covered(int i) => _covered[i];
 
     /// <summary>Counts one deposit laid at <paramref name="p"/> that starts a stroke: a dab one step long.</summary>

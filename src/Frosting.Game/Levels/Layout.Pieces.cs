@@ -88,8 +88,16 @@ internal sealed partial class Layout
         double at = exactSize > 0 ? z : Math.Round(z - 0.1 * s, 2);
         var p = new Piece
         {
-            Shape = "heart", X = x, Z = at, OX = x, OZ = at + 0.1 * s, OuterR = 1.1 * s + 0.06,
-            HX = x, HZ = at - 0.06 * s, HoleR = 0.5 * s - 0.06, Nouns = HeartNouns,
+            Shape = "heart",
+            X = x,
+            Z = at,
+            OX = x,
+            OZ = at + 0.1 * s,
+            OuterR = 1.1 * s + 0.06,
+            HX = x,
+            HZ = at - 0.06 * s,
+            HoleR = 0.5 * s - 0.06,
+            Nouns = HeartNouns,
         };
         return p.Size("size", s);
     }
@@ -109,7 +117,14 @@ internal sealed partial class Layout
         double w = Math.Round(2 * b, 2);
         return new Piece
         {
-            Shape = "plate", IsBox = true, HW = b + 0.06, HH = b + 0.06, HX = 0, HZ = 0, HoleR = b - 0.08, Nouns = PlateNouns,
+            Shape = "plate",
+            IsBox = true,
+            HW = b + 0.06,
+            HH = b + 0.06,
+            HX = 0,
+            HZ = 0,
+            HoleR = b - 0.08,
+            Nouns = PlateNouns,
         }.Size("width", w).Size("height", w);
     }
 
@@ -158,7 +173,13 @@ internal sealed partial class Layout
         char c = keys[rng.Next(keys.Length)];
         return new Piece
         {
-            X = x, Z = z, IsBox = true, HW = 1.1 * l, HH = 1.1 * l, Letter = c, Nouns = new[] { "Monogram" },
+            X = x,
+            Z = z,
+            IsBox = true,
+            HW = 1.1 * l,
+            HH = 1.1 * l,
+            Letter = c,
+            Nouns = new[] { "Monogram" },
             Points = Letters[c].Select(p => (Math.Round(p.X * l, 2), Math.Round(p.Z * l, 2))).ToList(),
         };
     }

@@ -1,3 +1,5 @@
+// This file's lower-case names are the game's contract: the scene and the game's own lookups use them as they are.
+#pragma warning disable IDE1006, CS8981
 using System.Numerics;
 using Frosting.Engine;
 

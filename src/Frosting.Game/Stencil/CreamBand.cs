@@ -19,16 +19,47 @@ public static class CreamBand
     /// <paramref name="halfWidth"/> makes the plain cream's, and sits <paramref name="thickness"/> below the path.</summary>
     public static void Build(Mesh mesh, VertexPath path, CreamProfile profile, float halfWidth, float thickness, Vector3 up)
     {
-        int n = path.NumPoints;
-        bool closed = path.IsClosedLoop && n >= 3;
+        bool closed = path.IsClosedLoop && path.NumPoints >= 3;
         float size = MathF.Abs(halfWidth) / CreamProfile.Get(CreamShape.Plain).HalfWidth;
         float length = path.Length;
         float period = profile.Period;
         // A whole number of beads round a loop; the last one is not cut short.
         float stretch = 1;
         if (closed && period > 0 && length > 0) stretch = length / (period * MathF.Max(1, MathF.Round(length / period)));
-        // Where the rings go, as distances along the path.
-        float spacing = period > 0 ? MathF.Min(profile.Spacing, length / MathF.Max(1, n - 1)) : 0;
+        var at = RingDistances(path, profile, closed);
+        var ringsAt = new (Vector3 Centre, Vector3 Heading, Vector2 Scale, Vector2 Slope)[at.Count];
+        for (int i = 0; i < at.Count; i++)
+        {
+            var (p, t) = Sample(path, at[i], closed);
+            float d = at[i] / stretch;
+            ringsAt[i] = (p - up * thickness, Flat(t, up), profile.Along(d) * size, profile.AlongSlope(d) * size / stretch);
+        }
+        int entries = at.Count + (closed ? 0 : 2 * CapRings);
+        int rv = profile.RingVertices;
+        var positions = new Vector3[entries * rv];
+        var normals = new Vector3[entries * rv];
+        var colours = new Color[entries * rv];
+        WriteRings(positions, normals, colours, profile, ringsAt, closed, up);
+
+        mesh.Clear();
+        mesh.Vertices = positions;
+        mesh.UV = Uvs(profile, at, entries, closed, length);
+        mesh.Normals = normals;
+        mesh.Colors = colours;
+        mesh.SubMeshCount = 3;
+        mesh.SetTriangles(Faces(profile, entries, closed), 0);
+        mesh.SetTriangles(Array.Empty<int>(), 1);
+        mesh.SetTriangles(Array.Empty<int>(), 2);
+        mesh.RecalculateBounds();
+    }
+
+    /// <summary>Where the rings go, as distances along the path: one per path point for even shapes, the shape's own
+    /// spacing for pearls and shells.</summary>
+    private static List<float> RingDistances(VertexPath path, CreamProfile profile, bool closed)
+    {
+        int n = path.NumPoints;
+        float length = path.Length;
+        float spacing = profile.Period > 0 ? MathF.Min(profile.Spacing, length / MathF.Max(1, n - 1)) : 0;
         var at = new List<float>();
         if (spacing > 0)
         {
@@ -37,31 +68,18 @@ public static class CreamBand
         }
         else
             for (int i = 0; i < n; i++) at.Add(path.Times[i] * length);
+        return at;
+    }
 
-        int rings = at.Count;
-        int caps = closed ? 0 : 2 * CapRings;
-        int rv = profile.RingVertices, seg = profile.Segments;
-        int entries = rings + caps;
-        var positions = new Vector3[entries * rv];
-        var normals = new Vector3[entries * rv];
-        var colours = new Color[entries * rv];
-        var uv = new Vector2[entries * rv];
+    /// <summary>The rings in order: an open band's start cap (its tip first), the rings along the path, its end cap.</summary>
+    private static void WriteRings(Vector3[] positions, Vector3[] normals, Color[] colours, CreamProfile profile,
+        (Vector3 Centre, Vector3 Heading, Vector2 Scale, Vector2 Slope)[] ringsAt, bool closed, Vector3 up)
+    {
+        int rv = profile.RingVertices;
         int slot = 0;
-        Vector3 firstCentre = default, firstHeading = default, lastCentre = default, lastHeading = default;
-        Vector2 firstScale = default, lastScale = default;
-        var ringsAt = new (Vector3 Centre, Vector3 Heading, Vector2 Scale, Vector2 Slope)[rings];
-        for (int i = 0; i < rings; i++)
-        {
-            var (p, t) = Sample(path, at[i], closed);
-            var heading = Flat(t, up);
-            var centre = p - up * thickness;
-            float d = at[i] / stretch;
-            ringsAt[i] = (centre, heading, profile.Along(d) * size, profile.AlongSlope(d) * size / stretch);
-        }
         if (!closed)
         {
-            (firstCentre, firstHeading, firstScale, _) = ringsAt[0];
-            (lastCentre, lastHeading, lastScale, _) = ringsAt[^1];
+            var (firstCentre, firstHeading, firstScale, _) = ringsAt[0];
             for (int r = 0; r < CapRings; r++)
                 profile.WriteRing(positions, normals, colours, slot++ * rv, firstCentre, firstHeading, up, firstScale, Vector2.Zero,
                     MathF.PI / 2 * (CapRings - r) / CapRings, -1);
@@ -69,15 +87,31 @@ public static class CreamBand
         foreach (var ring in ringsAt)
             profile.WriteRing(positions, normals, colours, slot++ * rv, ring.Centre, ring.Heading, up, ring.Scale, ring.Slope, 0, 0);
         if (!closed)
+        {
+            var (lastCentre, lastHeading, lastScale, _) = ringsAt[^1];
             for (int r = 1; r <= CapRings; r++)
                 profile.WriteRing(positions, normals, colours, slot++ * rv, lastCentre, lastHeading, up, lastScale, Vector2.Zero,
                     MathF.PI / 2 * r / CapRings, 1);
+        }
+    }
+
+    /// <summary>Texture coordinates: across the cross-section, and along the band from 0 to 1 (the caps at the ends).</summary>
+    private static Vector2[] Uvs(CreamProfile profile, List<float> at, int entries, bool closed, float length)
+    {
+        int rv = profile.RingVertices, rings = at.Count;
+        var uv = new Vector2[entries * rv];
         for (int e = 0; e < entries; e++)
         {
             float v = closed ? at[e] / MathF.Max(length, 1e-6f) : e < CapRings ? 0 : e >= CapRings + rings ? 1 : at[e - CapRings] / MathF.Max(length, 1e-6f);
             for (int k = 0; k < rv; k++) uv[e * rv + k] = new Vector2(profile.Points[k].X, v);
         }
+        return uv;
+    }
 
+    /// <summary>Faces between neighbouring rings; a loop joins its last ring to its first, an open band's tips need half.</summary>
+    private static int[] Faces(CreamProfile profile, int entries, bool closed)
+    {
+        int rv = profile.RingVertices, seg = profile.Segments;
         var tris = new List<int>((entries + 1) * seg * 6);
         int bands = closed ? entries : entries - 1;
         for (int e = 0; e < bands; e++)
@@ -92,17 +126,7 @@ public static class CreamBand
                 if (!apexLast) { tris.Add(a1); tris.Add(b); tris.Add(b1); }
             }
         }
-
-        mesh.Clear();
-        mesh.Vertices = positions;
-        mesh.UV = uv;
-        mesh.Normals = normals;
-        mesh.Colors = colours;
-        mesh.SubMeshCount = 3;
-        mesh.SetTriangles(tris.ToArray(), 0);
-        mesh.SetTriangles(Array.Empty<int>(), 1);
-        mesh.SetTriangles(Array.Empty<int>(), 2);
-        mesh.RecalculateBounds();
+        return tris.ToArray();
     }
 
     /// <summary>The point and direction of the path at a distance along it.</summary>

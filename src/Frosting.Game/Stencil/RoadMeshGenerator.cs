@@ -101,34 +101,8 @@ public sealed class RoadMeshGenerator : Behaviour
         bool usePathNormals = !(p.Space == PathSpace.XYZ && flattenSurface);
         for (int i = 0; i < n; i++)
         {
-            int b = 8 * i;
-            var pos = p.Points[i];
-            var tan = p.Tangents[i];
-            var nrm = p.Normals[i];
-            var up = usePathNormals ? Vector3.Cross(tan, nrm) : p.Up;
-            var right = usePathNormals ? nrm : Vector3.Cross(up, tan);
-            float w = MathF.Abs(roadWidth), th = thickness;
-            var a = pos - right * w;
-            var bb = pos + right * w;
-            verts[b + 0] = a; verts[b + 1] = bb;
-            verts[b + 2] = a - up * th; verts[b + 3] = bb - up * th;
-            verts[b + 4] = a; verts[b + 5] = bb;
-            verts[b + 6] = a - up * th; verts[b + 7] = bb - up * th;
-            uvs[b + 0] = new Vector2(0, p.Times[i]);
-            uvs[b + 1] = new Vector2(1, p.Times[i]);
-            normals[b + 0] = up; normals[b + 1] = up;
-            normals[b + 2] = -up; normals[b + 3] = -up;
-            normals[b + 4] = -right; normals[b + 5] = right;
-            normals[b + 6] = -right; normals[b + 7] = right;
-            if (i < n - 1 || p.IsClosedLoop)
-            {
-                for (int k = 0; k < 6; k++)
-                {
-                    top[6 * i + k] = (b + TopPattern[k]) % length;
-                    under[6 * i + k] = (b + 2 + TopPattern[5 - k]) % length;
-                }
-                for (int k = 0; k < 12; k++) sides[12 * i + k] = (b + SidePattern[k]) % length;
-            }
+            WriteFlatPoint(p, i, usePathNormals, verts, uvs, normals);
+            if (i < n - 1 || p.IsClosedLoop) JoinFlatPoint(i, length, top, under, sides);
         }
         var m = mesh!;
         m.Clear();
@@ -140,6 +114,43 @@ public sealed class RoadMeshGenerator : Behaviour
         m.SetTriangles(under, 1);
         m.SetTriangles(sides, 2);
         m.RecalculateBounds();
+    }
+
+    /// <summary>The eight vertices of the flat band at path point <paramref name="i"/>: the top's two edges, the
+    /// underside's, and the two walls' (the same places, facing sideways).</summary>
+    private void WriteFlatPoint(VertexPath p, int i, bool usePathNormals, Vector3[] verts, Vector2[] uvs, Vector3[] normals)
+    {
+        int b = 8 * i;
+        var pos = p.Points[i];
+        var tan = p.Tangents[i];
+        var nrm = p.Normals[i];
+        var up = usePathNormals ? Vector3.Cross(tan, nrm) : p.Up;
+        var right = usePathNormals ? nrm : Vector3.Cross(up, tan);
+        float w = MathF.Abs(roadWidth), th = thickness;
+        var a = pos - right * w;
+        var bb = pos + right * w;
+        verts[b + 0] = a; verts[b + 1] = bb;
+        verts[b + 2] = a - up * th; verts[b + 3] = bb - up * th;
+        verts[b + 4] = a; verts[b + 5] = bb;
+        verts[b + 6] = a - up * th; verts[b + 7] = bb - up * th;
+        uvs[b + 0] = new Vector2(0, p.Times[i]);
+        uvs[b + 1] = new Vector2(1, p.Times[i]);
+        normals[b + 0] = up; normals[b + 1] = up;
+        normals[b + 2] = -up; normals[b + 3] = -up;
+        normals[b + 4] = -right; normals[b + 5] = right;
+        normals[b + 6] = -right; normals[b + 7] = right;
+    }
+
+    /// <summary>The faces from path point <paramref name="i"/> to the next (the first again, on a loop).</summary>
+    private static void JoinFlatPoint(int i, int length, int[] top, int[] under, int[] sides)
+    {
+        int b = 8 * i;
+        for (int k = 0; k < 6; k++)
+        {
+            top[6 * i + k] = (b + TopPattern[k]) % length;
+            under[6 * i + k] = (b + 2 + TopPattern[5 - k]) % length;
+        }
+        for (int k = 0; k < 12; k++) sides[12 * i + k] = (b + SidePattern[k]) % length;
     }
 
     public void SelectRandomMaterial()
