@@ -46,10 +46,11 @@ public static class Sprites
         ColourMark(9), ColourMark(10),
     };
 
-    /// <summary>Registers the painted sprites, then the rendered pictures' sprites.</summary>
-    public static void RegisterAll(Assets assets, RenderedPictures rendered)
+    /// <summary>Registers the painted sprites, then the rendered pictures' sprites; hands back the pictures.</summary>
+    public static RenderedPictures RegisterAll(Assets assets, RenderedPictures rendered)
     {
         foreach (var n in Painted) assets.Register(n, new Sprite(n, 128, 128));
         rendered.Register(assets);
+        return rendered;
     }
 }

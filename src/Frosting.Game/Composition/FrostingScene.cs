@@ -51,8 +51,7 @@ public static class FrostingScene
     public static Built Build(Scene scene, IReadOnlyList<LevelData> levels)
     {
         if (levels.Count == 0) throw new SceneContractException("There are no levels to play.");
-        var pictures = new RenderedPictures(levels);
-        Sprites.RegisterAll(scene.Assets, pictures);
+        var pictures = Sprites.RegisterAll(scene.Assets, new RenderedPictures(levels));
         scene.TextMetrics ??= Ui.FontMetrics.Shared;
         RegisterMats(scene);
         scene.ReadPreferencesThrough(store => new Progress.StoredRanges(store, scene.Log));
