@@ -66,16 +66,7 @@ public static class FrostingScene
         var creams = WorldBuilders.Creams(scene);
         var nosels = WorldBuilders.NozzleModels(scene, creams.Templates);
         var glow = WorldBuilders.CandyGlow();
-        // Level templates are built when the level manager first asks for one, and checked then; only the newest is
-        // kept (any other is built again), so a thousand cakes cost no more at start-up than one, and the bigger cakes
-        // later on do not pile up in memory. A level in play shares its template's meshes, so it keeps them itself.
-        var levelParts = new LazyList<LevelPart>(levels.Count, i =>
-        {
-            var part = LevelBuilder.Build(scene, levels[i], i, creams.Templates, glow);
-            SceneContract.VerifyLevel(scene, part, levels[i]);
-            return part;
-        }, keep: KeptLevelTemplates, drop: part => scene.Destroy(part.Root));
-
+        var levelParts = LevelTemplates(scene, levels, creams, glow);
         var canvas = HudBuilder.Canvas(scene);
         var hud = HudBuilder.Build(scene, ui, canvas, new LazyList<string>(levels.Count, i => levels[i].Name, keep: 4));
         // Made with the HUD, so every panel is drawn over it.
@@ -110,6 +101,17 @@ public static class FrostingScene
             CreamMaterial = creams.Material, Parts = parts, Handles = handles, Pictures = pictures,
         };
     }
+
+    // Level templates are built when the level manager first asks for one, and checked then; only the newest is
+    // kept (any other is built again), so a thousand cakes cost no more at start-up than one, and the bigger cakes
+    // later on do not pile up in memory. A level in play shares its template's meshes, so it keeps them itself.
+    private static LazyList<LevelPart> LevelTemplates(Scene scene, IReadOnlyList<LevelData> levels, Creams creams, Material[] glow) =>
+        new(levels.Count, i =>
+        {
+            var part = LevelBuilder.Build(scene, levels[i], i, creams.Templates, glow);
+            SceneContract.VerifyLevel(scene, part, levels[i]);
+            return part;
+        }, keep: KeptLevelTemplates, drop: part => scene.Destroy(part.Root));
 
     /// <summary>While a nozzle may pipe, where the keys' pointer starts: over the first guide still to cover (the
     /// start of the line), else over the nozzle. Null while no nozzle may pipe.</summary>
