@@ -84,11 +84,12 @@ public sealed partial class FrostingGame
     private void StartPictures()
     {
         var art = new OffscreenArt(GraphicsDevice, _canvas);
+        var rendered = _built.Pictures;
         var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, Player == null ? DataFolder : null);
         if (album != null) Keeper?.OnRecreated(album.Book.Rewrite);
         _canvas.Resolve = name =>
         {
-            var made = album?.Load(name) ?? art.Make(name, _levels);
+            var made = album?.Load(name) ?? (rendered.Find(name) is { } picture ? art.Make(picture) : null);
             if (made != null) NativeHeap.Trim();
             return made;
         };

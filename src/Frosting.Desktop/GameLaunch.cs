@@ -73,7 +73,7 @@ internal sealed class GameLaunch
         if (folder.Owned)
         {
             // Every game is recorded, as long as its progress has a folder of its own to go with it.
-            var recorder = _replay.Recorder = ReplayRecorder.InFolder(folder.Dir!, new ReplayHeader(ReplayVersion.Current, _options.Seed,
+            var recorder = _replay.Recorder = ReplayRecorder.InFolder(folder.Dir!, new ReplayHeader(ReplayVersion.Of(levels), _options.Seed,
                 DateTimeOffset.UtcNow, Frosting.Game.Settings.RunFlags.For(_options.Freehand)), _log);
             // The folder is watched while the game runs: deleted, it comes back whole (lock, store, replay, album).
             _keeper = new FolderKeeper(folder.Dir!, folder.Lock!, _log) { Recorder = recorder };

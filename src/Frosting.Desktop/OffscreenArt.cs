@@ -43,14 +43,11 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
 
     public Texture2D ShopIcon(int item) => Render(ReferenceArt.ShopIcon(item));
 
-    /// <summary>Renders a level picture or shop icon named like the game's sprites, or null for other names.</summary>
-    public Texture2D? Make(string name, IReadOnlyList<LevelData> levels)
+    /// <summary>Renders what the picture shows: a level's finished cake or a shop item's icon.</summary>
+    public Texture2D Make(RenderedPicture picture) => picture switch
     {
-        const string level = "ref/level-", item = "ShopItems/icon-";
-        if (name.StartsWith(level, StringComparison.Ordinal) && int.TryParse(name[level.Length..], out int l) && l >= 0 && l < levels.Count)
-            return LevelPicture(levels[l]);
-        if (name.StartsWith(item, StringComparison.Ordinal) && int.TryParse(name[item.Length..], out int n) && n is >= 0 and < 9)
-            return ShopIcon(n);
-        return null;
-    }
+        ReferencePicture r => LevelPicture(r.Cake),
+        ShopIconPicture s => ShopIcon(s.Item),
+        _ => throw new ArgumentException($"no way to render {picture}", nameof(picture)),
+    };
 }

@@ -10,15 +10,16 @@ internal sealed class ReplayRun(Options options, DiagnosticLog log, System.Diagn
 {
     public int Play()
     {
+        // The version the replay must match comes from the level files as loaded for this run.
+        var levels = LevelSequence.Load();
         ReplayPlayer player;
-        try { player = ReplayPlayer.Load(options.Replay!, ReplayVersion.Current); }
+        try { player = ReplayPlayer.Load(options.Replay!, ReplayVersion.Of(levels)); }
         catch (ReplayException e)
         {
             Console.Error.WriteLine($"frosting: {e.Message}");
             return 1;
         }
         if (!Crash.DisplayOrSaySo()) return 1;
-        var levels = LevelSequence.Load();
         var services = new SceneServices { Preferences = player.StartingStore(), Log = log, Random = new RandomSource(player.Header.Seed) };
         log.Write($"Frosting playing the replay {options.Replay}: {player.FrameCount} frames recorded {player.Header.RecordedAt:yyyy-MM-dd HH:mm} UTC, seed {player.Header.Seed}" +
                   (player.Header.Flags.Count > 0 ? $", flags {string.Join(' ', player.Header.Flags)}" : ""));

@@ -79,9 +79,9 @@ public class CreamStrokeWiringTests
         Assert.All(strokes.Strokes, s => Assert.Equal(CreamShape.Plain, s.Profile.Shape));
         int before = strokes.Strokes.Count;
         var centre = g.ScreenFor(g.Level.Object.Transform.Position + new Vector3(0, Artwork.Art.TopY, 0));
-        foreach (var (button, shape) in new[] { ("shape Star", CreamShape.Star), ("shape Pearl", CreamShape.Pearl), ("shape Shell", CreamShape.Shell), ("shape Ribbon", CreamShape.Ribbon) })
+        foreach (var shape in new[] { CreamShape.Star, CreamShape.Pearl, CreamShape.Shell, CreamShape.Ribbon })
         {
-            g.Click(button);
+            g.Click(g.Handles.ShapeButtons[shape]);
             g.Host.Drag(new[] { centre, centre + new Vector2(60, 0), centre + new Vector2(60, 40) }, 0.6f);
             g.Host.Advance(0.1f);
             Assert.Equal(++before, strokes.Strokes.Count);

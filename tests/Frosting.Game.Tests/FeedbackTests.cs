@@ -2,6 +2,7 @@ using System.Numerics;
 using Frosting.Engine;
 using Frosting.Game.Shop;
 using Frosting.Game.Choosers;
+using Frosting.Game.Cream;
 
 namespace Frosting.Game.Tests;
 
@@ -49,9 +50,9 @@ public class FeedbackTests
         var marks = g.Built.Parts.Shapes.Chooser.marks;
         g.Host.Step();
         Assert.DoesNotContain(marks, m => m.ActiveInHierarchy);
-        foreach (var (button, index) in new[] { ("shape Pearl", 1), ("shape Star", 0), ("shape Ribbon", 3) })
+        foreach (var (button, index) in new[] { (CreamShape.Pearl, 1), (CreamShape.Star, 0), (CreamShape.Ribbon, 3) })
         {
-            g.Click(button);
+            g.Click(g.Handles.ShapeButtons[button]);
             g.Host.Step();
             Assert.Equal(new[] { index }, Enumerable.Range(0, marks.Count).Where(i => marks[i].ActiveInHierarchy));
             Assert.True(g.Built.Parts.Shapes.Chooser.ticks[index].ActiveInHierarchy);

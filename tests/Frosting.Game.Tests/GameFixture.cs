@@ -64,8 +64,6 @@ public sealed class TestGame
         Host.Drag(new[] { last, last + new Vector2(12, 0), last }, 0.2f);
     }
 
-    public void Click(string objectName) => Host.TapUI(Host.Find(objectName));
-
     /// <summary>Taps a button the handles hold, as a player would; it must be showing.</summary>
     public void Click(SceneObject button)
     {

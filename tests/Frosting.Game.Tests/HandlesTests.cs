@@ -72,7 +72,7 @@ public class HandlesTests
         Assert.Same(g.Scene.Find("spatula button"), h.Buttons.Spatula);
 
         var level = g.Level;
-        g.Click("spatula button");
+        g.Click(g.Handles.Buttons.Spatula);
         Assert.True(g.Host.RunUntil(() => g.Nozzle.finishedPath, 6f));
         for (int i = 1; i < level.players.Count; i++) g.PlayNozzle();
         Assert.True(g.Host.RunUntil(() => g.Scene.Find("level complete") != null, 8f));

@@ -9,8 +9,8 @@ public class KeyPanelTests
     private static (TestGame g, RandomRewardPanelManager p) OpenPanel(MemoryPreferenceStore? prefs = null)
     {
         var g = new TestGame(prefs);
-        g.Click("shop button");
-        g.Click("keys button");
+        g.Click(g.Handles.Buttons.ShopOpen);
+        g.Click(g.Handles.Buttons.PrizesOpen);
         g.Host.Step();
         return (g, RandomRewardPanelManager.Instance!);
     }
@@ -161,8 +161,8 @@ public class KeyPanelTests
     {
         var g = new TestGame();
         g.Host.Resize(2560, 1440);
-        g.Click("shop button");
-        g.Click("keys button");
+        g.Click(g.Handles.Buttons.ShopOpen);
+        g.Click(g.Handles.Buttons.PrizesOpen);
         g.Host.Step();
         var p = RandomRewardPanelManager.Instance!;
         var fly = g.Scene.Instantiate(p.CoinFly, p.Transform);

@@ -34,7 +34,7 @@ public class LevelRewardTests
         g.PlayLevel();
         Assert.True(g.UI.GiftMoveActive);
         Assert.True(g.UI.claimtext.ActiveSelf);
-        g.Click("reward");
+        g.Click(g.Handles.Buttons.Reward);
         int paid = int.Parse(g.UI.rewardvalue.Text);
         Assert.Contains(paid, new[] { 50, 75, 100 });
         Assert.Equal(paid, prefs.GetInt("TotalCoinsCount"));

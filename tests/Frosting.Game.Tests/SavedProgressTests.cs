@@ -23,12 +23,12 @@ public class SavedProgressTests
         {
             var g = Real(store);
             g.PlayLevel();
-            g.Click("reward");
+            g.Click(g.Handles.Buttons.Reward);
             g.NextLevel();
-            g.Click("shop button");
-            g.Click("RandomButton");
+            g.Click(g.Handles.Buttons.ShopOpen);
+            g.Click(g.Handles.Buttons.ShopBuy);
             g.Host.Advance(3f);
-            g.Click("keys button");
+            g.Click(g.Handles.Buttons.PrizesOpen);
             g.Host.Step();
             var panel = RandomRewardPanelManager.Instance!;
             g.Host.TapUI(panel.itemBtn[3]);
@@ -53,7 +53,7 @@ public class SavedProgressTests
             var model = g.Built.NozzleModels[selected].RequireComponent<MeshFilter>().SharedMesh;
             g.Host.Step();
             Assert.Same(model, g.Nozzle.Transform.GetChild(0).Object.RequireComponent<MeshFilter>().SharedMesh);
-            g.Click("shop button");
+            g.Click(g.Handles.Buttons.ShopOpen);
             g.Host.Step();
             var shop = ShopPanelUpgrade.Instance!;
             Assert.Equal(coins.ToString(), shop.coinLabel.Text);
@@ -125,12 +125,12 @@ public class SavedProgressTests
         prefs.SetInt("p1item1unlocked", 1);
         for (int i = 0; i < bought; i++) prefs.SetInt($"p1item{i + 2}unlocked", 1);
         var g = new TestGame(prefs);
-        g.Click("shop button");
+        g.Click(g.Handles.Buttons.ShopOpen);
         g.Host.Step();
         var shop = ShopPanelUpgrade.Instance!;
         Assert.Equal(asked.ToString(), shop.menuBallPrice.Text);
         Assert.Equal(stored, prefs.GetInt("basepricekey")); // reading never rewrites it
-        g.Click("RandomButton");
+        g.Click(g.Handles.Buttons.ShopBuy);
         g.Host.Advance(3f);
         Assert.Equal((long)coins - asked, prefs.GetInt("TotalCoinsCount"));
         Assert.Equal(after, prefs.GetInt("basepricekey"));
@@ -168,7 +168,7 @@ public class SavedProgressTests
             var g = Real(store);
             var notice = g.Scene.Behaviours<SaveNotice>().Single();
             g.PlayLevel();
-            g.Click("reward");
+            g.Click(g.Handles.Buttons.Reward);
             g.Host.Advance(3f);
             Assert.False(notice.Showing);
             Directory.Delete(folder, true);

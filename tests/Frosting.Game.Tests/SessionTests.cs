@@ -39,21 +39,21 @@ public class SessionTests
         var (g, session, window, sound) = Start();
         var mixer = sound.Mixer;
         Assert.Equal((false, 0.7f, 1f), (mixer.Muted, mixer.MusicVolume, mixer.EffectsVolume));
-        g.Click("settings button");
-        g.Click("mute toggle");
+        g.Click(g.Handles.Buttons.SettingsOpen);
+        g.Click(g.Handles.SettingsButtons.Mute);
         Assert.True(mixer.Muted);
-        g.Click("music down");
-        g.Click("effects down");
-        g.Click("effects down");
+        g.Click(g.Handles.SettingsButtons.MusicDown);
+        g.Click(g.Handles.SettingsButtons.EffectsDown);
+        g.Click(g.Handles.SettingsButtons.EffectsDown);
         Assert.Equal((0.6f, 0.8f), (mixer.MusicVolume, mixer.EffectsVolume));
-        g.Click("full screen toggle");
-        g.Click("vsync toggle");
-        g.Click("full screen toggle");
+        g.Click(g.Handles.SettingsButtons.FullScreen);
+        g.Click(g.Handles.SettingsButtons.VSync);
+        g.Click(g.Handles.SettingsButtons.FullScreen);
         Assert.Equal(new[] { "full screen", "vsync off", "windowed" }, window.Asked);
         session.Dispose();
         // Once the session is gone nothing reaches its mixer or its window.
-        g.Click("mute toggle");
-        g.Click("vsync toggle");
+        g.Click(g.Handles.SettingsButtons.Mute);
+        g.Click(g.Handles.SettingsButtons.VSync);
         Assert.True(mixer.Muted);
         Assert.Equal(3, window.Asked.Count);
     }
@@ -139,7 +139,7 @@ public class SessionTests
     {
         var (g, _, _, sound) = Start();
         Assert.Equal(0, sound.Mixer.ActiveVoices);
-        g.Click("settings button");
+        g.Click(g.Handles.Buttons.SettingsOpen);
         Assert.True(sound.Mixer.ActiveVoices > 0, "the button's tap was not played");
     }
 

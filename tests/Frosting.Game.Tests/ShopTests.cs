@@ -9,7 +9,7 @@ public class ShopTests
     private static (TestGame g, ShopPanelUpgrade shop) OpenShop(MemoryPreferenceStore? prefs = null)
     {
         var g = new TestGame(prefs);
-        g.Click("shop button");
+        g.Click(g.Handles.Buttons.ShopOpen);
         g.Host.Step();
         return (g, ShopPanelUpgrade.Instance!);
     }
@@ -50,7 +50,7 @@ public class ShopTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("TotalCoinsCount", coins);
         var (g, shop) = OpenShop(prefs);
-        g.Click("RandomButton");
+        g.Click(g.Handles.Buttons.ShopBuy);
         g.Host.Advance(3f);
         Assert.Equal(left, prefs.GetInt("TotalCoinsCount"));
         Assert.Equal(buys ? 100 : 50, prefs.GetInt("basepricekey"));
@@ -67,7 +67,7 @@ public class ShopTests
         int glows = 0;
         var glowObjs = shop.allBallItem.Select(b => b.Transform.Find("imgGlow")!.Object).ToList();
         var wasOn = new bool[9];
-        g.Click("RandomButton");
+        g.Click(g.Handles.Buttons.ShopBuy);
         double tap = g.Scene.Time.Now;
         Assert.True(shop.isRandomLocked);
         Assert.Equal(16, shop.randomCountUnlocktoOpen);
@@ -109,7 +109,7 @@ public class ShopTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("TotalCoinsCount", 500);
         var (g, shop) = OpenShop(prefs);
-        g.Click("RandomButton");
+        g.Click(g.Handles.Buttons.ShopBuy);
         Assert.True(shop.isRandomLocked);
         int tapWrites = prefs.Writes.Count;
         g.Host.Frames(frames);
@@ -122,7 +122,7 @@ public class ShopTests
                 g.Host.ReleaseKey(Key.Escape);
                 g.Host.Step();
                 break;
-            case "keys": g.Click("keys button"); break;
+            case "keys": g.Click(g.Handles.Buttons.PrizesOpen); break;
         }
         Assert.False(g.UI.ShopPanel.Object.ActiveSelf);
         g.Host.Advance(3f); // longer than the glow would have lasted: nothing more happens later
@@ -138,7 +138,7 @@ public class ShopTests
         Assert.Equal(2, Enumerable.Range(0, 9).Count(i => prefs.GetInt(shop.getKeyName(i)) == 1));
 
         if (how == "keys") TapCloseOf(g, "RewardPanel"); // back to the shop
-        else g.Click("shop button");
+        else g.Click(g.Handles.Buttons.ShopOpen);
         g.Host.Step();
         Assert.True(g.UI.ShopPanel.Object.ActiveSelf);
         Assert.False(shop.isRandomLocked);
@@ -149,7 +149,7 @@ public class ShopTests
         Assert.True(item.FindRequired("ballImage").Object.ActiveSelf && item.FindRequired("imgSelected").Object.ActiveSelf);
         Assert.False(item.FindRequired("imgUnlocked").Object.ActiveSelf);
 
-        g.Click("RandomButton");
+        g.Click(g.Handles.Buttons.ShopBuy);
         Assert.True(shop.isRandomLocked);
         g.Host.Advance(3f);
         Assert.False(shop.isRandomLocked);
@@ -163,7 +163,7 @@ public class ShopTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("TotalCoinsCount", 60);
         var (g, shop) = OpenShop(prefs);
-        g.Click("RandomButton");
+        g.Click(g.Handles.Buttons.ShopBuy);
         g.Host.Frames(20);
         prefs.SetInt("TotalCoinsCount", 30);
         g.UI.hideShopPanel();
@@ -187,7 +187,7 @@ public class ShopTests
         for (int k = 0; k < 8; k++)
         {
             int before = prefs.GetInt("TotalCoinsCount");
-            g.Click("RandomButton");
+            g.Click(g.Handles.Buttons.ShopBuy);
             g.Host.Advance(3f);
             paid.Add(before - prefs.GetInt("TotalCoinsCount"));
         }
@@ -196,7 +196,7 @@ public class ShopTests
         shop.checkPurchaseButtonHighlight();
         Assert.True(g.Host.Find("ImageRed").ActiveSelf);
         int coins = prefs.GetInt("TotalCoinsCount");
-        g.Click("RandomButton");
+        g.Click(g.Handles.Buttons.ShopBuy);
         g.Host.Advance(1f);
         Assert.Equal(coins, prefs.GetInt("TotalCoinsCount"));
         Assert.False(shop.isRandomLocked);

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Frosting.Engine;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
+using Frosting.Game.Levels;
 using Frosting.Game.Replays;
 using Frosting.Game.Settings;
 
@@ -29,15 +30,16 @@ internal static class ReplayVerb
 
     private static int Run(string path)
     {
+        var levels = LevelSequence.Load();
         ReplayPlayer player;
-        try { player = ReplayPlayer.Load(path, ReplayVersion.Current); }
+        try { player = ReplayPlayer.Load(path, ReplayVersion.Of(levels)); }
         catch (ReplayException e)
         {
             Console.Error.WriteLine("soak: " + e.Message);
             return 1;
         }
         var services = new SceneServices { Preferences = player.StartingStore(), Random = new RandomSource(player.Header.Seed), Log = new DiagnosticLog { Capacity = 500 } };
-        var (host, built) = GameSetup.Headless(services);
+        var (host, built) = GameSetup.Headless(services, levels);
         RunFlags.Apply(host.Scene, player.Header.Flags);
         while (player.PlayFrame(host.Game)) { }
         var state = PlayState.Of(built.Scene);
@@ -55,9 +57,10 @@ internal static class ReplayVerb
     private static int Record(string path, int frames, int seed, bool freehand)
     {
         var store = new MemoryPreferenceStore();
-        using var recorder = ReplayRecorder.To(File.Create(path), new ReplayHeader(ReplayVersion.Current, seed, DateTimeOffset.UtcNow, RunFlags.For(freehand)));
+        var levels = LevelSequence.Load();
+        using var recorder = ReplayRecorder.To(File.Create(path), new ReplayHeader(ReplayVersion.Of(levels), seed, DateTimeOffset.UtcNow, RunFlags.For(freehand)));
         var services = new SceneServices { Preferences = recorder.Watch(store), Random = new RandomSource(seed), Log = new DiagnosticLog { Capacity = 500 } };
-        var (host, built) = GameSetup.Headless(services);
+        var (host, built) = GameSetup.Headless(services, levels);
         RunFlags.Apply(host.Scene, RunFlags.For(freehand));
         var bot = new Autoplay(host.Scene, seed);
         host.Driver = f => bot.Drive(f, host.Scene);

@@ -31,7 +31,7 @@ public static class AlbumBuilder
 
         ui.Label("album title", card, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(500, 44), "Your cakes", 36, UiKit.Accent);
         ui.Button("album close", card, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(56, 56), UiKit.Accent, icon: Sprites.Close,
-            target: album, method: nameof(AlbumPanel.CloseButton));
+            onClick: album.CloseButton);
 
         var slots = new List<AlbumSlot>();
         for (int i = 0; i < AlbumPanel.PerPage; i++)
@@ -45,15 +45,15 @@ public static class AlbumBuilder
 
         album.messageText = ui.Label("album message", card, new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(780, 28), "", 18, UiKit.Ink, bold: false);
         album.newerButton = ui.Button("album newer", card, new Vector2(0.5f, 0), new Vector2(-310, 40), new Vector2(150, 56), UiKit.Accent, caption: "Newer",
-            target: album, method: nameof(AlbumPanel.Newer), fontSize: 24);
+            onClick: album.Newer, fontSize: 24);
         album.olderButton = ui.Button("album older", card, new Vector2(0.5f, 0), new Vector2(310, 40), new Vector2(150, 56), UiKit.Accent, caption: "Older",
-            target: album, method: nameof(AlbumPanel.Older), fontSize: 24);
+            onClick: album.Older, fontSize: 24);
         album.pageText = ui.Label("album page", card, new Vector2(0.5f, 0), new Vector2(-110, 40), new Vector2(200, 40), "", 22, UiKit.Ink);
         album.saveButton = ui.Button("save picture", card, new Vector2(0.5f, 0), new Vector2(110, 40), new Vector2(210, 56), UiKit.Good, caption: "Save picture",
-            target: album, method: nameof(AlbumPanel.SavePicture), fontSize: 24);
+            onClick: album.SavePicture, fontSize: 24);
         panel.SetActive(false);
 
-        ui.Bind(hudButton, album, nameof(AlbumPanel.Open));
+        UiKit.OnClick(hudButton, album.Open);
         album.hudButton = hudButton;
         album.showButtonWith = tapText;
         return album;
@@ -86,7 +86,7 @@ public static class AlbumBuilder
         ui.Image(slot.ring, UiKit.Accent, 22, raycast: false);
         var frame = ui.Rect("frame", root, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(206, 206));
         ui.Image(frame, Color.White, 16);
-        frame.AddComponent<UIButton>().Bind(slot, nameof(AlbumSlot.Pick));
+        frame.AddComponent<UIButton>().AddListener(slot.Pick);
         var photo = ui.Rect("photo", frame, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
         slot.photo = ui.Image(photo, Color.White, 14, raycast: false);
         slot.placeholder = ui.Rect("placeholder", frame, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));

@@ -46,10 +46,11 @@ public static class Sprites
         ColourMark(9), ColourMark(10),
     };
 
-    public static void RegisterAll(Assets assets, int levelCount)
+    /// <summary>Registers the painted sprites, then the rendered pictures' sprites; hands back the pictures.</summary>
+    public static RenderedPictures RegisterAll(Assets assets, RenderedPictures rendered)
     {
         foreach (var n in Painted) assets.Register(n, new Sprite(n, 128, 128));
-        for (int i = 0; i < 9; i++) assets.Register(ShopItem(i), new Sprite(ShopItem(i), 192, 192));
-        for (int i = 0; i < levelCount; i++) assets.Register(LevelPicture(i), new Sprite(LevelPicture(i), 320, 320));
+        rendered.Register(assets);
+        return rendered;
     }
 }

@@ -41,6 +41,8 @@ public static class FrostingScene
         public required SceneParts Parts;
         /// <summary>The typed handles our own code reaches the scene through (also <see cref="GameHandles.Of"/>).</summary>
         public required GameHandles Handles;
+        /// <summary>The pictures rendered from the scene's own art (the levels' reference pictures, the shop icons).</summary>
+        public required RenderedPictures Pictures;
     }
 
     /// <summary>Level templates held at once: the cake being played.</summary>
@@ -49,7 +51,7 @@ public static class FrostingScene
     public static Built Build(Scene scene, IReadOnlyList<LevelData> levels)
     {
         if (levels.Count == 0) throw new SceneContractException("There are no levels to play.");
-        Sprites.RegisterAll(scene.Assets, levels.Count);
+        var pictures = Sprites.RegisterAll(scene.Assets, new RenderedPictures(levels));
         scene.TextMetrics ??= Ui.FontMetrics.Shared;
         RegisterMats(scene);
         scene.ReadPreferencesThrough(store => new Progress.StoredRanges(store, scene.Log));
@@ -64,16 +66,7 @@ public static class FrostingScene
         var creams = WorldBuilders.Creams(scene);
         var nosels = WorldBuilders.NozzleModels(scene, creams.Templates);
         var glow = WorldBuilders.CandyGlow();
-        // Level templates are built when the level manager first asks for one, and checked then; only the newest is
-        // kept (any other is built again), so a thousand cakes cost no more at start-up than one, and the bigger cakes
-        // later on do not pile up in memory. A level in play shares its template's meshes, so it keeps them itself.
-        var levelParts = new LazyList<LevelPart>(levels.Count, i =>
-        {
-            var part = LevelBuilder.Build(scene, levels[i], i, creams.Templates, glow);
-            SceneContract.VerifyLevel(scene, part, levels[i]);
-            return part;
-        }, keep: KeptLevelTemplates, drop: part => scene.Destroy(part.Root));
-
+        var levelParts = LevelTemplates(scene, levels, creams, glow);
         var canvas = HudBuilder.Canvas(scene);
         var hud = HudBuilder.Build(scene, ui, canvas, new LazyList<string>(levels.Count, i => levels[i].Name, keep: 4));
         // Made with the HUD, so every panel is drawn over it.
@@ -91,7 +84,7 @@ public static class FrostingScene
         SaveNotice.Add(scene, canvas.Canvas);
         var parts = new SceneParts(managers, cameras, table, creams, nosels, levelParts, canvas, hud, colours, shapes, confetti, complete, shop, reward);
         var templates = new LevelRoots(levelParts);
-        var lm = Wire(scene, ui, parts, templates, nosels, settings);
+        var lm = Wire(scene, ui, parts, templates, nosels, settings, pictures);
         lm.specialOrder = i => levels[i].SpecialOrder;
         lm.freehandOrder = i => levels[i].FreehandOrder;
         lm.freehandBanner = freehandBanner;
@@ -105,9 +98,20 @@ public static class FrostingScene
         return new Built
         {
             Scene = scene, Levels = levels, Templates = creams.Templates, LevelTemplates = templates, NozzleModels = nosels,
-            CreamMaterial = creams.Material, Parts = parts, Handles = handles,
+            CreamMaterial = creams.Material, Parts = parts, Handles = handles, Pictures = pictures,
         };
     }
+
+    // Level templates are built when the level manager first asks for one, and checked then; only the newest is
+    // kept (any other is built again), so a thousand cakes cost no more at start-up than one, and the bigger cakes
+    // later on do not pile up in memory. A level in play shares its template's meshes, so it keeps them itself.
+    private static LazyList<LevelPart> LevelTemplates(Scene scene, IReadOnlyList<LevelData> levels, Creams creams, Material[] glow) =>
+        new(levels.Count, i =>
+        {
+            var part = LevelBuilder.Build(scene, levels[i], i, creams.Templates, glow);
+            SceneContract.VerifyLevel(scene, part, levels[i]);
+            return part;
+        }, keep: KeptLevelTemplates, drop: part => scene.Destroy(part.Root));
 
     /// <summary>While a nozzle may pipe, where the keys' pointer starts: over the first guide still to cover (the
     /// start of the line), else over the nozzle. Null while no nozzle may pipe.</summary>
@@ -123,7 +127,7 @@ public static class FrostingScene
     /// <summary>Hands the level builder and the screen flow what they drive. The level builder is added last, once
     /// everything it reads exists.</summary>
     private static LevelManager Wire(Scene scene, UiKit ui, SceneParts p, IReadOnlyList<SceneObject> templates, List<SceneObject> nosels,
-        SettingsPanel settings)
+        SettingsPanel settings, RenderedPictures pictures)
     {
         var uim = p.Canvas.UI;
         var lm = p.Managers.LevelManagerObject.AddComponent<LevelManager>();
@@ -132,7 +136,7 @@ public static class FrostingScene
         lm.sideCam = p.Cameras.Side;
         lm.levelsList = templates;
         lm.nosels = nosels;
-        lm.ref_Images = Enumerable.Range(0, p.Levels.Count).Select(i => scene.Assets.Load<Sprite>(Sprites.LevelPicture(i))).ToList();
+        lm.ref_Images = pictures.References.Select(r => scene.Assets.Load<Sprite>(r.Name)).ToList();
         lm.ref_Image = p.Hud.Reference;
         (lm.marker1, lm.marker2, lm.marker3) = (p.Hud.Marker1, p.Hud.Marker2, p.Hud.Marker3);
 

@@ -41,6 +41,10 @@ public sealed class GameHandles
     public AlbumPanel Album { get; }
     public PanelHandles Panels { get; }
     public ButtonHandles Buttons { get; }
+    /// <summary>The cream shape buttons of the tool bar, by the shape each picks.</summary>
+    public IReadOnlyDictionary<CreamShape, SceneObject> ShapeButtons { get; }
+    /// <summary>The settings panel's own controls.</summary>
+    public SettingsButtons SettingsButtons { get; }
     public Camera MainCamera => Parts.Cameras.Main;
     /// <summary>The card of the customer's comment on a finished cake.</summary>
     public UIRect CommentCard { get; }
@@ -54,6 +58,9 @@ public sealed class GameHandles
         PanelHandles panels, ButtonHandles buttons)
     {
         (Scene, Parts, LevelManager, SettingsPanel, Album, Panels, Buttons) = (scene, parts, levelManager, settingsPanel, album, panels, buttons);
+        SettingsButtons = SettingsButtons.Under(settingsPanel);
+        ShapeButtons = new[] { CreamShape.Star, CreamShape.Pearl, CreamShape.Shell, CreamShape.Ribbon }
+            .ToDictionary(s => s, s => panels.Tools.Transform.FindRequired("shapes/shape " + s).Object);
         GameManager = parts.Managers.Game;
         Input = parts.Managers.Input;
         UI = parts.Canvas.UI;
@@ -138,3 +145,17 @@ public sealed record PanelHandles(SceneObject Shop, SceneObject Prizes, SceneObj
 public sealed record ButtonHandles(SceneObject ShopOpen, SceneObject ShopClose, SceneObject ShopBuy, SceneObject ShopBuyReady, SceneObject PrizesOpen,
     SceneObject PrizesClose, SceneObject PrizesDone, SceneObject Reward, SceneObject NextLevel, SceneObject Spatula, IReadOnlyList<SceneObject> CreamColours,
     SceneObject SettingsOpen, SceneObject SettingsClose, SceneObject KeepPlaying, SceneObject AlbumOpen, SceneObject AlbumClose, SceneObject Restart);
+
+/// <summary>The settings panel's steppers, toggles and start over, found once under its card.</summary>
+public sealed record SettingsButtons(SceneObject MusicDown, SceneObject MusicUp, SceneObject EffectsDown, SceneObject EffectsUp, SceneObject Mute,
+    SceneObject FullScreen, SceneObject VSync, SceneObject ReducedMotion, SceneObject ColourMarks, SceneObject? Stencil, SceneObject StartOver,
+    SceneObject ConfirmStartOver)
+{
+    internal static SettingsButtons Under(SettingsPanel settings)
+    {
+        SceneObject Card(string name) => settings.panel.Transform.FindRequired("card/" + name).Object;
+        return new SettingsButtons(Card("music down"), Card("music up"), Card("effects down"), Card("effects up"), settings.mute, settings.fullScreen,
+            settings.vsync, settings.reducedMotion, settings.colourMarks, settings.stencil, Card("start over"),
+            settings.confirm.Transform.FindRequired("card/confirm start over").Object);
+    }
+}

@@ -58,14 +58,17 @@ public sealed class UiKit(Scene scene)
         Color? colour = null, TextAlign align = TextAlign.Center, bool bold = true) =>
         Text(Rect(name, parent, anchor, offset, size), text, fontSize, colour ?? Ink, align, bold);
 
-    /// <summary>A rounded button with an optional icon and caption, bound to a handler by name.</summary>
+    /// <summary>A rounded button with an optional icon and caption. A button the game's rules bind to a handler by
+    /// name gets <paramref name="target"/> and <paramref name="method"/>; one of our own gets <paramref name="onClick"/>.</summary>
     public SceneObject Button(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, Color colour,
-        string? caption = null, string? icon = null, Component? target = null, string? method = null, bool passButton = false, float fontSize = 26)
+        string? caption = null, string? icon = null, Component? target = null, string? method = null, bool passButton = false, float fontSize = 26,
+        Action? onClick = null)
     {
         var o = Rect(name, parent, anchor, offset, size);
         Image(o, colour, MathF.Min(size.X, size.Y) * 0.3f);
         var b = o.AddComponent<UIButton>();
         if (target != null && method != null) b.Bind(target, method, passButton);
+        if (onClick != null) b.AddListener(onClick);
         if (icon != null)
         {
             float s = MathF.Min(size.X, size.Y) * 0.72f;
@@ -105,6 +108,10 @@ public sealed class UiKit(Scene scene)
         return (panel, card);
     }
 
+    /// <summary>Binds a button to a handler by name, as the game's rules bind theirs.</summary>
     public void Bind(SceneObject button, Component target, string method, bool passButton = false) =>
         button.RequireComponent<UIButton>().Bind(target, method, passButton);
+
+    /// <summary>Our own buttons call their handler directly; it runs after any handler bound by name.</summary>
+    public static void OnClick(SceneObject button, Action handler) => button.RequireComponent<UIButton>().AddListener(handler);
 }

@@ -27,7 +27,7 @@ public static class LevelCompletePanelBuilder
             target: c.UI, method: nameof(UIManager.OnClickNextLevel), fontSize: 34);
         var closer = lcp.AddComponent<PanelCloser>();
         closer.target = lcp;
-        ui.Bind(next, closer, nameof(PanelCloser.Close));
+        UiKit.OnClick(next, closer.Close);
         lcp.SetActive(false);
         return new LevelCompletePanel(lcp, reward, rewardImg, rewardValue, claim);
     }

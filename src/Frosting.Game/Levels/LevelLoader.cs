@@ -10,22 +10,33 @@ public static class LevelLoader
 {
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "levels");
 
-    public static List<LevelData> LoadFolder(string? folder = null)
+    public static List<LevelData> LoadFolder(string? folder = null) => [.. ReadFolder(folder).Levels];
+
+    /// <summary>Reads and checks every level file of <paramref name="folder"/> (ordinal order of their names), each
+    /// read once: the fingerprint is made from the same bytes that were parsed.</summary>
+    public static LevelFolder ReadFolder(string? folder = null)
     {
         folder ??= DefaultFolder;
         if (!Directory.Exists(folder)) throw new LevelFileException(folder, "the level folder does not exist");
         var files = Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
         if (files.Count == 0) throw new LevelFileException(folder, "no level files (*.json) found");
-        return files.Select(f =>
+        using var hasher = new LevelFolder.Hasher();
+        var levels = new List<LevelData>(files.Count);
+        foreach (var f in files)
         {
             var name = Path.GetFileName(f);
-            return Parse(name, ReadLevelFile(f));
-        }).ToList();
+            var bytes = ReadLevelBytes(f);
+            hasher.Add(name, bytes);
+            levels.Add(Parse(name, Decode(bytes)));
+        }
+        return new LevelFolder(levels, hasher.Finish());
     }
 
     /// <summary>The text of a level file: a plain file (a link to one is fine; a named pipe, a device or a folder is
     /// refused on the opened handle, without waiting) of at most <see cref="LevelLimits.MaxFileBytes"/>.</summary>
-    public static string ReadLevelFile(string path) => System.Text.Encoding.UTF8.GetString(ReadLevelBytes(path)).TrimStart('\uFEFF');
+    public static string ReadLevelFile(string path) => Decode(ReadLevelBytes(path));
+
+    private static string Decode(byte[] bytes) => System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
 
     public static byte[] ReadLevelBytes(string path)
     {

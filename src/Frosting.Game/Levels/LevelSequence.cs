@@ -22,8 +22,16 @@ public sealed class LevelSequence : IReadOnlyList<LevelData>
         Count = Math.Max(files.Count, total);
     }
 
+    /// <summary>The level files as read from their folder, followed by the generated cakes.</summary>
+    public LevelSequence(LevelFolder folder, int total = CakeGenerator.TotalCakes, Func<int, LevelData>? make = null)
+        : this(folder.Levels, total, make) => Fingerprint = folder.Fingerprint;
+
     /// <summary>The level files of <paramref name="folder"/> (checked as always) followed by the generated cakes.</summary>
-    public static LevelSequence Load(string? folder = null) => new(LevelLoader.LoadFolder(folder));
+    public static LevelSequence Load(string? folder = null) => new(LevelLoader.ReadFolder(folder));
+
+    /// <summary>The fingerprint of the level files' bytes (<see cref="LevelFolder.Fingerprint"/>); null when the
+    /// files were handed over without their folder.</summary>
+    public string? Fingerprint { get; }
 
     public int Count { get; }
     /// <summary>Generated cakes that broke the level rules and were replaced by a hand-made one.</summary>

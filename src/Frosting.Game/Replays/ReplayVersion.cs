@@ -13,22 +13,23 @@ public static class ReplayVersion
 {
     private static string? _current;
 
-    public static string Current => _current ??= Make(LevelLoader.DefaultFolder);
+    /// <summary>The version with the level files shipped with the game, read once here, for code that plays them
+    /// without holding a loaded list of its own.</summary>
+    public static string Current => _current ??= For(LevelLoader.ReadFolder(LevelLoader.DefaultFolder).Fingerprint);
 
-    public static string Make(string levelFolder)
+    /// <summary>The version that plays <paramref name="levels"/>, from the fingerprint made when their files were
+    /// read; the folder is not read again.</summary>
+    public static string Of(LevelSequence levels) =>
+        For(levels.Fingerprint ?? throw new ArgumentException("these levels were not read from a level folder, so no replay can be tied to them", nameof(levels)));
+
+    /// <summary>The version for level files with this fingerprint (<see cref="LevelFolder.Fingerprint"/>).</summary>
+    public static string For(string levelsFingerprint)
     {
         var game = typeof(PlayState).Assembly;
         string version = game.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "?";
         var code = new StringBuilder();
         foreach (var a in new[] { typeof(Scene).Assembly, game }) code.Append(a.ManifestModule.ModuleVersionId.ToString("N"));
-        using var levels = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        if (Directory.Exists(levelFolder))
-            foreach (var f in Directory.GetFiles(levelFolder, "*.json").OrderBy(Path.GetFileName, StringComparer.Ordinal))
-            {
-                levels.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(f) + "\n"));
-                levels.AppendData(LevelLoader.ReadLevelBytes(f));
-            }
-        string Short(byte[] b) => Convert.ToHexStringLower(b)[..12];
-        return $"Frosting {version} on .NET {Environment.Version}, code {Short(SHA256.HashData(Encoding.ASCII.GetBytes(code.ToString())))}, levels {Short(levels.GetHashAndReset())}";
+        string codeHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(code.ToString())))[..12];
+        return $"Frosting {version} on .NET {Environment.Version}, code {codeHash}, levels {levelsFingerprint[..12]}";
     }
 }

@@ -24,36 +24,36 @@ public static class SettingsPanelBuilder
     {
         var holder = ui.Stretch("settings", canvas);
         var panel = holder.AddComponent<SettingsPanel>();
-        ui.Bind(gear, panel, nameof(SettingsPanel.Open));
+        UiKit.OnClick(gear, panel.Open);
 
         // Tall enough for eight rows from RowTop down, with Start over below them.
         var (root, card) = ui.Modal("settings panel", holder, new Vector2(620, 656));
         panel.panel = root;
         ui.Label("settings title", card, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(400, 50), "Settings", 38);
         ui.Button("settings close", card, new Vector2(1, 1), new Vector2(-42, -42), new Vector2(54, 54), UiKit.Accent, icon: Sprites.Close,
-            target: panel, method: nameof(SettingsPanel.Close));
+            onClick: panel.Close);
 
         int row = 0;
-        panel.musicValue = Stepper(ui, card, row++, "Music", "music", panel, nameof(SettingsPanel.MusicDown), nameof(SettingsPanel.MusicUp));
-        panel.effectsValue = Stepper(ui, card, row++, "Effects", "effects", panel, nameof(SettingsPanel.EffectsDown), nameof(SettingsPanel.EffectsUp));
-        panel.mute = Toggle(ui, card, row++, "Sound off", "mute", panel, nameof(SettingsPanel.ToggleMute));
-        panel.fullScreen = Toggle(ui, card, row++, "Full screen", "full screen", panel, nameof(SettingsPanel.ToggleFullScreen));
-        panel.vsync = Toggle(ui, card, row++, "Vertical sync", "vsync", panel, nameof(SettingsPanel.ToggleVSync));
-        panel.reducedMotion = Toggle(ui, card, row++, "Reduced motion", "reduced motion", panel, nameof(SettingsPanel.ToggleReducedMotion));
-        panel.colourMarks = Toggle(ui, card, row++, "Colour marks", "colour marks", panel, nameof(SettingsPanel.ToggleColourMarks));
+        panel.musicValue = Stepper(ui, card, row++, "Music", "music", panel.MusicDown, panel.MusicUp);
+        panel.effectsValue = Stepper(ui, card, row++, "Effects", "effects", panel.EffectsDown, panel.EffectsUp);
+        panel.mute = Toggle(ui, card, row++, "Sound off", "mute", panel, panel.ToggleMute);
+        panel.fullScreen = Toggle(ui, card, row++, "Full screen", "full screen", panel, panel.ToggleFullScreen);
+        panel.vsync = Toggle(ui, card, row++, "Vertical sync", "vsync", panel, panel.ToggleVSync);
+        panel.reducedMotion = Toggle(ui, card, row++, "Reduced motion", "reduced motion", panel, panel.ToggleReducedMotion);
+        panel.colourMarks = Toggle(ui, card, row++, "Colour marks", "colour marks", panel, panel.ToggleColourMarks);
         // Off: cakes are piped freehand, and the cream piped is the decoration.
-        panel.stencil = Toggle(ui, card, row++, "Stencil", "stencil", panel, nameof(SettingsPanel.ToggleStencil));
+        panel.stencil = Toggle(ui, card, row++, "Stencil", "stencil", panel, panel.ToggleStencil);
         ui.Button("start over", card, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(260, 60), Color.Rgb(226, 110, 110), caption: "Start over",
-            target: panel, method: nameof(SettingsPanel.AskStartOver));
+            onClick: panel.AskStartOver);
 
         var (confirm, confirmCard) = ui.Modal("start over confirm", root, new Vector2(560, 300));
         ui.Label("start over question", confirmCard, new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(500, 50), "Start over?", 36);
         panel.confirmText = ui.Label("start over note", confirmCard, new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(500, 80),
             SettingsPanel.ConfirmNote, 22, bold: false);
         ui.Button("keep playing", confirmCard, new Vector2(0.5f, 0), new Vector2(-128, 62), new Vector2(230, 62), UiKit.Good, caption: "Keep playing",
-            target: panel, method: nameof(SettingsPanel.CancelStartOver));
+            onClick: panel.CancelStartOver);
         ui.Button("confirm start over", confirmCard, new Vector2(0.5f, 0), new Vector2(128, 62), new Vector2(230, 62), Color.Rgb(226, 110, 110),
-            caption: "Start over", target: panel, method: nameof(SettingsPanel.ConfirmStartOver));
+            caption: "Start over", onClick: panel.ConfirmStartOver);
         panel.confirm = confirm;
         confirm.SetActive(false);
         root.SetActive(false);
@@ -64,24 +64,24 @@ public static class SettingsPanelBuilder
 
     private static float RowY(int row) => RowTop - row * RowStep;
 
-    private static UIText Stepper(UiKit ui, SceneObject card, int row, string label, string name, SettingsPanel panel, string down, string up)
+    private static UIText Stepper(UiKit ui, SceneObject card, int row, string label, string name, Action down, Action up)
     {
         float y = RowY(row);
         ui.Label(name + " label", card, new Vector2(0.5f, 0.5f), new Vector2(LabelX, y), new Vector2(260, 44), label, 26, align: TextAlign.Left);
         ui.Button(name + " down", card, new Vector2(0.5f, 0.5f), new Vector2(ControlX - 78, y), new Vector2(46, 46), UiKit.Accent, caption: "-",
-            target: panel, method: down, fontSize: 32);
+            onClick: down, fontSize: 32);
         var value = ui.Label(name + " value", card, new Vector2(0.5f, 0.5f), new Vector2(ControlX, y), new Vector2(90, 44), "", 26);
         ui.Button(name + " up", card, new Vector2(0.5f, 0.5f), new Vector2(ControlX + 78, y), new Vector2(46, 46), UiKit.Accent, caption: "+",
-            target: panel, method: up, fontSize: 32);
+            onClick: up, fontSize: 32);
         return value;
     }
 
-    private static SceneObject Toggle(UiKit ui, SceneObject card, int row, string label, string name, SettingsPanel panel, string method)
+    private static SceneObject Toggle(UiKit ui, SceneObject card, int row, string label, string name, SettingsPanel panel, Action onClick)
     {
         float y = RowY(row);
         ui.Label(name + " label", card, new Vector2(0.5f, 0.5f), new Vector2(LabelX, y), new Vector2(260, 44), label, 26, align: TextAlign.Left);
         var toggle = ui.Button(name + " toggle", card, new Vector2(0.5f, 0.5f), new Vector2(ControlX, y), new Vector2(130, 46), UiKit.Good, caption: "On",
-            target: panel, method: method, fontSize: 24);
+            onClick: onClick, fontSize: 24);
         panel.captions[toggle] = toggle.Transform.FindRequired(name + " toggle caption").Object.RequireComponent<UIText>();
         return toggle;
     }
