@@ -31,43 +31,43 @@ public class WholeOperationTests
         switch (operation)
         {
             case "purchase":
-            {
-                g.Click(g.Handles.Buttons.ShopOpen);
-                g.Host.Step();
-                var shop = ShopPanelUpgrade.Instance!;
-                groups = Watch(prefs);
-                g.Click(g.Handles.Buttons.ShopBuy);
-                Assert.True(g.Host.RunUntil(() => groups.Count > 0, 5f));
-                int bought = prefs.GetInt(SavedProgress.SelectedBallNo);
-                Assert.NotEqual(0, bought);
-                expected = [(SavedProgress.TotalCoins, 450), (shop.getKeyName(bought), 1), (SavedProgress.SelectedBallNo, bought), (SavedProgress.BasePrice, 100)];
-                break;
-            }
+                {
+                    g.Click(g.Handles.Buttons.ShopOpen);
+                    g.Host.Step();
+                    var shop = ShopPanelUpgrade.Instance!;
+                    groups = Watch(prefs);
+                    g.Click(g.Handles.Buttons.ShopBuy);
+                    Assert.True(g.Host.RunUntil(() => groups.Count > 0, 5f));
+                    int bought = prefs.GetInt(SavedProgress.SelectedBallNo);
+                    Assert.NotEqual(0, bought);
+                    expected = [(SavedProgress.TotalCoins, 450), (shop.getKeyName(bought), 1), (SavedProgress.SelectedBallNo, bought), (SavedProgress.BasePrice, 100)];
+                    break;
+                }
             case "tip":
-            {
-                g.PlayLevel();
-                Assert.True(g.Host.RunUntil(() => g.Host.Find("reward").ActiveInHierarchy, 6f));
-                groups = Watch(prefs);
-                g.Click(g.Handles.Buttons.Reward);
-                int paid = prefs.GetInt(SavedProgress.TotalCoins) - 500;
-                Assert.Contains(paid, new[] { 50, 75, 100 });
-                expected = [(SavedProgress.TotalCoins, 500 + paid)];
-                break;
-            }
+                {
+                    g.PlayLevel();
+                    Assert.True(g.Host.RunUntil(() => g.Host.Find("reward").ActiveInHierarchy, 6f));
+                    groups = Watch(prefs);
+                    g.Click(g.Handles.Buttons.Reward);
+                    int paid = prefs.GetInt(SavedProgress.TotalCoins) - 500;
+                    Assert.Contains(paid, new[] { 50, 75, 100 });
+                    expected = [(SavedProgress.TotalCoins, 500 + paid)];
+                    break;
+                }
             default:
-            {
-                g.Click(g.Handles.Buttons.ShopOpen);
-                g.Click(g.Handles.Buttons.PrizesOpen);
-                g.Host.Step();
-                var panel = RandomRewardPanelManager.Instance!;
-                Assert.Equal(2, prefs.GetInt(SavedProgress.Keys));
-                groups = Watch(prefs);
-                g.Host.TapUI(panel.itemBtn[4]);
-                int paid = prefs.GetInt(SavedProgress.TotalCoins) - 500;
-                Assert.InRange(paid, 1, 18);
-                expected = [(SavedProgress.TotalCoins, 500 + paid), (SavedProgress.Keys, 1)];
-                break;
-            }
+                {
+                    g.Click(g.Handles.Buttons.ShopOpen);
+                    g.Click(g.Handles.Buttons.PrizesOpen);
+                    g.Host.Step();
+                    var panel = RandomRewardPanelManager.Instance!;
+                    Assert.Equal(2, prefs.GetInt(SavedProgress.Keys));
+                    groups = Watch(prefs);
+                    g.Host.TapUI(panel.itemBtn[4]);
+                    int paid = prefs.GetInt(SavedProgress.TotalCoins) - 500;
+                    Assert.InRange(paid, 1, 18);
+                    expected = [(SavedProgress.TotalCoins, 500 + paid), (SavedProgress.Keys, 1)];
+                    break;
+                }
         }
         g.Host.Advance(0.5f);
         var group = Assert.Single(groups, x => x.Any(w => w.Key == SavedProgress.TotalCoins));

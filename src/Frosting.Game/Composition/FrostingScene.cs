@@ -97,8 +97,15 @@ public static class FrostingScene
         SceneContract.Verify(scene, new[] { templates[0] }, nosels, lm);
         return new Built
         {
-            Scene = scene, Levels = levels, Templates = creams.Templates, LevelTemplates = templates, NozzleModels = nosels,
-            CreamMaterial = creams.Material, Parts = parts, Handles = handles, Pictures = pictures,
+            Scene = scene,
+            Levels = levels,
+            Templates = creams.Templates,
+            LevelTemplates = templates,
+            NozzleModels = nosels,
+            CreamMaterial = creams.Material,
+            Parts = parts,
+            Handles = handles,
+            Pictures = pictures,
         };
     }
 

@@ -212,9 +212,15 @@ public static class LevelLoader
     /// <summary>The sizes each path shape takes.</summary>
     private static readonly Dictionary<string, string[]> ShapeSizes = new()
     {
-        ["circle"] = ["radius"], ["wave"] = ["radius", "amplitude", "waves"], ["heart"] = ["size"], ["star"] = ["radius", "inner", "tips"],
-        ["flower"] = ["radius", "petals"], ["plate"] = ["width", "height"], ["spiral"] = ["radius", "turns"],
-        ["zigzag"] = ["width", "height", "teeth"], ["swirl"] = ["width", "height", "waves"],
+        ["circle"] = ["radius"],
+        ["wave"] = ["radius", "amplitude", "waves"],
+        ["heart"] = ["size"],
+        ["star"] = ["radius", "inner", "tips"],
+        ["flower"] = ["radius", "petals"],
+        ["plate"] = ["width", "height"],
+        ["spiral"] = ["radius", "turns"],
+        ["zigzag"] = ["width", "height", "teeth"],
+        ["swirl"] = ["width", "height", "waves"],
     };
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
