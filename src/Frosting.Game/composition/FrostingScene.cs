@@ -46,8 +46,7 @@ public static class FrostingScene
         using var building = scene.Building();
         var ui = new UiKit(scene);
         var managers = WorldBuilders.Managers(scene);
-        // The window's renderer reaches the cream through this, not through names and tags.
-        Decoration.PipedCream.Register(scene, managers.Game.Object.RequireComponent<Decoration.CreamStrokeLayer>());
+        Decoration.PipedCream.Register(scene, managers.Game.Object.RequireComponent<Decoration.CreamStrokeLayer>()); // for the window
         var cameras = WorldBuilders.Cameras(scene);
         var table = WorldBuilders.Table(scene, cameras.Main);
         var creams = WorldBuilders.Creams(scene);
