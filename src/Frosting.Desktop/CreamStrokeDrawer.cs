@@ -282,13 +282,21 @@ public sealed class CreamStrokeDrawer : IDisposable
         apply(material);
         _light = new Light
         {
-            Eye = eye, Ambient = fx.AmbientLightColor, Albedo = fx.DiffuseColor, Glow = fx.EmissiveColor,
-            Specular = fx.SpecularColor, Power = fx.SpecularPower,
+            Eye = eye,
+            Ambient = fx.AmbientLightColor,
+            Albedo = fx.DiffuseColor,
+            Glow = fx.EmissiveColor,
+            Specular = fx.SpecularColor,
+            Power = fx.SpecularPower,
             D0 = fx.DirectionalLight0.Enabled ? fx.DirectionalLight0.Direction : Vector3.Zero,
             D1 = fx.DirectionalLight1.Enabled ? fx.DirectionalLight1.Direction : Vector3.Zero,
             D2 = fx.DirectionalLight2.Enabled ? fx.DirectionalLight2.Direction : Vector3.Zero,
-            C0 = fx.DirectionalLight0.DiffuseColor, C1 = fx.DirectionalLight1.DiffuseColor, C2 = fx.DirectionalLight2.DiffuseColor,
-            S0 = fx.DirectionalLight0.SpecularColor, S1 = fx.DirectionalLight1.SpecularColor, S2 = fx.DirectionalLight2.SpecularColor,
+            C0 = fx.DirectionalLight0.DiffuseColor,
+            C1 = fx.DirectionalLight1.DiffuseColor,
+            C2 = fx.DirectionalLight2.DiffuseColor,
+            S0 = fx.DirectionalLight0.SpecularColor,
+            S1 = fx.DirectionalLight1.SpecularColor,
+            S2 = fx.DirectionalLight2.SpecularColor,
         };
     }
 
