@@ -17,16 +17,16 @@ public static class Png
         return ms.ToArray();
     }
 
-    private static uint[]? _table;
+    private static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint c = (uint)n;
+        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        return c;
+    }).ToArray();
 
     private static uint Crc(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
-        var t = _table ??= Enumerable.Range(0, 256).Select(n =>
-        {
-            uint c = (uint)n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            return c;
-        }).ToArray();
+        var t = CrcTable;
         uint crc = 0xFFFFFFFFu;
         foreach (var b in type) crc = t[(crc ^ b) & 0xFF] ^ (crc >> 8);
         foreach (var b in data) crc = t[(crc ^ b) & 0xFF] ^ (crc >> 8);

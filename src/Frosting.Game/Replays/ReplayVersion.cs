@@ -11,11 +11,11 @@ namespace Frosting.Game.Replays;
 /// a replay is only played by the same.</summary>
 public static class ReplayVersion
 {
-    private static string? _current;
+    private static readonly Lazy<string> Shipped = new(() => For(LevelLoader.ReadFolder(LevelLoader.DefaultFolder).Fingerprint));
 
     /// <summary>The version with the level files shipped with the game, read once here, for code that plays them
     /// without holding a loaded list of its own.</summary>
-    public static string Current => _current ??= For(LevelLoader.ReadFolder(LevelLoader.DefaultFolder).Fingerprint);
+    public static string Current => Shipped.Value;
 
     /// <summary>The version that plays <paramref name="levels"/>, from the fingerprint made when their files were
     /// read; the folder is not read again.</summary>
