@@ -12,7 +12,7 @@ public class KeyPanelTests
         g.Click(g.Handles.Buttons.ShopOpen);
         g.Click(g.Handles.Buttons.PrizesOpen);
         g.Host.Step();
-        return (g, RandomRewardPanelManager.Instance!);
+        return (g, g.Handles.Prizes);
     }
 
     private static UIButton Slot(RandomRewardPanelManager p, int i) => p.itemBtn[i].RequireComponent<UIButton>();
@@ -164,7 +164,7 @@ public class KeyPanelTests
         g.Click(g.Handles.Buttons.ShopOpen);
         g.Click(g.Handles.Buttons.PrizesOpen);
         g.Host.Step();
-        var p = RandomRewardPanelManager.Instance!;
+        var p = g.Handles.Prizes;
         var fly = g.Scene.Instantiate(p.CoinFly, p.Transform);
         fly.SetActive(true);
         var ca = fly.RequireComponent<CoinAnimation>();

@@ -30,7 +30,7 @@ public class SavedProgressTests
             g.Host.Advance(3f);
             g.Click(g.Handles.Buttons.PrizesOpen);
             g.Host.Step();
-            var panel = RandomRewardPanelManager.Instance!;
+            var panel = g.Handles.Prizes;
             g.Host.TapUI(panel.itemBtn[3]);
             g.Host.Advance(3f);
             coins = Wallet.Coins(g.Scene);
@@ -55,7 +55,7 @@ public class SavedProgressTests
             Assert.Same(model, g.Nozzle.Transform.GetChild(0).Object.RequireComponent<MeshFilter>().SharedMesh);
             g.Click(g.Handles.Buttons.ShopOpen);
             g.Host.Step();
-            var shop = ShopPanelUpgrade.Instance!;
+            var shop = g.Handles.Shop;
             Assert.Equal(coins.ToString(), shop.coinLabel.Text);
             Assert.Equal("100", shop.menuBallPrice.Text);
             Assert.True(shop.allBallItem[selected].Transform.Find("imgSelected")!.Object.ActiveSelf);
@@ -127,7 +127,7 @@ public class SavedProgressTests
         var g = new TestGame(prefs);
         g.Click(g.Handles.Buttons.ShopOpen);
         g.Host.Step();
-        var shop = ShopPanelUpgrade.Instance!;
+        var shop = g.Handles.Shop;
         Assert.Equal(asked.ToString(), shop.menuBallPrice.Text);
         Assert.Equal(stored, prefs.GetInt("basepricekey")); // reading never rewrites it
         g.Click(g.Handles.Buttons.ShopBuy);

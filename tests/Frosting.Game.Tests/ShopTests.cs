@@ -11,7 +11,7 @@ public class ShopTests
         var g = new TestGame(prefs);
         g.Click(g.Handles.Buttons.ShopOpen);
         g.Host.Step();
-        return (g, ShopPanelUpgrade.Instance!);
+        return (g, g.Handles.Shop);
     }
 
     [Fact]

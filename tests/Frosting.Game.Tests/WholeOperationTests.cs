@@ -34,7 +34,7 @@ public class WholeOperationTests
                 {
                     g.Click(g.Handles.Buttons.ShopOpen);
                     g.Host.Step();
-                    var shop = ShopPanelUpgrade.Instance!;
+                    var shop = g.Handles.Shop;
                     groups = Watch(prefs);
                     g.Click(g.Handles.Buttons.ShopBuy);
                     Assert.True(g.Host.RunUntil(() => groups.Count > 0, 5f));
@@ -59,7 +59,7 @@ public class WholeOperationTests
                     g.Click(g.Handles.Buttons.ShopOpen);
                     g.Click(g.Handles.Buttons.PrizesOpen);
                     g.Host.Step();
-                    var panel = RandomRewardPanelManager.Instance!;
+                    var panel = g.Handles.Prizes;
                     Assert.Equal(2, prefs.GetInt(SavedProgress.Keys));
                     groups = Watch(prefs);
                     g.Host.TapUI(panel.itemBtn[4]);
@@ -122,7 +122,7 @@ public class WholeOperationTests
             {
                 g.Click(g.Handles.Buttons.ShopOpen);
                 g.Host.Step();
-                var shop = ShopPanelUpgrade.Instance!;
+                var shop = g.Handles.Shop;
                 shop.allBallItem[3].Transform.FindRequired("ballImage").Object.Name = "broken";
                 Assert.ThrowsAny<Exception>(() => shop.itemPurchase(3));
                 // The game goes on from what was kept: the coins are still there to buy with.
@@ -179,14 +179,14 @@ public class WholeOperationTests
         g.Host.Step();
         int actual = seen switch
         {
-            "keys" => RandomRewardPanelManager.Instance!.numberOfUnlockedKeys,
+            "keys" => g.Handles.Prizes.numberOfUnlockedKeys,
             "first item" => prefs.GetInt("p1item1unlocked"),
             "level" => g.LM.levelIndex,
-            _ => int.Parse(ShopPanelUpgrade.Instance!.coinLabel.Text),
+            _ => int.Parse(g.Handles.Shop.coinLabel.Text),
         };
         Assert.Equal(expected, actual);
         // The key still exists: a first-time gift is not given on top.
-        if (key == SavedProgress.Keys) Assert.NotEqual(2, RandomRewardPanelManager.Instance!.numberOfUnlockedKeys);
+        if (key == SavedProgress.Keys) Assert.NotEqual(2, g.Handles.Prizes.numberOfUnlockedKeys);
         Assert.Single(g.Scene.Log.Recent, m => m.Contains($"\"{key}\" is {stored}, outside"));
     }
 }

@@ -195,7 +195,8 @@ public sealed class Autoplay
         {
             _shopActions++;
             // The shop's items stand in their numbers' order.
-            var owned = shop.allBallItem.Where((_, item) => s.Preferences.GetInt(shop.getKeyName(item), 0) == 1).ToList();
+            var progress = PlayerProgress.Of(s);
+            var owned = shop.allBallItem.Where((_, item) => progress.Owns(item, shop.perCellBallNo)).ToList();
             if (owned.Count > 1) { Tap(owned[_rng.Next(owned.Count)].RequireComponent<UIRect>().ScreenRect.Center, 20); return; }
         }
         if (_shopActions == 2 && _rng.NextDouble() < 0.7) { _shopActions++; TapObject(h.Buttons.PrizesOpen, 30); return; }
