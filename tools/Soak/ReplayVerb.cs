@@ -4,6 +4,7 @@ using Frosting.Game.Bot;
 using Frosting.Game.Composition;
 using Frosting.Game.Levels;
 using Frosting.Game.Replays;
+using Frosting.Game.Session;
 using Frosting.Game.Settings;
 
 /// <summary>replay FILE: plays a recorded game headless and prints the state it ends in (exit code 1 when that is not
@@ -40,8 +41,9 @@ internal static class ReplayVerb
         }
         var services = new SceneServices { Preferences = player.StartingStore(), Random = new RandomSource(player.Header.Seed), Log = new DiagnosticLog { Capacity = 500 } };
         var (host, built) = GameSetup.Headless(services, levels);
-        RunFlags.Apply(host.Scene, player.Header.Flags);
-        while (player.PlayFrame(host.Game)) { }
+        // The same session the window runs: it applies the recording's flags and plays its frames.
+        using var session = new GameSession(host.Game, new GameSession.Parts { Player = player });
+        while (session.RunFrame()) { }
         var state = PlayState.Of(built.Scene);
         Console.WriteLine($"replayed {player.FramesPlayed} frames, seed {player.Header.Seed}{(player.Header.Flags.Count > 0 ? ", flags " + string.Join(' ', player.Header.Flags) : "")}: {state}");
         if (player.RecordedState is not { } recorded)
@@ -61,12 +63,10 @@ internal static class ReplayVerb
         using var recorder = ReplayRecorder.To(File.Create(path), new ReplayHeader(ReplayVersion.Of(levels), seed, DateTimeOffset.UtcNow, RunFlags.For(freehand)));
         var services = new SceneServices { Preferences = recorder.Watch(store), Random = new RandomSource(seed), Log = new DiagnosticLog { Capacity = 500 } };
         var (host, built) = GameSetup.Headless(services, levels);
-        RunFlags.Apply(host.Scene, RunFlags.For(freehand));
+        using var session = new GameSession(host.Game, new GameSession.Parts { Recorder = recorder, Flags = RunFlags.For(freehand) });
         var bot = new Autoplay(host.Scene, seed);
         host.Driver = f => bot.Drive(f, host.Scene);
-        recorder.StateHash = () => PlayState.Of(built.Scene).Hash;
-        recorder.Attach(host.Game);
-        host.Frames(frames);
+        for (int f = 0; f < frames; f++) session.RunFrame();
         recorder.Finish();
         Console.WriteLine($"recorded {recorder.Frames} frames to {path} ({recorder.Length} bytes), seed {seed}: {PlayState.Of(built.Scene)}");
         return 0;
