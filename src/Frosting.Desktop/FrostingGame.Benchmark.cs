@@ -76,7 +76,7 @@ public sealed partial class FrostingGame
         if (_framesDrawn <= 60) return;
         bool piping = _bot == null || (Scene.Input.TouchCount > 0 && Frosting.Game.Flow.LevelManager.Instance?.selectedLevel
             ?.GetComponent<Frosting.Game.Flow.Level>()?.selectedplayer is { isMoving: true });
-        AllocationSampler.On = piping && _allocTypes != null;
+        if (_allocTypes != null) _allocTypes.On = piping;
         if (piping)
         {
             _frameMs.Add(ms);
@@ -104,7 +104,7 @@ public sealed partial class FrostingGame
 /// <summary>The runtime's allocation samples, by type, while <see cref="On"/>.</summary>
 internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
 {
-    public static volatile bool On;
+    public volatile bool On;
     private readonly Dictionary<string, long> _bytes = new();
 
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
