@@ -74,8 +74,7 @@ public sealed partial class FrostingGame
         double ms = _frameWatch.Elapsed.TotalMilliseconds;
         _frameWatch.Restart();
         if (_framesDrawn <= 60) return;
-        bool piping = _bot == null || (Scene.Input.TouchCount > 0 && Frosting.Game.Flow.LevelManager.Instance?.selectedLevel
-            ?.GetComponent<Frosting.Game.Flow.Level>()?.selectedplayer is { isMoving: true });
+        bool piping = _bot == null || (Scene.Input.TouchCount > 0 && _built.Handles.Nozzle is { isMoving: true });
         if (_allocTypes != null) _allocTypes.On = piping;
         if (piping)
         {

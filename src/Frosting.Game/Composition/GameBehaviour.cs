@@ -9,4 +9,7 @@ public abstract class GameBehaviour : Behaviour
     [NotCloned] private GameHandles? _handles;
 
     protected GameHandles Handles => _handles ??= GameHandles.Of(Scene);
+
+    /// <summary>The handles, or null in a scene that is not the whole game (a part built alone for a test).</summary>
+    protected GameHandles? HandlesOrNull => _handles ??= GameHandles.OrNull(Scene);
 }

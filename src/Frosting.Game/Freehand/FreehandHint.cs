@@ -1,11 +1,12 @@
 using Frosting.Engine;
+using Frosting.Game.Composition;
 using Frosting.Game.Flow;
 
 namespace Frosting.Game.Freehand;
 
 /// <summary>The hint line under the cake speaks of the faint dots, not the stencil, when the cake is (or a tap now would
 /// make it) a freehand one.</summary>
-public sealed class FreehandHint : Behaviour
+public sealed class FreehandHint : GameBehaviour
 {
     public const string Text = "Freehand: pipe along the faint dots";
 
@@ -15,11 +16,12 @@ public sealed class FreehandHint : Behaviour
 
     public override void Update()
     {
-        var lm = LevelManager.Instance;
+        var h = HandlesOrNull;
+        var lm = h?.LevelManager;
         if (lm?.selectedLevel == null) return;
         _stencilText ??= label.Text;
         bool freehand = FreehandCake.Of(lm.selectedLevel)?.On == true
-            || (GameManager.Instance?.gameState == GameState.None && lm.FreehandWanted());
+            || (h!.GameManager.gameState == GameState.None && lm.FreehandWanted());
         if (_shown == freehand) return;
         _shown = freehand;
         label.Text = freehand ? Text : _stencilText;

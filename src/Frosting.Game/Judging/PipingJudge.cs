@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Composition;
 using Frosting.Game.Flow;
 using Frosting.Game.Progress;
 
@@ -9,7 +10,7 @@ namespace Frosting.Game.Judging;
 /// cream follows that nozzle's line, and when the level is scored turns that into the cake's stars, keeps the best of
 /// them and pays a key for three. It only watches: the nozzles lay and clear their cream exactly as they would without
 /// it; the revealed icing reads its coverage to show where the line was piped.</summary>
-public sealed class PipingJudge : Behaviour
+public sealed class PipingJudge : GameBehaviour
 {
     /// <summary>How densely each nozzle's line is sampled for the meters: in fine steps along its whole length.</summary>
     public const float GuideSpacing = StrokeMeter.Step;
@@ -87,7 +88,7 @@ public sealed class PipingJudge : Behaviour
         }
         float match = PipingScore.CakeMatch(nozzles);
         int stars = PipingScore.Stars(nozzles);
-        int cake = LevelManager.Instance?.levelIndex ?? 0;
+        int cake = HandlesOrNull?.LevelIndex ?? 0;
         // The stars and, for three, a key (while the player holds fewer than the most they can) are kept together.
         var (best, key) = PlayerProgress.Of(Scene).FinishCake(cake, stars);
         Scene.Log.Write($"Cake {cake + 1} scored {PipingScore.Percent(match)} % ({stars} of 3 stars, best {best}){(key ? ", a key earned" : "")}.");

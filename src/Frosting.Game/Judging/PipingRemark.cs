@@ -7,7 +7,7 @@ namespace Frosting.Game.Judging;
 
 /// <summary>The customer's second line in the comment bubble, under the comment on the colours: a word on how the
 /// cake was piped. Blank until the cake has been scored.</summary>
-public sealed class PipingRemark : Behaviour
+public sealed class PipingRemark : GameBehaviour
 {
     public const string Clean = "Clean lines!", Gaps = "A few gaps…", Wobbly = "A little wobbly…", Messy = "Messy but tasty";
 
@@ -41,7 +41,7 @@ public sealed class PipingRemark : Behaviour
 
     public override void Update()
     {
-        var result = LevelManager.Instance?.selectedLevel?.GetComponent<PipingJudge>()?.Result;
+        var result = HandlesOrNull?.LevelManager.selectedLevel?.GetComponent<PipingJudge>()?.Result;
         if (ReferenceEquals(result, _shown)) return;
         _shown = result;
         label.Text = result == null ? "" : For(result);

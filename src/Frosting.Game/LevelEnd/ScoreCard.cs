@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Composition;
 using Frosting.Game.Cues;
 using Frosting.Game.Flow;
 using Frosting.Game.Judging;
@@ -10,7 +11,7 @@ namespace Frosting.Game.LevelEnd;
 /// cake's result: the percentage counts up from nothing and each star pops in as the count reaches what that star
 /// needs, so the stars always agree with the figure beside them and neither ever goes back. The first star (every
 /// finished cake earns one) pops at once; all is shown within <see cref="ShowTime"/>.</summary>
-public sealed class ScoreCard : Behaviour
+public sealed class ScoreCard : GameBehaviour
 {
     /// <summary>How long the count takes, and a star's pop and settle.</summary>
     public const float CountUpTime = 0.9f, PopTime = 0.16f, SettleTime = 0.12f;
@@ -40,7 +41,7 @@ public sealed class ScoreCard : Behaviour
         _elapsed = 0;
         _counted = -1;
         _popped = 0;
-        var judge = LevelManager.Instance?.selectedLevel?.GetComponent<PipingJudge>();
+        var judge = HandlesOrNull?.LevelManager.selectedLevel?.GetComponent<PipingJudge>();
         Shown = judge?.Result;
         if (Shown == null)
         {
@@ -48,7 +49,7 @@ public sealed class ScoreCard : Behaviour
             return;
         }
         Show(0);
-        Scene.Cues.Raise(new ScoreShown(LevelManager.Instance!.levelIndex, Shown.Percent, Shown.Stars, Shown.Best));
+        Scene.Cues.Raise(new ScoreShown(Handles.LevelIndex, Shown.Percent, Shown.Stars, Shown.Best));
     }
 
     public override void Update()
@@ -83,7 +84,7 @@ public sealed class ScoreCard : Behaviour
         // With reduced motion a star grows in to its size and does not overshoot; nor does the middle one, which sits
         // right under the title.
         var over = i == 1 ? Vector3.One : new Vector3(1.3f, 1.3f, 1);
-        seq.Append(t.TweenScale(Settings.GameSettings.Of(Scene).Swing(Vector3.One, over), PopTime).SetEase(Ease.OutQuad));
+        seq.Append(t.TweenScale(Handles.Settings.Swing(Vector3.One, over), PopTime).SetEase(Ease.OutQuad));
         seq.Append(t.TweenScale(Vector3.One, SettleTime).SetEase(Ease.InOutSine));
         _pops.Add(seq);
     }

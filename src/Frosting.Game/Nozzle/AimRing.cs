@@ -1,12 +1,13 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Composition;
 using Frosting.Game.Flow;
 
 namespace Frosting.Game.Nozzle;
 
 /// <summary>A soft ring on the cake where a mouse's cream would land, shown while the button is up and the nozzle may
 /// pipe, so the player sees the spot before pressing. A finger needs none: the nozzle shows beyond it.</summary>
-public sealed class AimRing : Behaviour
+public sealed class AimRing : GameBehaviour
 {
     /// <summary>Height of the ring above the cake top, enough not to flicker into it.</summary>
     public const float Lift = 0.015f;
@@ -30,7 +31,7 @@ public sealed class AimRing : Behaviour
     /// <summary>Where the ring goes this frame, or null when it is not to be seen.</summary>
     private Vector3? Spot()
     {
-        var levelObject = LevelManager.Instance?.selectedLevel;
+        var levelObject = HandlesOrNull?.LevelManager.selectedLevel;
         // A cake no longer selected is let go at once, whatever the pointer does, not when the mouse next aims at the
         // new one: the cache must not keep a finished cake alive while the next one waits for its tap.
         if (!ReferenceEquals(levelObject, _level)) { _level = null; _area = null; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Composition;
 using Frosting.Game.Flow;
 using Frosting.Game.Settings;
 
@@ -8,7 +9,7 @@ namespace Frosting.Game.Nozzle;
 /// <summary>Near the end of a nozzle's line, markers float above every guide area it has still to cover, so the last
 /// few are found at a glance instead of hunted for under the cream. They pulse softly; with reduced motion they hold
 /// still, but are shown all the same.</summary>
-public sealed class GuideBeacons : Behaviour
+public sealed class GuideBeacons : GameBehaviour
 {
     /// <summary>Share of the guide areas covered after which the rest are marked.</summary>
     public const float ShowAfter = 0.9f;
@@ -31,11 +32,12 @@ public sealed class GuideBeacons : Behaviour
     public override void Update()
     {
         int n = 0;
-        var nozzle = LevelManager.Instance?.selectedLevel?.GetComponent<Level>()?.selectedplayer;
+        var h = HandlesOrNull;
+        var nozzle = h?.LevelManager.selectedLevel?.GetComponent<Level>()?.selectedplayer;
         if (nozzle != null && !nozzle.finishedPath && !nozzle.PaintActive && nozzle.Enabled && nozzle.totalchildcollider > 0
             && nozzle.colliders.ActiveInHierarchy && nozzle.colcount / nozzle.totalchildcollider > ShowAfter)
         {
-            float scale = GameSettings.Of(Scene).ReducedMotion
+            float scale = h!.Settings.ReducedMotion
                 ? 1
                 : 1 + PulseAmount * (0.5f + 0.5f * MathF.Sin(MathF.Tau * Time.TimeSinceStart / PulsePeriod));
             var guides = nozzle.colliders.Transform;
