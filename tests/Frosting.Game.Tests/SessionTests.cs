@@ -97,6 +97,24 @@ public class SessionTests
         Assert.Equal(asked, window.Asked);
     }
 
+    [Fact]
+    public void A_window_mode_from_the_command_line_is_what_the_panel_shows_and_one_press_changes_it()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(GameSettings.FullScreenKey, 1);
+        // Saved full screen, but this run was opened windowed.
+        var (g, session, window, _) = Start(prefs, windowModeGiven: true);
+        Assert.False(session.Settings.FullScreen);
+        Assert.Equal(1, prefs.GetInt(GameSettings.FullScreenKey, -1));
+        g.Click(g.Handles.Buttons.SettingsOpen);
+        g.Click(g.Handles.SettingsButtons.FullScreen);
+        Assert.Equal(new[] { "full screen" }, window.Asked);
+        Assert.True(window.FullScreen && session.Settings.FullScreen);
+        g.Click(g.Handles.SettingsButtons.FullScreen);
+        Assert.Equal(new[] { "full screen", "windowed" }, window.Asked);
+        Assert.Equal(0, prefs.GetInt(GameSettings.FullScreenKey, -1));
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)] // saved on, but the command line opened it windowed

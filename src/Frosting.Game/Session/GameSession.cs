@@ -102,7 +102,8 @@ public sealed class GameSession : IDisposable
     {
         Hear();
         if (_window == null) return;
-        if (!windowModeGiven && Settings.FullScreen != _window.FullScreen) _window.SetFullScreen(Settings.FullScreen);
+        if (windowModeGiven) Settings.ShowWindowModeOfThisRun(_window.FullScreen);
+        else if (Settings.FullScreen != _window.FullScreen) _window.SetFullScreen(Settings.FullScreen);
         if (Settings.VSync != _window.VSync) _window.SetVSync(Settings.VSync);
     }
 

@@ -85,6 +85,11 @@ public sealed class GameSettings
         }
     }
 
+    /// <summary>The window opened in a mode the command line gave (--windowed, --fullscreen): for this run the setting
+    /// shows that mode, so the panel says what the player sees and one press changes it. The saved choice is not
+    /// written; it stays until the player changes the setting.</summary>
+    public void ShowWindowModeOfThisRun(bool fullScreen) => _fullScreen = fullScreen;
+
     /// <summary>Every cake of this run is freehand (the command line's --freehand); nothing is saved for it.</summary>
     public bool FreehandThisRun
     {
