@@ -16,6 +16,7 @@ public sealed partial class FrostingGame
         int h = Scene.Screen.Height;
         var keys = Keyboard.GetState();
         if (_bot == null) ReadPointer(input, h);
+        bool enterDown = false;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, engineKey, sdlKey) = KeyMap[i];
@@ -25,12 +26,20 @@ public sealed partial class FrostingGame
             if (_keysHeldForTap.Remove(engineKey) && !held) down = false;
             else if (down && !held) _keysHeldForTap.Add(engineKey);
             input.SetKey(engineKey, down);
+            if (key == Keys.Enter) enterDown = down;
         }
         ReadPad(input);
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) _session.ToggleFullScreen();
+        // F11 counts a press shorter than a frame too (SDL saw it go down), as every other key does.
+        bool f11Tapped = _sdlEvents.TakeKeyPress(SdlF11) && !_lastKeys.IsKeyDown(Keys.F11);
+        if (Pressed(keys, Keys.F11) || (f11Tapped && !keys.IsKeyDown(Keys.F11)) || (alt && enterDown && !_enterWasDown))
+            _session.ToggleFullScreen();
+        _enterWasDown = enterDown;
         _lastKeys = keys;
     }
+
+    private const int SdlF11 = 0x40000044;
+    private bool _enterWasDown;
 
     private void ReadPointer(E.InputBuilder input, int h)
     {
