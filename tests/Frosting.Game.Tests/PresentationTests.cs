@@ -157,6 +157,19 @@ public class PresentationTests
     }
 
     [Fact]
+    public void The_next_cake_starts_its_bar_in_the_bar_colour_not_the_flash_green_it_ended_in()
+    {
+        var g = new TestGame();
+        var start = g.UI.timerImage.Color;
+        g.PlayLevel();
+        Assert.Equal(Flow.UIManager.BarGreen, g.UI.timerImage.Color);
+        g.NextLevel();
+        g.TapToStart();
+        g.Host.Step();
+        Assert.Equal(start, g.UI.timerImage.Color);
+    }
+
+    [Fact]
     public void Level_end_shows_confetti_after_half_a_second_and_the_panel_after_four_and_a_half()
     {
         var g = new TestGame();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frosting.Engine;
+using Frosting.Game.Cues;
 using Frosting.Game.Artwork;
 using Frosting.Game.Composition;
 using Frosting.Game.Flow;
@@ -62,6 +63,9 @@ public static class HudBuilder
         var timerImage = ui.Image(barFill, Color.Rgb(246, 128, 160), 10, raycast: false);
         timerImage.Fill = FillMode.Horizontal;
         timerImage.FillAmount = 0;
+        // The full bar's flash leaves it green; each cake's bar starts in its own colour again.
+        var barColour = timerImage.Color;
+        canvas.Scene.Cues.Listen<LevelStarted>(_ => timerImage.Color = barColour);
         var paintIcon = ui.Rect("paint icon", barBack, new Vector2(0.5f, 0.5f), new Vector2(-250, 0), new Vector2(44, 44));
         ui.Image(paintIcon, Color.White, 0, Sprites.Brush, raycast: false);
         var finishIcon = ui.Rect("finish icon", barBack, new Vector2(0.5f, 0.5f), new Vector2(250, 0), new Vector2(44, 44));
