@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeHeap.Configure();
         int code = RunGame(args);
         if (_startOverStore != null) StartOver.Relaunch(args);
         return code;
