@@ -18,6 +18,7 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
 
     private SceneRenderer? _renderer;
     private Texture2D? _pixel;
+    private SpriteBatch? _batch;
     private long _frame = -1;
     private int _loadsThisFrame;
     private readonly List<Task> _writing = new();
@@ -94,7 +95,7 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
     private void Caption(AlbumPhoto photo)
     {
         _pixel ??= Pixel();
-        using var sb = new SpriteBatch(gd);
+        var sb = _batch ??= new SpriteBatch(gd);
         sb.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         int top = Size - StripHeight;
         sb.Draw(_pixel, new Rectangle(0, top, Size, StripHeight), new Color(255, 255, 255) * 0.88f);
@@ -157,5 +158,6 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
         Finish();
         _renderer?.Dispose();
         _pixel?.Dispose();
+        _batch?.Dispose();
     }
 }

@@ -50,7 +50,8 @@ public sealed class CakePreview : Microsoft.Xna.Framework.Game
         try
         {
             using var canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-            using var picture = new OffscreenArt(GraphicsDevice, canvas).LevelPicture(_level);
+            using var art = new OffscreenArt(GraphicsDevice, canvas);
+            using var picture = art.LevelPicture(_level);
             var dir = Path.GetDirectoryName(Path.GetFullPath(_file));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var fs = File.Create(_file)) picture.SaveAsPng(fs, picture.Width, picture.Height);

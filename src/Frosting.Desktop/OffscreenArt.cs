@@ -8,8 +8,15 @@ namespace Frosting.Desktop;
 /// <summary>Pictures rendered from the 3D art at start-up: each level's finished cake and each shop item. They are
 /// drawn by the scene's own renderer, with its lights and the level's materials, so a colour in a picture is the
 /// colour the player gets on the cake.</summary>
-public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
+/// <remarks>A long session makes a picture for every cake it reaches. The renderer and the sprite batch (their effects,
+/// buffers and the driver's state behind them) are made once and used for every picture; the target is made for each
+/// picture and freed at once, its megabytes going straight back to the system (see <see cref="NativeHeap"/>), rather
+/// than held for a picture a cake.</remarks>
+public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas) : IDisposable
 {
+    private SceneRenderer? _renderer;
+    private SpriteBatch? _batch;
+
     private Texture2D Render(ReferenceArt.Picture picture)
     {
         int size = picture.Size;
@@ -23,13 +30,16 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
         var back = new Painter(size, size);
         back.Fill(Painter.Circle(0.5f, 0.5f, 0.49f), Painter.Radial(0.5f, 0.4f, 0.7f, picture.Background, picture.Ring));
         using (var tex = canvas.ToTexture(back))
-        using (var sb = new SpriteBatch(gd))
         {
+            var sb = _batch ??= new SpriteBatch(gd);
             sb.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
             sb.Draw(tex, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
             sb.End();
         }
-        using (var renderer = new SceneRenderer(gd)) renderer.Draw(picture.Scene, picture.Camera, size, size);
+        var renderer = _renderer ??= new SceneRenderer(gd);
+        renderer.Draw(picture.Scene, picture.Camera, size, size);
+        // The picture's scene is thrown away; its meshes leave with the next picture.
+        renderer.ForgetUnused();
         gd.SetRenderTargets(previous);
         gd.Viewport = viewport;
         var data = new Microsoft.Xna.Framework.Color[size * size];
@@ -50,4 +60,10 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas)
         ShopIconPicture s => ShopIcon(s.Item),
         _ => throw new ArgumentException($"no way to render {picture}", nameof(picture)),
     };
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _batch?.Dispose();
+    }
 }

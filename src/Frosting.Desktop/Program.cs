@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.Configure();
         var sinceStart = System.Diagnostics.Stopwatch.StartNew();
         Options options;
         try { options = Options.Parse(args); }
