@@ -39,6 +39,9 @@ public sealed class PipedCream
     /// <summary>True for a deposit of piped cream (drawn by the strokes, kept in the scene for the piping rules).</summary>
     public bool IsDeposit(SceneObject o) => o.Tag == DepositMark;
 
+    /// <summary>Each deposit in the scene now, in the order laid.</summary>
+    public List<SceneObject> Deposits() => _scene.FindAllWithTag(DepositMark);
+
     /// <summary>Deposits in the scene now.</summary>
     public int DepositCount => _scene.CountWithTag(DepositMark);
 

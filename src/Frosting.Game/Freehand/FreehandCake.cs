@@ -101,9 +101,9 @@ public sealed class FreehandCake : Behaviour
         if (strokes != null)
             foreach (var s in strokes.Strokes)
                 if (ReferenceEquals(s.Material, live)) s.Material = kept;
-        foreach (var c in Scene.FindAllWithTag("clone"))
+        foreach (var c in PipedCream.Of(Scene)?.Deposits() ?? [])
             if (c.GetComponent<MeshRenderer>() is { } r && ReferenceEquals(r.SharedMaterial, live)) r.SharedMaterial = kept;
     }
 
-    private CreamStrokes? Strokes => Scene.Find("GameManager")?.GetComponent<CreamStrokeLayer>()?.Strokes;
+    private CreamStrokes? Strokes => PipedCream.Of(Scene)?.Strokes;
 }

@@ -76,7 +76,8 @@ public sealed class PlayerController : Behaviour
         coloractive = true;
         totalchildcollider = colliders.Transform.ChildCount;
         fov = 26.9f;
-        strokes = Scene.Find("GameManager")?.GetComponent<CreamStrokeLayer>()?.Strokes;
+        // The continuous strokes are ours, not the rules': reached through the scene's piped cream, not a name.
+        strokes = PipedCream.Of(Scene)?.Strokes;
     }
 
     public override void FixedUpdate()
