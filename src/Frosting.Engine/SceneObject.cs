@@ -77,22 +77,34 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => ComponentList;
 
     // The first of the components the frame loop asks every object for (layout, raycasts, physics), noted as they
-    // are added. Components are never removed, so the first one found stays the first.
-    internal UIRect? Rect { get; private set; }
-    internal Rigidbody? Body { get; private set; }
-    internal UIButton? Button { get; private set; }
-    internal Canvas? CanvasHere { get; private set; }
-    internal CanvasScaler? Scaler { get; private set; }
+    // are added. Components are never removed, so the first one found stays the first. Kept aside, made only for an
+    // object that has one: the cream's deposits, cloned every physics step, have none.
+    private sealed class NotedParts
+    {
+        public UIRect? Rect;
+        public Rigidbody? Body;
+        public UIButton? Button;
+        public Canvas? CanvasHere;
+        public CanvasScaler? Scaler;
+    }
+
+    private NotedParts? _noted;
+
+    internal UIRect? Rect => _noted?.Rect;
+    internal Rigidbody? Body => _noted?.Body;
+    internal UIButton? Button => _noted?.Button;
+    internal Canvas? CanvasHere => _noted?.CanvasHere;
+    internal CanvasScaler? Scaler => _noted?.Scaler;
 
     internal void NoteComponent(Component c)
     {
         switch (c)
         {
-            case UIRect r: Rect ??= r; break;
-            case Rigidbody b: Body ??= b; break;
-            case UIButton u: Button ??= u; break;
-            case Canvas k: CanvasHere ??= k; break;
-            case CanvasScaler z: Scaler ??= z; break;
+            case UIRect r: (_noted ??= new()).Rect ??= r; break;
+            case Rigidbody b: (_noted ??= new()).Body ??= b; break;
+            case UIButton u: (_noted ??= new()).Button ??= u; break;
+            case Canvas k: (_noted ??= new()).CanvasHere ??= k; break;
+            case CanvasScaler z: (_noted ??= new()).Scaler ??= z; break;
         }
     }
 
