@@ -126,10 +126,18 @@ public sealed class RoutineRunner
     {
         foreach (var r in _routines)
             if (r.Owner == owner) r.IsDone = true;
-        _calls.RemoveAll(c => c.Owner == owner);
+        CancelInvoke(owner);
     }
 
-    public void CancelInvoke(Behaviour owner) => _calls.RemoveAll(c => c.Owner == owner);
+    // By hand rather than with a predicate: every destroyed behaviour comes here, and a predicate on the owner would be
+    // a new closure each time.
+    public void CancelInvoke(Behaviour owner)
+    {
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+            if (_calls[i].Owner != owner) _calls[kept++] = _calls[i];
+        _calls.RemoveRange(kept, _calls.Count - kept);
+    }
 
     public void Invoke(Behaviour owner, string methodName, float delay)
     {

@@ -126,7 +126,7 @@ public class ReusedRecordsTests
         // Against the same frames without fills, so whatever a bare frame costs does not count.
         long bytes = Frames(120, fill: true) - Frames(120, fill: false);
         // What is left is made by the routine's method at every start: its enumerator and its wait (about 64 B).
-        // A new routine record and a tween with its closures were about 400 B more.
-        Assert.True(bytes <= 120 * 128, $"{bytes} B for 120 fills: {bytes / 120.0:0} B a fill");
+        // A new routine record and a tween with its closures were about 400 B more, finding the method by name 32.
+        Assert.True(bytes <= 120 * 96, $"{bytes} B for 120 fills: {bytes / 120.0:0} B a fill");
     }
 }
