@@ -66,16 +66,17 @@ public sealed partial class Scene
         dst.SetActiveSilently(src.ActiveSelf);
         dst.Transform.CopyLocalFrom(src.Transform);
         map.Objects[src] = dst;
-        // Sized once: the nozzle clones a deposit every physics step, and a list grown one component at a time
-        // allocates its array again at each doubling.
-        dst.ComponentList.Capacity = src.ComponentList.Count;
-        foreach (var c in src.ComponentList)
+        // Made at its size: the nozzle clones a deposit every physics step.
+        var own = src.ComponentList;
+        var copies = own.Length == 0 ? own : new Component[own.Length];
+        for (int i = 0; i < own.Length; i++)
         {
-            var cc = c.CloneFor(dst);
-            dst.ComponentList.Add(cc);
+            var cc = own[i].CloneFor(dst);
+            copies[i] = cc;
             dst.NoteComponent(cc);
-            map.Components[c] = cc;
+            map.Components[own[i]] = cc;
         }
+        dst.SetComponents(copies);
         var children = src.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
