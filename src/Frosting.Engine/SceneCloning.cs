@@ -50,6 +50,16 @@ public sealed partial class Scene
 
     public SceneObject Instantiate(SceneObject original) => Instantiate(original, (Transform?)null);
 
+    /// <summary>Makes room now in the scene's lists for <paramref name="count"/> more clones at the top level of the
+    /// scene, named and tagged so, with a renderer each: an object cloned over and over (the nozzle's deposits, one
+    /// each physics step) then grows no list while it is cloned.</summary>
+    public void ReserveClones(string name, string tag, int count)
+    {
+        _roots.EnsureCapacity(_roots.Count + count);
+        Renderers.EnsureCapacity(Renderers.Count + count);
+        Index.Reserve(name, tag, count);
+    }
+
     private SceneObject CloneTree(SceneObject original, Transform? parent, CloneMap map)
     {
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot clone destroyed object \"{original.Name}\".");

@@ -34,6 +34,19 @@ internal sealed class SceneIndex
         Insert(_byTag, o.Tag, o);
     }
 
+    /// <summary>Room for <paramref name="count"/> objects of this name and tag, made now rather than as they come.</summary>
+    public void Reserve(string name, string tag, int count)
+    {
+        Room(_byName, name, count);
+        Room(_byTag, tag, count);
+    }
+
+    private static void Room(Dictionary<string, List<SceneObject>> map, string key, int count)
+    {
+        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<SceneObject>(count);
+        list.EnsureCapacity(list.Count + count);
+    }
+
     private static void Insert(Dictionary<string, List<SceneObject>> map, string key, SceneObject o)
     {
         if (!map.TryGetValue(key, out var list)) map[key] = list = new List<SceneObject>();
