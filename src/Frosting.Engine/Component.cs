@@ -143,6 +143,12 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(string methodName, params object?[] args) =>
         Scene.Routines.Start(this, Scene.Routines.CreateByName(this, methodName, args), methodName);
 
+    /// <summary>Starts a timed routine by method name, as <see cref="StartRoutine(string, object?[])"/> does, for a caller
+    /// that never asks after it: the runner reuses its record once it ends. For routines started very often (the
+    /// progress bar starts one at every deposit).</summary>
+    public void StartRoutineAndForget(string methodName) =>
+        Scene.Routines.Start(this, Scene.Routines.CreateByName(this, methodName, Array.Empty<object?>()), methodName, kept: false);
+
     public void StopRoutine(Routine routine) => Scene.Routines.Stop(routine);
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
 

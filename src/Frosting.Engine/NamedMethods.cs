@@ -57,10 +57,17 @@ internal sealed class NamedMethod
     {
         var key = (type, name, argCount);
         Lookups.AddOrUpdate(key, 1, (_, n) => n + 1);
-        if (Found.TryGetValue(key, out var known)) return known;
+        return Found.TryGetValue(key, out var known) ? known : Resolve(type, name, argCount);
+    }
+
+    // Apart from Find: the search's closure over the name would otherwise be made at every lookup, found or not, and a
+    // routine is started by name at every deposit.
+    private static NamedMethod Resolve([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name, int argCount)
+    {
+        var key = (type, name, argCount);
         lock (Gate)
         {
-            if (Found.TryGetValue(key, out known)) return known;
+            if (Found.TryGetValue(key, out var known)) return known;
             var m = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                         .FirstOrDefault(x => x.Name == name && x.GetParameters().Length == argCount)
                     ?? throw new MissingMethodException($"{type.Name} has no method \"{name}\" taking {argCount} argument(s).");

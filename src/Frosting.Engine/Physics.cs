@@ -229,9 +229,9 @@ public sealed class PhysicsWorld
         // The behaviours as they were when the event began: one added or removed by a handler does not shift the
         // others. The copy is rented, as trigger stays are sent every physics step.
         var list = target.ComponentList;
-        int n = list.Count;
+        int n = list.Length;
         var copy = ArrayPool<Component>.Shared.Rent(n);
-        list.CopyTo(copy);
+        list.CopyTo(copy, 0);
         try
         {
             for (int i = 0; i < n; i++)

@@ -12,18 +12,57 @@ public sealed class WaitForSeconds(float seconds)
 /// <summary>A running timed routine.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The enumerator running now, and the ones it was started from beneath it. Most routines never nest, and the
+    // progress bar starts one at every deposit, so the stack is made only when one does.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _below;
     internal double ResumeAt;
     internal long ResumeAfterFrame;
-    public Behaviour Owner { get; }
-    public string? Name { get; }
+    public Behaviour Owner { get; private set; }
+    public string? Name { get; private set; }
     public bool IsDone { get; internal set; }
+    /// <summary>Nobody outside the runner holds this routine, so its record is reused once it ends.</summary>
+    internal bool Unkept;
 
     internal Routine(Behaviour owner, IEnumerator body, string? name)
     {
         Owner = owner;
         Name = name;
-        Stack.Push(body);
+        _top = body;
+    }
+
+    internal void Reuse(Behaviour owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        _top = body;
+        _below?.Clear();
+        ResumeAt = 0;
+        ResumeAfterFrame = 0;
+        IsDone = false;
+    }
+
+    /// <summary>Lets go of what the ended routine ran, so a record waiting for reuse keeps nothing alive.</summary>
+    internal void Release()
+    {
+        _top = null;
+        _below?.Clear();
+        Owner = null!;
+    }
+
+    internal IEnumerator Top => _top!;
+
+    internal void Push(IEnumerator e)
+    {
+        (_below ??= new Stack<IEnumerator>()).Push(_top!);
+        _top = e;
+    }
+
+    /// <summary>Drops the enumerator that has run out; false when it was the last.</summary>
+    internal bool Pop()
+    {
+        _top = _below is { Count: > 0 } b ? b.Pop() : null;
+        return _top != null;
     }
 }
 
@@ -55,11 +94,17 @@ public sealed class RoutineRunner
         return (IEnumerator)m.CallWith(owner, args)!;
     }
 
-    internal Routine Start(Behaviour owner, IEnumerator body, string? name)
+    // Records of ended routines that nobody held, for the next routine started without being kept.
+    private readonly Stack<Routine> _spare = new();
+
+    internal Routine Start(Behaviour owner, IEnumerator body, string? name, bool kept = true)
     {
-        var r = new Routine(owner, body, name);
         if (owner.Object.IsDestroyed || !owner.Object.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a routine on inactive object \"{owner.Object.Name}\".");
+        Routine r;
+        if (!kept && _spare.Count > 0) { r = _spare.Pop(); r.Reuse(owner, body, name); }
+        else r = new Routine(owner, body, name);
+        r.Unkept = !kept;
         _routines.Add(r);
         try { Advance(r); } // runs up to its first wait at once
         catch
@@ -81,10 +126,18 @@ public sealed class RoutineRunner
     {
         foreach (var r in _routines)
             if (r.Owner == owner) r.IsDone = true;
-        _calls.RemoveAll(c => c.Owner == owner);
+        CancelInvoke(owner);
     }
 
-    public void CancelInvoke(Behaviour owner) => _calls.RemoveAll(c => c.Owner == owner);
+    // By hand rather than with a predicate: every destroyed behaviour comes here, and a predicate on the owner would be
+    // a new closure each time.
+    public void CancelInvoke(Behaviour owner)
+    {
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+            if (_calls[i].Owner != owner) _calls[kept++] = _calls[i];
+        _calls.RemoveRange(kept, _calls.Count - kept);
+    }
 
     public void Invoke(Behaviour owner, string methodName, float delay)
     {
@@ -122,14 +175,25 @@ public sealed class RoutineRunner
             if (frame <= r.ResumeAfterFrame || now + 1e-6 < r.ResumeAt) continue;
             Advance(r);
         }
-        _routines.RemoveAll(r => r.IsDone);
+        // Ended routines leave the list; the records nobody holds wait for reuse.
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone) { _routines[kept++] = r; continue; }
+            if (r.Unkept && _spare.Count < SpareLimit) { r.Release(); _spare.Push(r); }
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
+
+    /// <summary>How many ended records are kept for reuse: about as many as the progress bar has running at once.</summary>
+    private const int SpareLimit = 64;
 
     private void Advance(Routine r)
     {
         while (!r.IsDone)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool more;
             try { more = top.MoveNext(); }
             catch (TargetInvocationException e) when (e.InnerException != null)
@@ -140,8 +204,7 @@ public sealed class RoutineRunner
             }
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.IsDone = true; return; }
+                if (!r.Pop()) { r.IsDone = true; return; }
                 continue;
             }
             switch (top.Current)
@@ -155,11 +218,11 @@ public sealed class RoutineRunner
                     r.ResumeAt = _scene.Time.Now + w.Seconds;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    r.Push(nested);
                     continue;
                 case Tween t:
                     // Wait for a tween to finish.
-                    r.Stack.Push(WaitTween(t));
+                    r.Push(WaitTween(t));
                     continue;
                 default:
                     r.ResumeAfterFrame = _scene.Time.FrameCount;

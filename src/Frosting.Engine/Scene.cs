@@ -24,7 +24,7 @@ public sealed partial class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
+    private List<SceneObject> _pendingDestroy = new();
     private readonly List<Behaviour> _deferredAwake = new();
     private readonly Dictionary<Type, object> _singletons = new();
     private bool _behavioursDirty;

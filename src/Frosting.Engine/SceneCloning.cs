@@ -50,6 +50,16 @@ public sealed partial class Scene
 
     public SceneObject Instantiate(SceneObject original) => Instantiate(original, (Transform?)null);
 
+    /// <summary>Makes room now in the scene's lists for <paramref name="count"/> more clones at the top level of the
+    /// scene, named and tagged so, with a renderer each: an object cloned over and over (the nozzle's deposits, one
+    /// each physics step) then grows no list while it is cloned.</summary>
+    public void ReserveClones(string name, string tag, int count)
+    {
+        _roots.EnsureCapacity(_roots.Count + count);
+        Renderers.EnsureCapacity(Renderers.Count + count);
+        Index.Reserve(name, tag, count);
+    }
+
     private SceneObject CloneTree(SceneObject original, Transform? parent, CloneMap map)
     {
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot clone destroyed object \"{original.Name}\".");
@@ -66,16 +76,17 @@ public sealed partial class Scene
         dst.SetActiveSilently(src.ActiveSelf);
         dst.Transform.CopyLocalFrom(src.Transform);
         map.Objects[src] = dst;
-        // Sized once: the nozzle clones a deposit every physics step, and a list grown one component at a time
-        // allocates its array again at each doubling.
-        dst.ComponentList.Capacity = src.ComponentList.Count;
-        foreach (var c in src.ComponentList)
+        // Made at its size: the nozzle clones a deposit every physics step.
+        var own = src.ComponentList;
+        var copies = own.Length == 0 ? own : new Component[own.Length];
+        for (int i = 0; i < own.Length; i++)
         {
-            var cc = c.CloneFor(dst);
-            dst.ComponentList.Add(cc);
+            var cc = own[i].CloneFor(dst);
+            copies[i] = cc;
             dst.NoteComponent(cc);
-            map.Components[c] = cc;
+            map.Components[own[i]] = cc;
         }
+        dst.SetComponents(copies);
         var children = src.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {

@@ -27,8 +27,10 @@ public sealed partial class Scene
         // Destroying can queue more (OnDestroy handlers); keep going until quiet.
         for (int guard = 0; _pendingDestroy.Count > 0 && guard < 16; guard++)
         {
-            var batch = _pendingDestroy.ToList();
-            _pendingDestroy.Clear();
+            // The batch and the queue trade lists, so a frame that destroys something makes no new list.
+            var batch = _pendingDestroy;
+            _pendingDestroy = _destroyBatch;
+            _destroyBatch = batch;
             bool anyRoot = false;
             foreach (var o in batch)
             {
@@ -36,6 +38,7 @@ public sealed partial class Scene
                 if (o.Transform.Parent == null) anyRoot = true;
                 FinishDestroy(o, detachRoot: false);
             }
+            batch.Clear();
             if (anyRoot) _roots.RemoveAll(r => r.IsDestroyed);
         }
         Index.Compact();
@@ -43,9 +46,23 @@ public sealed partial class Scene
         if (_renderersDirty) { Renderers.RemoveAll(r => r.Object.IsDestroyed); _renderersDirty = false; RenderersChanged(); }
     }
 
+    private List<SceneObject> _destroyBatch = new();
+    // Lists of an object's subtree, kept for the next destruction; a handler that destroys at once takes another.
+    private readonly Stack<List<SceneObject>> _subtrees = new();
+
     private void FinishDestroy(SceneObject o, bool detachRoot = true)
     {
-        var all = new List<SceneObject>();
+        var all = _subtrees.Count > 0 ? _subtrees.Pop() : new List<SceneObject>();
+        try { FinishDestroy(o, all, detachRoot); }
+        finally
+        {
+            all.Clear();
+            if (_subtrees.Count < 4) _subtrees.Push(all);
+        }
+    }
+
+    private void FinishDestroy(SceneObject o, List<SceneObject> all, bool detachRoot)
+    {
         CollectSubtree(o, all);
         foreach (var x in all)
             foreach (var c in x.ComponentList)

@@ -34,6 +34,19 @@ internal sealed class SceneIndex
         Insert(_byTag, o.Tag, o);
     }
 
+    /// <summary>Room for <paramref name="count"/> objects of this name and tag, made now rather than as they come.</summary>
+    public void Reserve(string name, string tag, int count)
+    {
+        Room(_byName, name, count);
+        Room(_byTag, tag, count);
+    }
+
+    private static void Room(Dictionary<string, List<SceneObject>> map, string key, int count)
+    {
+        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<SceneObject>(count);
+        list.EnsureCapacity(list.Count + count);
+    }
+
     private static void Insert(Dictionary<string, List<SceneObject>> map, string key, SceneObject o)
     {
         if (!map.TryGetValue(key, out var list)) map[key] = list = new List<SceneObject>();
@@ -45,12 +58,21 @@ internal sealed class SceneIndex
 
     public void Compact()
     {
-        foreach (var n in _dirtyNames)
-            if (_byName.TryGetValue(n, out var l)) { l.RemoveAll(x => x.IsDestroyed); if (l.Count == 0) _byName.Remove(n); }
-        foreach (var t in _dirtyTags)
-            if (_byTag.TryGetValue(t, out var l)) { l.RemoveAll(x => x.IsDestroyed); if (l.Count == 0) _byTag.Remove(t); }
+        foreach (var n in _dirtyNames) Compact(_byName, n);
+        foreach (var t in _dirtyTags) Compact(_byTag, t);
         _dirtyNames.Clear();
         _dirtyTags.Clear();
+    }
+
+    /// <summary>A list left empty goes, unless it had grown long: a name or tag that many objects share at once (the
+    /// cream's deposits) comes back with the next cake, and would grow its list all over again.</summary>
+    public const int KeptEmptyCapacity = 256;
+
+    private static void Compact(Dictionary<string, List<SceneObject>> map, string key)
+    {
+        if (!map.TryGetValue(key, out var l)) return;
+        l.RemoveAll(x => x.IsDestroyed);
+        if (l.Count == 0 && l.Capacity < KeptEmptyCapacity) map.Remove(key);
     }
 
     public SceneObject? FirstByName(string name) => FirstActive(_byName, name);

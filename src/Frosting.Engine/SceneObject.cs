@@ -6,7 +6,11 @@ public sealed class SceneObject
     private string _name;
     private string _tag = "Untagged";
     private bool _activeSelf = true;
-    internal readonly List<Component> ComponentList = new();
+    // Exactly as many as there are, with no list around them: a deposit of cream is cloned every physics step, and its
+    // components are all known when it is made. Adding one puts in a new array, so a loop over the old one is not
+    // disturbed.
+    private Component[] _components = Array.Empty<Component>();
+    internal Component[] ComponentList => _components;
 
     public Scene Scene { get; }
     public Transform Transform { get; }
@@ -74,25 +78,40 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 
-    public IReadOnlyList<Component> Components => ComponentList;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The components of a clone, made all at once.</summary>
+    internal void SetComponents(Component[] components) => _components = components;
 
     // The first of the components the frame loop asks every object for (layout, raycasts, physics), noted as they
-    // are added. Components are never removed, so the first one found stays the first.
-    internal UIRect? Rect { get; private set; }
-    internal Rigidbody? Body { get; private set; }
-    internal UIButton? Button { get; private set; }
-    internal Canvas? CanvasHere { get; private set; }
-    internal CanvasScaler? Scaler { get; private set; }
+    // are added. Components are never removed, so the first one found stays the first. Kept aside, made only for an
+    // object that has one: the cream's deposits, cloned every physics step, have none.
+    private sealed class NotedParts
+    {
+        public UIRect? Rect;
+        public Rigidbody? Body;
+        public UIButton? Button;
+        public Canvas? CanvasHere;
+        public CanvasScaler? Scaler;
+    }
+
+    private NotedParts? _noted;
+
+    internal UIRect? Rect => _noted?.Rect;
+    internal Rigidbody? Body => _noted?.Body;
+    internal UIButton? Button => _noted?.Button;
+    internal Canvas? CanvasHere => _noted?.CanvasHere;
+    internal CanvasScaler? Scaler => _noted?.Scaler;
 
     internal void NoteComponent(Component c)
     {
         switch (c)
         {
-            case UIRect r: Rect ??= r; break;
-            case Rigidbody b: Body ??= b; break;
-            case UIButton u: Button ??= u; break;
-            case Canvas k: CanvasHere ??= k; break;
-            case CanvasScaler z: Scaler ??= z; break;
+            case UIRect r: (_noted ??= new()).Rect ??= r; break;
+            case Rigidbody b: (_noted ??= new()).Body ??= b; break;
+            case UIButton u: (_noted ??= new()).Button ??= u; break;
+            case Canvas k: (_noted ??= new()).CanvasHere ??= k; break;
+            case CanvasScaler z: (_noted ??= new()).Scaler ??= z; break;
         }
     }
 
@@ -115,7 +134,10 @@ public sealed class SceneObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object \"{Name}\".");
         c.Attach(this);
-        ComponentList.Add(c);
+        var grown = new Component[_components.Length + 1];
+        _components.CopyTo(grown, 0);
+        grown[^1] = c;
+        _components = grown;
         NoteComponent(c);
         if (Registered) Scene.OnComponentAdded(c);
     }

@@ -7,7 +7,11 @@ namespace Frosting.Engine;
 public sealed class Transform
 {
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    // Made with the first child: most objects (every deposit of cream) never have one.
+    private List<Transform>? _childList;
+    private static readonly List<Transform> NoChildren = new();
+    private List<Transform> Kids => _childList ?? NoChildren;
+    private List<Transform> ChildrenToChange => _childList ??= new List<Transform>();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -17,17 +21,17 @@ public sealed class Transform
     public SceneObject Object { get; }
     public string Name => Object.Name;
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
+    public IReadOnlyList<Transform> Children => Kids;
+    public int ChildCount => Kids.Count;
     /// <summary>Bumped on every change of this transform, for renderers that cache world matrices.</summary>
     public int Version { get; private set; }
     internal StepMotion.Pose? StepPose; // kept by the scene's StepMotion when a window draws
 
     public Transform GetChild(int index)
     {
-        if ((uint)index >= (uint)_children.Count)
-            throw new SceneContractException($"\"{Object.Name}\" has no child at index {index} (it has {_children.Count}).");
-        return _children[index];
+        if ((uint)index >= (uint)Kids.Count)
+            throw new SceneContractException($"\"{Object.Name}\" has no child at index {index} (it has {Kids.Count}).");
+        return Kids[index];
     }
 
     /// <summary>Direct child by name, or a path of names separated by '/'.</summary>
@@ -41,7 +45,7 @@ public sealed class Transform
             int slash = rest.IndexOf('/');
             var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in current._children)
+            foreach (var c in current.Kids)
                 if (part.SequenceEqual(c.Object.Name)) { next = c; break; }
             if (next == null) return null;
             current = next;
@@ -63,20 +67,20 @@ public sealed class Transform
         }
     }
 
-    public int SiblingIndex => _parent?._children.IndexOf(this) ?? Object.Scene.RootIndexOf(Object);
+    public int SiblingIndex => _parent?.Kids.IndexOf(this) ?? Object.Scene.RootIndexOf(Object);
 
     public void SetAsFirstSibling()
     {
         if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Insert(0, this);
+        _parent.ChildrenToChange.Remove(this);
+        _parent.ChildrenToChange.Insert(0, this);
     }
 
     public void SetAsLastSibling()
     {
         if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Add(this);
+        _parent.ChildrenToChange.Remove(this);
+        _parent.ChildrenToChange.Add(this);
     }
 
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world placement is kept.</summary>
@@ -90,10 +94,10 @@ public sealed class Transform
         Vector3 lossy = LossyScale;
         bool wasActive = Object.ActiveInHierarchy;
         var scene = Object.Scene;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent.Kids.Remove(this);
         else scene.RemoveRoot(Object);
         _parent = parent;
-        if (parent != null) parent._children.Add(this);
+        if (parent != null) parent.ChildrenToChange.Add(this);
         else scene.AddRoot(Object);
         if (worldPositionStays)
         {
@@ -110,12 +114,12 @@ public sealed class Transform
     internal void AttachChildRaw(Transform child)
     {
         child._parent = this;
-        _children.Add(child);
+        ChildrenToChange.Add(child);
     }
 
     internal void DetachFromParentRaw()
     {
-        _parent?._children.Remove(this);
+        _parent?.Kids.Remove(this);
         _parent = null;
     }
 
@@ -124,7 +128,7 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
-        foreach (var c in _children) c.Touch();
+        foreach (var c in Kids) c.Touch();
     }
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }

@@ -37,6 +37,8 @@ public abstract class Tween
     internal double Elapsed;
     internal bool Captured;
     internal int CompletedLoops;
+    /// <summary>Never handed out, so the manager reuses it once it ends.</summary>
+    internal bool Unkept;
     private Action? _onComplete;
 
     public float Duration { get; protected set; }
@@ -55,6 +57,21 @@ public abstract class Tween
     public void Kill()
     {
         IsActive = false;
+    }
+
+    /// <summary>Back to how a new tween starts, for reuse.</summary>
+    private protected void Rearm()
+    {
+        Manager = null;
+        ParentSequence = null;
+        Elapsed = 0;
+        Captured = false;
+        CompletedLoops = 0;
+        _onComplete = null;
+        EaseType = Easing.Default;
+        Loops = 1;
+        IsActive = true;
+        IsComplete = false;
     }
 
     internal bool TargetGone => Target != null && Target.IsDestroyed;
@@ -226,6 +243,20 @@ public sealed class TweenManager
 
     public Sequence Sequence() => Add(new Sequence());
 
+    // Ended fill tweens nobody held, for the next one started without being kept.
+    private readonly Stack<FillAmountTween> _spareFills = new();
+    private const int SpareLimit = 64;
+
+    /// <summary>A fill tween nobody will hold: reused from an ended one when there is one.</summary>
+    internal void AddUnkeptFill(UIImage image, float to, float duration)
+    {
+        FillAmountTween t;
+        if (_spareFills.Count > 0) { t = _spareFills.Pop(); t.Reuse(image, to, duration); }
+        else t = new FillAmountTween(image, to, duration);
+        t.Unkept = true;
+        Add(t);
+    }
+
     internal void Tick(float dt)
     {
         // Tweens created this frame take their first step now, at time zero, so they capture the values
@@ -252,7 +283,15 @@ public sealed class TweenManager
             t.IsComplete = true;
             t.FireComplete();
         }
-        _tweens.RemoveAll(t => !t.IsActive);
+        // Ended tweens leave the list; the ones nobody holds wait for reuse.
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive) { _tweens[kept++] = t; continue; }
+            if (t is FillAmountTween { Unkept: true } f && _spareFills.Count < SpareLimit) { f.Release(); _spareFills.Push(f); }
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 
     /// <summary>Kills every tween whose target is the object.</summary>
@@ -296,8 +335,14 @@ public static class TweenExtensions
     public static Tween TweenFade(this UIImage img, float alpha, float duration) =>
         img.Scene.Tweens.Add(new ValueTween<float>(img.Object, () => img.Color.A, a => img.Color = img.Color.WithAlpha(a), alpha, duration, Lf));
 
+    // The progress bar starts one of these at every deposit, so it holds the image itself rather than two closures.
     public static Tween TweenFillAmount(this UIImage img, float to, float duration) =>
-        img.Scene.Tweens.Add(new ValueTween<float>(img.Object, () => img.FillAmount, f => img.FillAmount = f, to, duration, Lf));
+        img.Scene.Tweens.Add(new FillAmountTween(img, to, duration));
+
+    /// <summary><see cref="TweenFillAmount"/> for a caller that never asks after the tween: it is reused once it
+    /// ends (the progress bar fills at every deposit).</summary>
+    public static void TweenFillAmountAndForget(this UIImage img, float to, float duration) =>
+        img.Scene.Tweens.AddUnkeptFill(img, to, duration);
 
     public static Tween TweenFloat(this Scene scene, SceneObject? target, Func<float> get, Action<float> set, float to, float duration) =>
         scene.Tweens.Add(new ValueTween<float>(target, get, set, to, duration, Lf));

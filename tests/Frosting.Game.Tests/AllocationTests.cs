@@ -66,11 +66,52 @@ public class AllocationTests
         AssertNone(bytes, scene);
     }
 
-    // What one deposit makes by design: its clone (the scene object, its transform, renderer and mesh filter, its
-    // place in the scene's lists), the progress bar's routine (started by name) and its 0.5 s fill tween, and the cream
-    // cues. About 1.25 KB once warm; anything else a piping frame makes adds up against this bound, and the steady
-    // scenes above catch any per-frame waste outright.
-    private const long PerDeposit = 1350;
+    // What one deposit makes by design: its clone (the scene object, its transform, renderer and mesh filter, and the
+    // array holding those two, about 300 B) and the enumerator of the progress bar's routine (started by name, 40 B);
+    // the routine's record and its fill tween are reused. About 340 B once warm, and about 470 B measured here, where
+    // the frames between deposits count too; anything else a piping frame makes adds up against this bound, and the
+    // steady scenes above catch any per-frame waste outright.
+    private const long PerDeposit = 560;
+
+    /// <summary>Whether the bot is piping this frame: its finger on the cake, the nozzle moving, the game running.</summary>
+    private static bool Piping(HeadlessHost host, GameHandles handles)
+    {
+        var nozzle = handles.Nozzle;
+        return nozzle != null && nozzle.isMoving && handles.GameManager.gameState == GameState.Running && host.Scene.Input.TouchCount == 1;
+    }
+
+    // The bot's first two cakes from a fresh start, as the benchmark plays them: a piping frame lays about 0.8 deposits
+    // and grows the cream's strokes, which draw on builders and list room made ready with the scene. About 350 B a
+    // frame; it was 1.2 KB when strokes, scene lists and the progress bar's fills grew or were made afresh as the
+    // player piped.
+    private const long PerPipingFrame = 400;
+
+    [Fact]
+    public void Piping_the_first_two_cakes_allocates_little_more_than_the_deposits_themselves()
+    {
+        var (host, built) = GameSetup.Headless(new SceneServices());
+        var handles = built.Handles;
+        var bot = new Autoplay(host.Scene, 3) { ShopChance = 0 };
+        host.Driver = f => bot.Drive(f, host.Scene);
+        long bytes = 0;
+        int frames = 0, deposits = 0;
+        for (int i = 0; i < 20_000 && bot.LevelsCompleted < 2; i++)
+        {
+            bool piping = Piping(host, handles);
+            int before = handles.Deposits;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (!piping) continue;
+            frames++;
+            deposits += Math.Max(0, handles.Deposits - before);
+            bytes += b;
+        }
+        Assert.True(bot.LevelsCompleted >= 2, $"the bot finished {bot.LevelsCompleted} cakes");
+        Assert.True(deposits > 300, $"the bot laid only {deposits} deposits in {frames} piping frames");
+        Assert.True(bytes <= frames * PerPipingFrame,
+            $"{bytes} B in {frames} piping frames with {deposits} deposits: {bytes / (double)frames:0} B a frame, {bytes / (double)deposits:0} B a deposit");
+    }
 
     [Fact]
     public void Piping_allocates_only_what_its_deposits_make()
@@ -85,9 +126,7 @@ public class AllocationTests
         int deposits = 0, frames = 0;
         for (int i = 0; i < 3000; i++)
         {
-            var nozzle = handles.Nozzle;
-            bool piping = nozzle != null && nozzle.isMoving && handles.GameManager.gameState == GameState.Running
-                && host.Scene.Input.TouchCount == 1;
+            bool piping = Piping(host, handles);
             int before = handles.Deposits;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();

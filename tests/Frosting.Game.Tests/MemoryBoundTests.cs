@@ -78,6 +78,7 @@ public class MemoryBoundTests
 
     [Theory]
     [InlineData(24, 1)] // many short strokes: the pool fills up to its limit, no further
+    [InlineData(48, 1)] // more short strokes than the pool holds
     [InlineData(1, 80)] // one stroke whose arrays grew far past the usual size: not kept
     [InlineData(3, 80)] // only long ones: none kept
     public void A_cleared_cake_keeps_no_more_builders_than_the_pool_holds_and_none_grown_past_the_usual_size(int count, int rows)

@@ -16,14 +16,16 @@ public sealed class CreamStrokes
     public const float JumpDistance = 2.5f;
     public const int MaxStepsCounted = 8;
 
-    private readonly List<CreamStroke> _strokes = new();
+    private readonly List<CreamStroke> _strokes = new(WarmLongStrokes + WarmShortStrokes);
     private readonly List<CreamStroke> _pool = new();
     private long _lastStep = long.MinValue;
     private Vector3 _lastPoint;
     private object? _liveOwner;
     // Which small cells of the cake top each shape and cream already covers, so piping over cream that is already there
     // (the same shape, the same cream) adds nothing to draw.
-    private readonly Dictionary<(int X, int Z, CreamShape Shape, Material? Material), (CreamStroke Stroke, int Drag)> _covered = new();
+    // Sized for a whole cake's cells (about 400), so it does not grow while the first cake is piped; clearing keeps it.
+    private readonly Dictionary<(int X, int Z, CreamShape Shape, Material? Material), (CreamStroke Stroke, int Drag)> _covered = new(CoveredCells);
+    private const int CoveredCells = 512;
     private int _overOldCream;
     private static readonly (float, float)[] Around = { (1, 0), (-1, 0), (0, 1), (0, -1) };
 
@@ -36,8 +38,8 @@ public sealed class CreamStrokes
 
     /// <summary>Strokes made ready when the cake's cream is set up, so the first strokes of a game, and the short pieces
     /// a zigzag is piped in, allocate nothing while the player pipes: a few grown as long as a whole careful cake's line,
-    /// the rest as long as a piece.</summary>
-    public const int WarmLongStrokes = 2, WarmShortStrokes = 8;
+    /// the rest as long as a piece. A cake piped in short pieces takes about thirty.</summary>
+    public const int WarmLongStrokes = 2, WarmShortStrokes = 32;
 
     public CreamStrokes()
     {
@@ -155,7 +157,7 @@ public sealed class CreamStrokes
     private Vector3 _heading;      // the way the path ran into it
     private bool _hasHeading;
     private int _drag;             // pieces of one drag share this number
-    private readonly List<int> _drags = new();
+    private readonly List<int> _drags = new(WarmLongStrokes + WarmShortStrokes);
 
     /// <summary>Which drag a stroke belongs to: pieces of one drag, joined at sharp corners, share the number.</summary>
     public int DragOf(int stroke) => _drags[stroke];

@@ -27,8 +27,13 @@ public sealed class PipedCream
     {
         var cream = new PipedCream(scene, layer);
         scene.RegisterSingleton(cream);
+        scene.ReserveClones(DepositMark, DepositMark, ReservedDeposits);
         return cream;
     }
+
+    /// <summary>Deposits the scene's lists have room for from the start: about two cakes' worth, so piping the first
+    /// cakes grows no list (about 32 KB of room).</summary>
+    public const int ReservedDeposits = 1024;
 
     public CreamStrokeLayer Layer { get; }
     public CreamStrokes Strokes => Layer.Strokes;

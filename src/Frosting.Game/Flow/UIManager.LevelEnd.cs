@@ -28,14 +28,18 @@ public sealed partial class UIManager
         {
             progressvalue = v / n + (float)f / n;
             if (progressvalue >= 1f) Scene.Cues.Raise(new ProgressFull());
-            StartRoutine(nameof(doprogress));
+            // Every deposit starts one, and nothing asks after it.
+            StartRoutineAndForget(nameof(doprogress));
         }
     }
 
+    // A wait only says how long; one serves every deposit's fill.
+    private static readonly WaitForSeconds FillWait = new(0.5f);
+
     public IEnumerator doprogress()
     {
-        timerImage.TweenFillAmount(progressvalue, 0.5f);
-        yield return new WaitForSeconds(0.5f);
+        timerImage.TweenFillAmountAndForget(progressvalue, 0.5f);
+        yield return FillWait;
     }
 
     public IEnumerator progresseffect()
