@@ -46,8 +46,12 @@ public class DataFolderGuardTests
             Assert.NotNull(first);
             Assert.Null(DataFolder.TryLock(dir.Path));
         }
-        using var next = DataFolder.TryLock(dir.Path);
-        Assert.NotNull(next);
+        // A child process that another test forks at that moment holds a copy of the lock's descriptor until it
+        // starts its program (the descriptor closes on exec): the lock comes free within moments, not at once.
+        IDisposable? next = null;
+        for (var until = DateTime.UtcNow.AddSeconds(5); next == null && DateTime.UtcNow < until; Thread.Sleep(10))
+            next = DataFolder.TryLock(dir.Path);
+        using (next) Assert.NotNull(next);
     }
 
     [Fact]
