@@ -88,6 +88,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     public string? CacheFolder { get; init; }
     /// <summary>Watches the data folder and makes it whole again when it is deleted under the game.</summary>
     public E.FolderKeeper? Keeper { get; init; }
+    /// <summary>The scene and icons started ahead of the window, when set; otherwise they are made once it is ready.</summary>
+    internal SceneAhead? Ahead { get; init; }
     /// <summary>Plays a recorded game instead of reading the player's input, when set.</summary>
     public E.ReplayPlayer? Player { get; init; }
 
@@ -121,6 +123,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        StartTrace.Mark("initialize");
         var driver = SdlVideo.CurrentDriver();
         if (driver is "offscreen" or "dummy")
             throw new StartupException($"no usable display (the video driver is \"{driver}\"); Frosting needs a graphical session");
@@ -150,6 +153,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_framesDrawn == 0) StartTrace.Mark("update");
         Resize();
         _session.Focus(IsActive);
         if (_closeAsked)
@@ -165,6 +169,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _sound.Update();
         LookAfterFolders();
         base.Update(gameTime);
+        if (_framesDrawn == 0) StartTrace.Mark("updated");
     }
 
     /// <summary>About once a second: is the data folder still there? The log follows it into a remade one. And now
@@ -189,11 +194,14 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         int w = gd.PresentationParameters.BackBufferWidth, h = gd.PresentationParameters.BackBufferHeight;
         gd.SetRenderTarget(null);
         gd.Viewport = new Viewport(0, 0, w, h);
+        if (_framesDrawn == 0) StartTrace.Mark("draw");
         var cam = Scene.MainCamera;
         _frameCamera = cam;
         if (cam != null) _renderer.Draw(Scene, cam, w, h, _background);
         else _background(false);
+        if (_framesDrawn == 0) StartTrace.Mark("3d drawn");
         _canvas.Draw(Scene, w, h);
+        if (_framesDrawn == 0) StartTrace.Mark("canvas drawn");
         if (_host.Paused) _canvas.PausedOverlay(w, h);
         base.Draw(gameTime);
         _framesDrawn++;

@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceStart = System.Diagnostics.Stopwatch.StartNew();
+        StartTrace.Mark("main");
         Options options;
         try { options = Options.Parse(args); }
         catch (OptionsException e)
@@ -14,6 +15,7 @@ public static class Program
             Console.Error.WriteLine($"frosting: {e.Message}");
             return 2;
         }
+        StartTrace.Mark("options");
         if (OtherCommands.Run(options) is { } done) return done;
         var startOver = new StartOver();
         int code = new GameLaunch(options, sinceStart, startOver).Run();
