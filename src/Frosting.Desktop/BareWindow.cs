@@ -37,12 +37,8 @@ public sealed class BareWindow : Microsoft.Xna.Framework.Game
         return (DateTime.Now - me.StartTime).TotalSeconds;
     }
 
-    protected override void Initialize() { StartTrace.Mark("bare initialize"); base.Initialize(); }
-    protected override void LoadContent() { StartTrace.Mark("bare loadcontent"); base.LoadContent(); }
-
     protected override void Draw(GameTime gameTime)
     {
-        if (_drawn == 0) StartTrace.Mark("bare draw");
         GraphicsDevice.Clear(Color.White);
         base.Draw(gameTime);
         _drawn++;

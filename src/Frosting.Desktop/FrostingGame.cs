@@ -153,7 +153,6 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (_framesDrawn == 0) StartTrace.Mark("update");
         Resize();
         _session.Focus(IsActive);
         if (_closeAsked)
@@ -169,7 +168,6 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         _sound.Update();
         LookAfterFolders();
         base.Update(gameTime);
-        if (_framesDrawn == 0) StartTrace.Mark("updated");
     }
 
     /// <summary>About once a second: is the data folder still there? The log follows it into a remade one. And now
@@ -194,14 +192,11 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         int w = gd.PresentationParameters.BackBufferWidth, h = gd.PresentationParameters.BackBufferHeight;
         gd.SetRenderTarget(null);
         gd.Viewport = new Viewport(0, 0, w, h);
-        if (_framesDrawn == 0) StartTrace.Mark("draw");
         var cam = Scene.MainCamera;
         _frameCamera = cam;
         if (cam != null) _renderer.Draw(Scene, cam, w, h, _background);
         else _background(false);
-        if (_framesDrawn == 0) StartTrace.Mark("3d drawn");
         _canvas.Draw(Scene, w, h);
-        if (_framesDrawn == 0) StartTrace.Mark("canvas drawn");
         if (_host.Paused) _canvas.PausedOverlay(w, h);
         base.Draw(gameTime);
         _framesDrawn++;
