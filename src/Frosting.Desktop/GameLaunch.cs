@@ -18,6 +18,7 @@ internal sealed class GameLaunch
     private PreparedFolder? _folder;
     private FolderKeeper? _keeper;
     private SqlitePreferenceStore? _store;
+    private SceneAhead? _ahead;
 
     public GameLaunch(Options options, System.Diagnostics.Stopwatch sinceStart, StartOver startOver)
     {
@@ -96,7 +97,7 @@ internal sealed class GameLaunch
         // The scene is built (the store connected first) and the icons read while the window and its GL context are
         // made; a second attempt at the window reuses them.
         var iconCache = _keeper != null ? cache : null;
-        var ahead = new SceneAhead(services, levels, store.Connect, iconCache, saveIcons: true);
+        var ahead = _ahead = new SceneAhead(services, levels, store.Connect, iconCache, saveIcons: true);
         for (int attempt = 0; ; attempt++)
         {
             StartTrace.Mark("recorder");
@@ -139,6 +140,7 @@ internal sealed class GameLaunch
     private void Close()
     {
         // Also after a crash: the replay of a game that failed is the one worth sending.
+        _ahead?.Settle();
         _replay.Keep();
         _log.Flush();
         _startOver.ClearIfAsked(_store, _log);

@@ -46,6 +46,10 @@ internal sealed class SceneAhead
         return _built!;
     }
 
+    /// <summary>Waits for the build to end, whatever came of it: a run that ends before its window joined the build (a
+    /// window that could not be made) closes the store only once the builder is done with it.</summary>
+    public void Settle() => _builder.Join();
+
     /// <summary>The icons, once read or painted; <paramref name="how"/> says which, for the log.</summary>
     public Dictionary<string, IconCache.Icon> Icons(out string how)
     {
