@@ -12,20 +12,24 @@ public sealed partial class FrostingGame
 {
     protected override void LoadContent()
     {
+        StartTrace.Mark("loadcontent");
         BeforeBuild?.Invoke(this);
         var t = System.Diagnostics.Stopwatch.StartNew();
         double Lap() { double v = t.Elapsed.TotalMilliseconds; t.Restart(); return v; }
         _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s, {GraphicsDevice.PresentationParameters.MultiSampleCount}x multisampled");
-        // Icons are read from the cache, or painted on other cores, while this thread builds the scene. A replay leaves
-        // every folder as it is: no cache written, no album photo taken.
-        var cache = CacheFolder;
-        string iconsHow = "";
-        var icons = Task.Run(() => IconCache.LoadOrPaint(cache, CanvasRenderer.IconSize, save: Player == null, out iconsHow));
-        _built = FrostingScene.Build(new E.Scene(_services), _levels);
-        Scene.Log.Write($"scene built in {Lap():0} ms");
+        // The scene and the icons were started before the window, on other threads, by whoever launched this run; a
+        // run that did not is started here. A replay leaves every folder as it is: no cache written, no album photo taken.
+        var ahead = Ahead ?? new SceneAhead(_services, _levels, null, CacheFolder, saveIcons: Player == null);
+        double waited = _sinceStart.Elapsed.TotalSeconds;
+        _built = ahead.Scene(out double buildMs);
+        Scene.Log.Write($"scene built in {buildMs:0} ms, waited for {1000 * (_sinceStart.Elapsed.TotalSeconds - waited):0} ms");
+        Lap();
+        StartTrace.Mark("built");
         StartSession();
-        StartDrawing(icons.Result);
+        StartTrace.Mark("session");
+        StartDrawing(ahead.Icons(out string iconsHow));
         Scene.Log.Write($"{iconsHow}, ready {Lap():0} ms after the scene");
+        StartTrace.Mark("drawing");
         StartPictures();
         Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();
@@ -41,6 +45,7 @@ public sealed partial class FrostingGame
         if (_options.BenchDeposits > 0) BenchDeposits(_options.BenchDeposits);
         if (Player != null) { Window.Title = "Frosting (replay)"; _modes.FollowRecordedSize(Player.FirstScreen, _options.Windowed != null); }
         Resize();
+        StartTrace.Mark("loaded");
     }
 
     /// <summary>The same host path and 0.02 s physics step as every headless run, and the session that plays it. It

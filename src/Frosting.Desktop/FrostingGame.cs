@@ -88,6 +88,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     public string? CacheFolder { get; init; }
     /// <summary>Watches the data folder and makes it whole again when it is deleted under the game.</summary>
     public E.FolderKeeper? Keeper { get; init; }
+    /// <summary>The scene and icons started ahead of the window, when set; otherwise they are made once it is ready.</summary>
+    internal SceneAhead? Ahead { get; init; }
     /// <summary>Plays a recorded game instead of reading the player's input, when set.</summary>
     public E.ReplayPlayer? Player { get; init; }
 
@@ -121,6 +123,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        StartTrace.Mark("initialize");
         var driver = SdlVideo.CurrentDriver();
         if (driver is "offscreen" or "dummy")
             throw new StartupException($"no usable display (the video driver is \"{driver}\"); Frosting needs a graphical session");

@@ -18,6 +18,7 @@ internal sealed class GameLaunch
     private PreparedFolder? _folder;
     private FolderKeeper? _keeper;
     private SqlitePreferenceStore? _store;
+    private SceneAhead? _ahead;
 
     public GameLaunch(Options options, System.Diagnostics.Stopwatch sinceStart, StartOver startOver)
     {
@@ -67,9 +68,13 @@ internal sealed class GameLaunch
             Console.Error.WriteLine($"frosting: Frosting is already running with the data folder {folder.Dir}; close it first.");
             return 1;
         }
+        StartTrace.Mark("folder");
         if (!Crash.DisplayOrSaySo()) return 1;
+        StartTrace.Mark("display");
         var store = _store = folder.OpenStore(_log);
+        StartTrace.Mark("store");
         var levels = LevelSequence.Load();
+        StartTrace.Mark("levels");
         if (folder.Owned)
         {
             // Every game is recorded, as long as its progress has a folder of its own to go with it.
@@ -89,27 +94,35 @@ internal sealed class GameLaunch
     private int RunWindow(SceneServices services, IReadOnlyList<LevelData> levels, string? cache)
     {
         var store = _store!;
+        // The scene is built (the store connected first) and the icons read while the window and its GL context are
+        // made; a second attempt at the window reuses them.
+        var iconCache = _keeper != null ? cache : null;
+        var ahead = _ahead = new SceneAhead(services, levels, store.Connect, iconCache, saveIcons: true);
         for (int attempt = 0; ; attempt++)
         {
+            StartTrace.Mark("recorder");
             using var game = new FrostingGame(_options, services, levels, _sinceStart)
             {
                 Recorder = _replay.Recorder,
                 CanStartOver = () => !store.InMemoryOnly,
                 DataFolder = _keeper?.Folder,
-                CacheFolder = _keeper != null ? cache : null,
+                CacheFolder = iconCache,
                 Keeper = _keeper,
+                Ahead = ahead,
             };
             // The session gives the recording its end state once the scene is built.
             _replay.Ended = () => game.Session?.RecordedEnd;
             using var signals = new CloseOnSignal(game);
-            // A store held by another program is waited for with the window already on screen.
+            // A store held by another program is still waited for with the window on screen: the plain frame is shown
+            // before the build is joined.
             bool built = false;
             game.BeforeBuild = g =>
             {
                 built = true;
                 if (FirstFrame.Show(g)) g.MarkFramePresented();
-                store.Connect();
+                StartTrace.Mark("plain frame");
             };
+            StartTrace.Mark("ctor");
             try { game.Run(); }
             catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e) when (!built && attempt == 0 && game.Multisample > 0)
             {
@@ -127,6 +140,7 @@ internal sealed class GameLaunch
     private void Close()
     {
         // Also after a crash: the replay of a game that failed is the one worth sending.
+        _ahead?.Settle();
         _replay.Keep();
         _log.Flush();
         _startOver.ClearIfAsked(_store, _log);

@@ -8,6 +8,7 @@ public static class Program
     {
         NativeHeap.Configure();
         var sinceStart = System.Diagnostics.Stopwatch.StartNew();
+        StartTrace.Mark("main");
         Options options;
         try { options = Options.Parse(args); }
         catch (OptionsException e)
@@ -15,6 +16,7 @@ public static class Program
             Console.Error.WriteLine($"frosting: {e.Message}");
             return 2;
         }
+        StartTrace.Mark("options");
         if (OtherCommands.Run(options) is { } done) return done;
         var startOver = new StartOver();
         int code = new GameLaunch(options, sinceStart, startOver).Run();
