@@ -33,7 +33,8 @@ internal sealed class SceneAhead
                 _buildMs = t.Elapsed.TotalMilliseconds;
             }
             catch (Exception e) { _fault = ExceptionDispatchInfo.Capture(e); }
-        }) { IsBackground = true, Name = "scene builder" };
+        })
+        { IsBackground = true, Name = "scene builder" };
         _builder.Start();
     }
 
