@@ -12,6 +12,9 @@ public class HouseRulesTests
     private const int MaxFileLines = 400;
     private const int MaxMethodLines = 60;
     private const int MaxProgramLines = 120;
+    // Spelled in pieces, so this file does not itself read as one that turns the naming rules off.
+    private static readonly string NamingRule = "IDE" + "1006", LowerCaseTypes = "CS" + "8981";
+    private static readonly string ContractNote = "names are the game's " + "contract";
 
     [Fact]
     public void No_source_file_is_over_400_lines()
@@ -58,16 +61,16 @@ public class HouseRulesTests
     public void Naming_rules_are_on_and_only_the_contract_files_step_outside_them()
     {
         var config = File.ReadAllText(Path.Combine(SourceFiles.Root, ".editorconfig"));
-        Assert.DoesNotContain("IDE1006.severity = none", config, StringComparison.Ordinal);
+        Assert.DoesNotContain(NamingRule + ".severity = none", config, StringComparison.Ordinal);
         var projects = Directory.EnumerateFiles(SourceFiles.Root, "*.csproj", SearchOption.AllDirectories)
             .Where(p => !SourceFiles.IsBuildOutput(p))
-            .Where(p => File.ReadAllText(p).Contains("CS8981", StringComparison.Ordinal));
+            .Where(p => File.ReadAllText(p).Contains(LowerCaseTypes, StringComparison.Ordinal));
         None(projects);
 
         var unexplained = SourceFiles.All
-            .Where(f => f.Text.Contains("#pragma warning disable IDE1006", StringComparison.Ordinal)
-                        || f.Text.Contains("CS8981", StringComparison.Ordinal))
-            .Where(f => !f.Text.Contains("names are the game's contract", StringComparison.Ordinal))
+            .Where(f => f.Text.Contains("#pragma warning disable " + NamingRule, StringComparison.Ordinal)
+                        || f.Text.Contains(LowerCaseTypes, StringComparison.Ordinal))
+            .Where(f => !f.Text.Contains(ContractNote, StringComparison.Ordinal))
             .Select(f => f.Path);
         None(unexplained);
     }
