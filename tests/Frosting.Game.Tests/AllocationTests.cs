@@ -74,6 +74,27 @@ public class AllocationTests
     private const long PerDeposit = 560;
 
     /// <summary>Whether the bot is piping this frame: its finger on the cake, the nozzle moving, the game running.</summary>
+    /// <summary>The bytes the game thread allocates in the piping frames of up to <paramref name="maxFrames"/> frames
+    /// (frames between deposits count too: a deposit's routine and tween end in them), and the deposits laid.</summary>
+    private static (long Bytes, int Frames, int Deposits) MeasurePiping(HeadlessHost host, GameHandles handles, int maxFrames, Func<bool> done)
+    {
+        long bytes = 0;
+        int frames = 0, deposits = 0;
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            bool piping = Piping(host, handles);
+            int before = handles.Deposits;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (!piping) continue;
+            frames++;
+            deposits += Math.Max(0, handles.Deposits - before);
+            bytes += b;
+        }
+        return (bytes, frames, deposits);
+    }
+
     private static bool Piping(HeadlessHost host, GameHandles handles)
     {
         var nozzle = handles.Nozzle;
@@ -93,20 +114,7 @@ public class AllocationTests
         var handles = built.Handles;
         var bot = new Autoplay(host.Scene, 3) { ShopChance = 0 };
         host.Driver = f => bot.Drive(f, host.Scene);
-        long bytes = 0;
-        int frames = 0, deposits = 0;
-        for (int i = 0; i < 20_000 && bot.LevelsCompleted < 2; i++)
-        {
-            bool piping = Piping(host, handles);
-            int before = handles.Deposits;
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
-            if (!piping) continue;
-            frames++;
-            deposits += Math.Max(0, handles.Deposits - before);
-            bytes += b;
-        }
+        var (bytes, frames, deposits) = MeasurePiping(host, handles, 20_000, () => bot.LevelsCompleted >= 2);
         Assert.True(bot.LevelsCompleted >= 2, $"the bot finished {bot.LevelsCompleted} cakes");
         Assert.True(deposits > 300, $"the bot laid only {deposits} deposits in {frames} piping frames");
         Assert.True(bytes <= frames * PerPipingFrame,
@@ -122,21 +130,7 @@ public class AllocationTests
         host.Driver = f => bot.Drive(f, host.Scene);
         host.Frames(600); // into the first level and through its first strokes: every path has run once
 
-        long bytes = 0;
-        int deposits = 0, frames = 0;
-        for (int i = 0; i < 3000; i++)
-        {
-            bool piping = Piping(host, handles);
-            int before = handles.Deposits;
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
-            if (!piping) continue;
-            // Frames between deposits count too: a deposit's routine and tween end in them.
-            frames++;
-            deposits += Math.Max(0, handles.Deposits - before);
-            bytes += b;
-        }
+        var (bytes, frames, deposits) = MeasurePiping(host, handles, 3000, () => false);
         Assert.True(deposits > 200, $"the bot laid only {deposits} deposits in {frames} piping frames");
         Assert.True(bytes <= deposits * PerDeposit,
             $"{bytes} B in {frames} piping frames with {deposits} deposits: {bytes / (double)deposits:0} B a deposit");

@@ -55,29 +55,8 @@ public class FreehandTests(ITestOutputHelper output)
 
     /// <summary>Plays every nozzle of the current cake with <paramref name="stroke"/> (colour codes, 0 leaves red);
     /// <paramref name="beforeSmooth"/> runs with the stencil covered, just before the spatula.</summary>
-    private static void Play(TestGame g, Stroke stroke, Action<int>? beforeSmooth = null, params int[] colours)
-    {
-        var rng = new Random(11);
-        g.TapToStart();
-        for (int n = 0; n < g.Level.players.Count; n++)
-        {
-            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
-            var nozzle = g.Nozzle;
-            if (n < colours.Length && colours[n] > 0) g.Press(g.CreamSwatch(colours[n]));
-            var path = stroke(nozzle.colliders.Transform.Children.Select(c => c.Position).ToList(), rng);
-            float length = 0;
-            for (int i = 1; i < path.Count; i++) length += Vector3.Distance(path[i - 1], path[i]);
-            g.Host.Drag(path.Select(g.ScreenFor).ToList(), Math.Max(1f, length * 0.12f), release: false);
-            var last = g.ScreenFor(path[^1]);
-            g.Host.Drag(new[] { last, last + new Vector2(12, 0), last }, 0.2f);
-            Assert.True(g.SpatulaButtonShowing(), "the stroke did not cover the guide areas");
-            beforeSmooth?.Invoke(n);
-            g.Press(b => b.Spatula);
-            Assert.True(g.Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish after the spatula pass");
-            g.Host.Step();
-        }
-        Assert.True(g.Host.RunUntil(() => g.LevelCompleteShowing(), 8f), "the level-complete panel did not show");
-    }
+    private static void Play(TestGame g, Stroke stroke, Action<int>? beforeSmooth = null, params int[] colours) =>
+        TestStrokes.PlayWith(g, stroke, beforeSmooth, colours);
 
     private CakeScore Result(TestGame g)
     {

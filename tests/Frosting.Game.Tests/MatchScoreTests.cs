@@ -19,30 +19,8 @@ public class MatchScoreTests(ITestOutputHelper output)
     private static void Play(TestGame g, Stroke stroke, params int[] colours) => Play(g, stroke, null, colours);
 
     /// <param name="more">Piped after the stencil is covered and a cream shape picked, before the spatula.</param>
-    private static void Play(TestGame g, Stroke stroke, Action<TestGame>? more, params int[] colours)
-    {
-        var rng = new Random(11);
-        g.TapToStart();
-        for (int n = 0; n < g.Level.players.Count; n++)
-        {
-            Assert.True(g.Host.RunUntil(() => g.Nozzle.isMoving && g.ColourPanelUp(), 6f), "the nozzle never got its turn");
-            var nozzle = g.Nozzle;
-            if (n < colours.Length && colours[n] > 0) g.Press(g.CreamSwatch(colours[n]));
-            var guides = nozzle.colliders.Transform.Children.Select(c => c.Position).ToList();
-            var path = stroke(guides, rng);
-            float length = 0;
-            for (int i = 1; i < path.Count; i++) length += Vector3.Distance(path[i - 1], path[i]);
-            g.Host.Drag(path.Select(g.ScreenFor).ToList(), Math.Max(1f, length * 0.12f), release: false);
-            var last = g.ScreenFor(path[^1]);
-            g.Host.Drag(new[] { last, last + new Vector2(12, 0), last }, 0.2f);
-            Assert.True(g.SpatulaButtonShowing(), "the stroke did not complete the stencil");
-            more?.Invoke(g);
-            g.Press(b => b.Spatula);
-            Assert.True(g.Host.RunUntil(() => nozzle.finishedPath, 6f), "the nozzle did not finish after the spatula pass");
-            g.Host.Step();
-        }
-        Assert.True(g.Host.RunUntil(() => g.LevelCompleteShowing(), 8f), "the level-complete panel did not show");
-    }
+    private static void Play(TestGame g, Stroke stroke, Action<TestGame>? more, params int[] colours) =>
+        TestStrokes.PlayWith(g, stroke, more == null ? null : _ => more(g), colours);
 
     private static int Expected(TestGame g, int nozzle = 0) => g.Level.correctcolorscheck[nozzle];
 
