@@ -127,10 +127,15 @@ public sealed class GameHandles
     public int LevelCount => LevelManager.levelsList.Count;
 
     /// <summary>Cream deposits in the scene now (every one the nozzle has laid and nothing has cleared).</summary>
-    public int Deposits => Scene.CountWithTag(DepositTag);
+    public int Deposits => PipedCream.DepositCount;
 
     /// <summary>Each deposit in the scene now, in the order laid.</summary>
-    public List<SceneObject> DepositObjects() => Scene.FindAllWithTag(DepositTag);
+    public List<SceneObject> DepositObjects() => PipedCream.Deposits();
+
+    /// <summary>The piped cream: its strokes and its deposits.</summary>
+    public Cream.PipedCream PipedCream => _cream ??= Cream.PipedCream.Of(Scene)!;
+
+    private Cream.PipedCream? _cream;
 }
 
 /// <summary>The game's panels, each the object shown and hidden as a whole.</summary>
