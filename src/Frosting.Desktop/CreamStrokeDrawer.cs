@@ -12,7 +12,7 @@ namespace Frosting.Desktop;
 /// in a single call: a lean copy of each (rings only where the line bends, see <see cref="CreamStroke.LeanRings"/>),
 /// without the faces turned away from the camera. The strokes still growing or settling keep a buffer each, of which
 /// only the range the stroke marked as changed is sent every frame.</para></summary>
-public sealed class CreamStrokeDrawer : IDisposable
+public sealed partial class CreamStrokeDrawer : IDisposable
 {
     private readonly GraphicsDevice _gd;
 
@@ -53,6 +53,9 @@ public sealed class CreamStrokeDrawer : IDisposable
         public int MaterialVersion = -1;
         public int Vertices, Indices;
         public long LastDrawn;
+        // What the buffers hold, on the CPU: where the last frame drew the stroke, for the parts of the screen that change.
+        public System.Numerics.Vector3[] Drawn = Array.Empty<System.Numerics.Vector3>();
+        public int[] DrawnIndices = Array.Empty<int>();
         public void Dispose() { VB?.Dispose(); IB?.Dispose(); }
     }
 
@@ -82,32 +85,6 @@ public sealed class CreamStrokeDrawer : IDisposable
     // The strokes and the eye of this frame, from Prepare.
     private CreamStrokes? _strokes;
     private Vector3 _eye;
-
-    /// <summary>The box round the strokes not sealed yet (as of the last <see cref="Prepare"/>); false when there are
-    /// none to draw.</summary>
-    public bool LiveBounds(out Vector3 min, out Vector3 max)
-    {
-        min = max = Vector3.Zero;
-        if (_strokes == null) return false;
-        bool any = false;
-        var list = _strokes.Strokes;
-        for (int i = _sealed.Count; i < list.Count; i++)
-        {
-            var s = list[i];
-            if (s.IndexCount == 0 || s.Material == null) continue;
-            var lo = s.Positions[0];
-            var hi = lo;
-            for (int v = 1; v < s.VertexCount; v++)
-            {
-                lo = System.Numerics.Vector3.Min(lo, s.Positions[v]);
-                hi = System.Numerics.Vector3.Max(hi, s.Positions[v]);
-            }
-            min = any ? Vector3.Min(min, ToXna(lo)) : ToXna(lo);
-            max = any ? Vector3.Max(max, ToXna(hi)) : ToXna(hi);
-            any = true;
-        }
-        return any;
-    }
 
     /// <summary>Triangles in the shared buffer.</summary>
     public int SealedTriangles => _lean.IndexCount / 3;
@@ -267,9 +244,16 @@ public sealed class CreamStrokeDrawer : IDisposable
                 _scratch[i] = new VertexPositionColor(p, Shade(ToXna(s.Normals[v0 + i]), p, s.Colors[v0 + i]));
             }
             g.VB!.SetData(v0 * 16, _scratch, 0, n, 16, SetDataOptions.NoOverwrite);
+            if (g.Drawn.Length < s.Positions.Length) Array.Resize(ref g.Drawn, s.Positions.Length);
+            Array.Copy(s.Positions, v0, g.Drawn, v0, n);
         }
         int i0 = Math.Min(s.DirtyIndexStart, g.Indices), ni = s.IndexCount - i0;
-        if (ni > 0) g.IB!.SetData(i0 * sizeof(int), s.Indices, i0, ni, SetDataOptions.NoOverwrite);
+        if (ni > 0)
+        {
+            g.IB!.SetData(i0 * sizeof(int), s.Indices, i0, ni, SetDataOptions.NoOverwrite);
+            if (g.DrawnIndices.Length < s.Indices.Length) Array.Resize(ref g.DrawnIndices, s.Indices.Length);
+            Array.Copy(s.Indices, i0, g.DrawnIndices, i0, ni);
+        }
         g.Vertices = s.VertexCount;
         g.Indices = s.IndexCount;
         g.Version = s.Version;

@@ -16,7 +16,14 @@ public sealed partial class FrostingGame
         BeforeBuild?.Invoke(this);
         var t = System.Diagnostics.Stopwatch.StartNew();
         double Lap() { double v = t.Elapsed.TotalMilliseconds; t.Restart(); return v; }
-        _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s, {GraphicsDevice.PresentationParameters.MultiSampleCount}x multisampled");
+        // More samples than the device gives: no antialiasing rather than no picture.
+        int most = HeldFrame.MostSamples();
+        if (_msaa > most)
+        {
+            _services.Log.Write($"no {_msaa}x multisampled picture (the device gives at most {most}); running without antialiasing");
+            _msaa = 0;
+        }
+        _services.Log.Write($"window ready after {_sinceStart.Elapsed.TotalSeconds:0.000} s, {Math.Max(0, _msaa)}x multisampled");
         // The scene and the icons were started before the window, on other threads, by whoever launched this run; a
         // run that did not is started here. A replay leaves every folder as it is: no cache written, no album photo taken.
         var ahead = Ahead ?? new SceneAhead(_services, _levels, null, CacheFolder, saveIcons: Player == null);
@@ -74,10 +81,9 @@ public sealed partial class FrostingGame
     /// at any refresh rate; the canvas draws the UI with the icons painted meanwhile.</summary>
     private void StartDrawing(Dictionary<string, IconCache.Icon> icons)
     {
-        // FROSTING_HOLD_STILL=0 draws every frame in full, =always holds the still part however small (for comparisons).
+        // FROSTING_HOLD_STILL=0 draws every frame in full (for comparisons).
         var hold = Environment.GetEnvironmentVariable("FROSTING_HOLD_STILL");
-        _renderer = new SceneRenderer(GraphicsDevice) { HoldStill = hold != "0" };
-        if (hold == "always") _renderer.HoldFromTriangles = 0;
+        _renderer = new SceneRenderer(GraphicsDevice) { UseHeldFrame = true, HoldStill = hold != "0", Multisample = Math.Max(0, _msaa) };
         _background = DrawBackground;
         _canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _canvas.Upload(icons);

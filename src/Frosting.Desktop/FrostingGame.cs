@@ -52,7 +52,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     /// <summary>Whether the progress has a file behind it that "Start over" can move aside; asked once the store is
     /// open (the game's own store is wrapped by the replay recorder, so it cannot be told from the services).</summary>
     public Func<bool>? CanStartOver { get; init; }
-    /// <summary>The multisample count asked of the back buffer.</summary>
+    /// <summary>The multisample count asked of the scene's picture.</summary>
     public int Multisample => _msaa;
     /// <summary>When the first frame reached the screen (the plain one shown before the scene is built), from process start.</summary>
     public double FirstFrameSeconds { get; private set; } = -1;
@@ -105,13 +105,14 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferWidth = windowed.Item1,
             PreferredBackBufferHeight = windowed.Item2,
             SynchronizeWithVerticalRetrace = !options.Benchmark,
-            // The back buffer itself is multisampled: the edges are smooth with no render target and no copy per frame.
-            PreferMultiSampling = _msaa > 0,
+            // The scene is multisampled in the held frame, which is resolved onto this plain back buffer each frame;
+            // the UI, drawn over it, is smooth already.
+            PreferMultiSampling = false,
             // Full screen is a borderless window over the desktop, so the back buffer is simply the display's size.
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        _gdm.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = Math.Max(0, _msaa);
+        _gdm.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 0;
         _modes = new WindowModes(this, _gdm, windowed, options.Benchmark, services.Log) { Resized = Resize };
         if (options.Fullscreen) _modes.StartFullScreen();
         IsFixedTimeStep = false;
@@ -235,7 +236,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     {
         if (_renderer != null)
             Scene.Log.Write(_renderer.HeldRefusal is { } why ? $"held frame off: {why}"
-                : $"held frame: {_renderer.HeldFrames} of {_framesDrawn} frames drawn from it, redrawn {_renderer.HeldRedraws} times");
+                : $"held frame: {_renderer.HeldFrames} of {_framesDrawn} frames drawn only where they changed, {_renderer.HeldRedraws} drawn whole");
         Scene.Log.Flush();
         _session?.Dispose();
         _album?.Dispose();

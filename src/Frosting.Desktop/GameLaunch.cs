@@ -95,46 +95,34 @@ internal sealed class GameLaunch
     {
         var store = _store!;
         // The scene is built (the store connected first) and the icons read while the window and its GL context are
-        // made; a second attempt at the window reuses them.
+        // made.
         var iconCache = _keeper != null ? cache : null;
         var ahead = _ahead = new SceneAhead(services, levels, store.Connect, iconCache, saveIcons: true);
-        for (int attempt = 0; ; attempt++)
+        StartTrace.Mark("recorder");
+        using var game = new FrostingGame(_options, services, levels, _sinceStart)
         {
-            StartTrace.Mark("recorder");
-            using var game = new FrostingGame(_options, services, levels, _sinceStart)
-            {
-                Recorder = _replay.Recorder,
-                CanStartOver = () => !store.InMemoryOnly,
-                DataFolder = _keeper?.Folder,
-                CacheFolder = iconCache,
-                Keeper = _keeper,
-                Ahead = ahead,
-            };
-            // The session gives the recording its end state once the scene is built.
-            _replay.Ended = () => game.Session?.RecordedEnd;
-            using var signals = new CloseOnSignal(game);
-            // A store held by another program is still waited for with the window on screen: the plain frame is shown
-            // before the build is joined.
-            bool built = false;
-            game.BeforeBuild = g =>
-            {
-                built = true;
-                if (FirstFrame.Show(g)) g.MarkFramePresented();
-                StartTrace.Mark("plain frame");
-            };
-            StartTrace.Mark("ctor");
-            try { game.Run(); }
-            catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e) when (!built && attempt == 0 && game.Multisample > 0)
-            {
-                // A device that refuses the multisampled back buffer: start again without antialiasing.
-                _log.Write($"no {game.Multisample}x multisampled back buffer ({e.Message}); running without antialiasing");
-                Environment.SetEnvironmentVariable("FROSTING_MSAA", "0");
-                continue;
-            }
-            if (game.StartOverRequested) _startOver.Ask(store);
-            _log.Write($"first frame after {game.FirstFrameSeconds:0.000} s, the scene's after {game.FirstSceneSeconds:0.000} s");
-            return game.ExitCode;
-        }
+            Recorder = _replay.Recorder,
+            CanStartOver = () => !store.InMemoryOnly,
+            DataFolder = _keeper?.Folder,
+            CacheFolder = iconCache,
+            Keeper = _keeper,
+            Ahead = ahead,
+        };
+        // The session gives the recording its end state once the scene is built.
+        _replay.Ended = () => game.Session?.RecordedEnd;
+        using var signals = new CloseOnSignal(game);
+        // A store held by another program is still waited for with the window on screen: the plain frame is shown
+        // before the build is joined.
+        game.BeforeBuild = g =>
+        {
+            if (FirstFrame.Show(g)) g.MarkFramePresented();
+            StartTrace.Mark("plain frame");
+        };
+        StartTrace.Mark("ctor");
+        game.Run();
+        if (game.StartOverRequested) _startOver.Ask(store);
+        _log.Write($"first frame after {game.FirstFrameSeconds:0.000} s, the scene's after {game.FirstSceneSeconds:0.000} s");
+        return game.ExitCode;
     }
 
     private void Close()

@@ -2,20 +2,23 @@ using System.Runtime.InteropServices;
 
 namespace Frosting.Desktop;
 
-/// <summary>An off-screen framebuffer made exactly like the window's back buffer (size, multisamples, colour and depth
-/// formats), so the part of the picture that stands still can be drawn into it once and put back each frame, depth and
-/// all, with a single copy. MonoGame has no such copy, so it goes to OpenGL directly; while this framebuffer is bound,
-/// MonoGame draws into it believing it draws to the screen, which keeps the picture the same way up as the screen's.
-/// Anything the driver refuses turns it off for good, and the frame is drawn the ordinary way.</summary>
+/// <summary>The held frame: an off-screen framebuffer, multisampled, the window's size, that the scene is drawn into
+/// and that keeps its picture from frame to frame, so only the parts of the screen that changed are drawn again. Each
+/// frame it is resolved onto the window's plain back buffer, and the UI is drawn over that. MonoGame has no such
+/// framebuffer, so it goes to OpenGL directly; while it is bound, MonoGame draws into it believing it draws to the
+/// screen, which keeps the picture the same way up as the screen's. Anything the driver refuses turns it off for good,
+/// and the frame is drawn straight onto the back buffer.</summary>
 internal sealed class HeldFrame : IDisposable
 {
     private const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
     private const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
-    private const int FramebufferComplete = 0x8CD5, Samples = 0x80A9, BackLeft = 0x0402, Depth = 0x1801, Stencil = 0x1802;
+    private const int FramebufferComplete = 0x8CD5, BackLeft = 0x0402, Depth = 0x1801, Stencil = 0x1802;
     private const int AlphaSize = 0x8215, DepthSize = 0x8216, StencilSize = 0x8217, ObjectType = 0x8CD0, ComponentType = 0x8211, FloatType = 0x1406;
     private const int Rgba8 = 0x8058, Rgb8 = 0x8051, Depth24Stencil8 = 0x88F0, DepthComponent24 = 0x81A6, DepthComponent16 = 0x81A5;
     private const int DepthComponent32 = 0x81A7, DepthComponent32F = 0x8CAC, Depth32FStencil8 = 0x8CAD;
     private const int ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400, Nearest = 0x2600, ScissorTest = 0x0C11;
+    private const int MaxSamples = 0x8D57, ScissorBox = 0x0C10, ColorWritemask = 0x0C23, DepthWritemask = 0x0B72, StencilWritemask = 0x0B98;
+    private const int ColorClearValue = 0x0C22, DepthClearValue = 0x0B73, StencilClearValue = 0x0B91;
 
     [DllImport("SDL2", EntryPoint = "SDL_GL_GetProcAddress")]
     private static extern IntPtr GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string proc);
@@ -27,11 +30,19 @@ internal sealed class HeldFrame : IDisposable
     private delegate void AttachFn(int target, int attachment, int renderbufferTarget, int renderbuffer);
     private delegate int StatusFn(int target);
     private delegate void BlitFn(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, int mask, int filter);
-    private delegate void GetIntFn(int name, out int value);
     private delegate void GetAttachmentFn(int target, int attachment, int name, out int value);
     private delegate int ErrorFn();
     private delegate byte IsEnabledFn(int cap);
     private delegate void CapFn(int cap);
+    private delegate void BoxFn(int x, int y, int width, int height);
+    private delegate void GetIntsFn(int name, int[] values);
+    private delegate void GetFloatsFn(int name, float[] values);
+    private delegate void GetBoolsFn(int name, byte[] values);
+    private delegate void ColorMaskFn(byte r, byte g, byte b, byte a);
+    private delegate void FlagFn(byte on);
+    private delegate void MaskFn(int mask);
+    private delegate void ClearColorFn(float r, float g, float b, float a);
+    private delegate void ClearDepthFn(double depth);
 
     private readonly GenFn _genFramebuffers, _genRenderbuffers;
     private readonly DeleteFn _deleteFramebuffers, _deleteRenderbuffers;
@@ -40,16 +51,28 @@ internal sealed class HeldFrame : IDisposable
     private readonly AttachFn _attach;
     private readonly StatusFn _status;
     private readonly BlitFn _blit;
-    private readonly GetIntFn _getInteger;
     private readonly GetAttachmentFn _getAttachment;
     private readonly ErrorFn _error;
     private readonly IsEnabledFn _isEnabled;
     private readonly CapFn _enable, _disable;
+    private readonly BoxFn _scissor;
+    private readonly GetIntsFn _getIntegers;
+    private readonly GetFloatsFn _getFloats;
+    private readonly GetBoolsFn _getBooleans;
+    private readonly ColorMaskFn _colorMask;
+    private readonly FlagFn _depthMask;
+    private readonly MaskFn _stencilMask, _clear, _clearStencil;
+    private readonly ClearColorFn _clearColor;
+    private readonly ClearDepthFn _clearDepth;
+    private readonly int[] _ints = new int[4];
+    private readonly float[] _floats = new float[4];
+    private readonly byte[] _bools = new byte[4];
 
     private int _fbo, _color, _depth;
     private int _mask;
     public int Width { get; private set; }
     public int Height { get; private set; }
+    private int _samples;
     /// <summary>False once the driver refused something; the caller then draws every frame in full.</summary>
     public bool Usable { get; private set; } = true;
     /// <summary>Why it was turned off, for the log.</summary>
@@ -67,12 +90,22 @@ internal sealed class HeldFrame : IDisposable
         _attach = Load<AttachFn>("glFramebufferRenderbuffer");
         _status = Load<StatusFn>("glCheckFramebufferStatus");
         _blit = Load<BlitFn>("glBlitFramebuffer");
-        _getInteger = Load<GetIntFn>("glGetIntegerv");
         _getAttachment = Load<GetAttachmentFn>("glGetFramebufferAttachmentParameteriv");
         _error = Load<ErrorFn>("glGetError");
         _isEnabled = Load<IsEnabledFn>("glIsEnabled");
         _enable = Load<CapFn>("glEnable");
         _disable = Load<CapFn>("glDisable");
+        _scissor = Load<BoxFn>("glScissor");
+        _getIntegers = Load<GetIntsFn>("glGetIntegerv");
+        _getFloats = Load<GetFloatsFn>("glGetFloatv");
+        _getBooleans = Load<GetBoolsFn>("glGetBooleanv");
+        _colorMask = Load<ColorMaskFn>("glColorMask");
+        _depthMask = Load<FlagFn>("glDepthMask");
+        _stencilMask = Load<MaskFn>("glStencilMask");
+        _clear = Load<MaskFn>("glClear");
+        _clearStencil = Load<MaskFn>("glClearStencil");
+        _clearColor = Load<ClearColorFn>("glClearColor");
+        _clearDepth = Load<ClearDepthFn>("glClearDepth");
     }
 
     private static T Load<T>(string name) where T : Delegate
@@ -94,6 +127,22 @@ internal sealed class HeldFrame : IDisposable
         }
     }
 
+    /// <summary>The most samples a framebuffer may have on this context (0 where it cannot be asked).</summary>
+    public static int MostSamples()
+    {
+        try
+        {
+            var get = Load<GetIntsFn>("glGetIntegerv");
+            var v = new int[4];
+            get(MaxSamples, v);
+            return Math.Max(0, v[0]);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+        {
+            return 0;
+        }
+    }
+
     private void Off(string why)
     {
         Usable = false;
@@ -106,17 +155,16 @@ internal sealed class HeldFrame : IDisposable
         for (int i = 0; i < 16 && _error() != 0; i++) { }
     }
 
-    /// <summary>Makes (or remakes, after a resize) the framebuffer to match the back buffer, which must be bound;
-    /// <paramref name="made"/> says it is new, and so empty.</summary>
-    public bool Fit(int width, int height, out bool made)
+    /// <summary>Makes (or remakes, after a resize) the framebuffer with this many samples and the back buffer's
+    /// formats (the back buffer must be bound); <paramref name="made"/> says it is new, and so empty.</summary>
+    public bool Fit(int width, int height, int samples, out bool made)
     {
         made = false;
         if (!Usable) return false;
-        if (_fbo != 0 && width == Width && height == Height) return true;
+        if (_fbo != 0 && width == Width && height == Height && samples == _samples) return true;
         made = true;
         Release();
         ClearErrors();
-        _getInteger(Samples, out int samples);
         _getAttachment(Framebuffer, BackLeft, AlphaSize, out int alpha);
         int depthFormat = 0, stencilBits = 0;
         _getAttachment(Framebuffer, Depth, ObjectType, out int depthType);
@@ -157,6 +205,7 @@ internal sealed class HeldFrame : IDisposable
         _bindFramebuffer(Framebuffer, 0);
         if (status != FramebufferComplete || _error() != 0) { Off($"the framebuffer was not accepted (status 0x{status:X})"); return false; }
         _mask = ColorBit | (depthFormat != 0 ? DepthBit : 0) | (stencilBits > 0 ? StencilBit : 0);
+        _samples = samples;
         Width = width;
         Height = height;
         return true;
@@ -179,32 +228,63 @@ internal sealed class HeldFrame : IDisposable
         return false;
     }
 
-    /// <summary>Puts the held picture (drawn upside down) on the back buffer the right way up, with its depth over
-    /// the whole screen or inside the rectangles given (pixels from the top left), where the parts drawn after it are
-    /// tested against it. The back buffer stays bound.</summary>
-    public bool CopyToScreen(bool wholeDepth, IReadOnlyList<Microsoft.Xna.Framework.Rectangle> depthAreas)
+    /// <summary>Puts the held picture on the back buffer (its samples averaged into pixels), which stays bound.</summary>
+    public bool Resolve()
     {
         if (!Usable || _fbo == 0) return false;
         ClearErrors();
-        // A copy is clipped by the scissor like a draw; the canvas may have left it on.
+        // A copy is clipped by the scissor like a draw; the scene may have left it on.
         bool scissor = _isEnabled(ScissorTest) != 0;
         if (scissor) _disable(ScissorTest);
         _bindFramebuffer(ReadFramebuffer, _fbo);
         _bindFramebuffer(DrawFramebuffer, 0);
-        int depth = _mask & ~ColorBit;
-        _blit(0, 0, Width, Height, 0, Height, Width, 0, wholeDepth ? _mask : ColorBit, Nearest);
-        // Depth costs as much again as the colour to copy, and only matters where something is drawn over it.
-        if (!wholeDepth && depth != 0)
-            for (int i = 0; i < depthAreas.Count; i++)
-            {
-                var r = depthAreas[i];
-                _blit(r.Left, r.Top, r.Right, r.Bottom, r.Left, Height - r.Top, r.Right, Height - r.Bottom, depth, Nearest);
-            }
+        _blit(0, 0, Width, Height, 0, 0, Width, Height, ColorBit, Nearest);
         _bindFramebuffer(Framebuffer, 0);
         if (scissor) _enable(ScissorTest);
         int e = _error();
-        if (e != 0) { Off($"the copy was refused (GL error 0x{e:X})"); return false; }
+        if (e != 0) { Off($"the copy to the screen was refused (GL error 0x{e:X})"); return false; }
         return true;
+    }
+
+    /// <summary>Clears one part of the bound held frame (pixels from the top left) to white, its depth and stencil too,
+    /// leaving every other state as MonoGame set it: MonoGame keeps its own record of them.</summary>
+    public void ClearArea(Frosting.Engine.ScreenArea area)
+    {
+        bool scissor = _isEnabled(ScissorTest) != 0;
+        _getIntegers(ScissorBox, _ints);
+        (int x, int y, int w, int h) box = (_ints[0], _ints[1], _ints[2], _ints[3]);
+        _getBooleans(ColorWritemask, _bools);
+        (byte r, byte g, byte b, byte a) colorMask = (_bools[0], _bools[1], _bools[2], _bools[3]);
+        _getBooleans(DepthWritemask, _bools);
+        byte depthMask = _bools[0];
+        _getIntegers(StencilWritemask, _ints);
+        int stencilMask = _ints[0];
+        _getFloats(ColorClearValue, _floats);
+        (float r, float g, float b, float a) clearColor = (_floats[0], _floats[1], _floats[2], _floats[3]);
+        _getFloats(DepthClearValue, _floats);
+        float clearDepth = _floats[0];
+        _getIntegers(StencilClearValue, _ints);
+        int clearStencil = _ints[0];
+
+        if (!scissor) _enable(ScissorTest);
+        // GL counts rows from the bottom.
+        _scissor(area.X, Height - area.Bottom, area.Width, area.Height);
+        _colorMask(1, 1, 1, 1);
+        _depthMask(1);
+        _stencilMask(~0);
+        _clearColor(1, 1, 1, 1);
+        _clearDepth(1);
+        _clearStencil(0);
+        _clear(_mask);
+
+        _clearColor(clearColor.r, clearColor.g, clearColor.b, clearColor.a);
+        _clearDepth(clearDepth);
+        _clearStencil(clearStencil);
+        _colorMask(colorMask.r, colorMask.g, colorMask.b, colorMask.a);
+        _depthMask(depthMask);
+        _stencilMask(stencilMask);
+        _scissor(box.x, box.y, box.w, box.h);
+        if (!scissor) _disable(ScissorTest);
     }
 
     private void Release()

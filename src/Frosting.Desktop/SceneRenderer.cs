@@ -107,9 +107,8 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws every active renderer as seen by the camera, after <paramref name="background"/> (which clears
-    /// the target and may draw behind the scene, upside down when told so). With <see cref="HoldStill"/> on, what has
-    /// stood still for a while is drawn once into a held frame and copied back each frame (see
-    /// <see cref="E.StillParts"/>).</summary>
+    /// the target and may draw behind the scene). With <see cref="UseHeldFrame"/> on, the scene is drawn into the held
+    /// frame, only where it changed, and put on the back buffer from there.</summary>
     public void Draw(E.Scene scene, E.Camera cam, int width, int height, Action<bool>? background = null)
     {
         DrawCalls = 0;
@@ -117,36 +116,27 @@ public sealed partial class SceneRenderer : IDisposable
         Triangles = 0;
         _frame++;
         var cream = CreamOf(scene);
-        if (_frame % 300 == 0) { EvictUnused(); _still.Forget(_frame); }
+        if (_frame % 300 == 0) EvictUnused();
         var camera = scene.Motion.WorldMatrix(cam.Transform);
         _fx.View = ViewOf(camera);
         _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(cam.FieldOfViewAt(width, height)), width / (float)Math.Max(1, height),
             cam.NearClip, cam.FarClip);
         Collect(scene, cream);
         if (cream != null) _strokeDrawer.Prepare(cream.Strokes, _fx, _applyMaterial);
+        if (UseHeldFrame && background != null && DrawHeld(scene, cam, width, height, background, cream)) return;
+        background?.Invoke(false);
+        DrawScene(cream, null);
+    }
 
-        bool held = false;
-        if (HoldStill && background != null && _heldFrame == null && _frame == MakeHeldFrameAt) MakeHeldFrame(width, height);
-        if (HoldStill && background != null && _heldFrame is not { Usable: false })
-        {
-            _still.Look(camera, cam.FieldOfViewAt(width, height), cam.NearClip, cam.FarClip, width, height, _visible,
-                _worlds, _strokeDrawer.SealedVersion, _frame);
-            if (_still.CameraStill) held = DrawHeld(width, height, background, cream != null);
-        }
-        else _still.Reset();
-        if (!held)
-        {
-            background?.Invoke(false);
-            SceneStates();
-            for (int i = 0; i < _visible.Count; i++) DrawOne(_visible[i], ToXna(_worlds[i]));
-            if (cream != null) _strokeDrawer.DrawSealed(_fx);
-        }
-        else
-        {
-            SceneStates();
-            for (int i = 0; i < _visible.Count; i++)
-                if (!_still.IsHeld(i)) DrawOne(_visible[i], ToXna(_worlds[i]));
-        }
+    /// <summary>Everything in the scene, in one order whether drawn whole or through the scissor into one part of the
+    /// screen, so a part drawn again is the very picture a whole frame would have there. Renderers wholly outside that
+    /// part are left out.</summary>
+    private void DrawScene(PipedCream? cream, E.ScreenArea? part)
+    {
+        SceneStates(part != null);
+        for (int i = 0; i < _visible.Count; i++)
+            if (part is not { } p || _boxes[i].Intersects(p)) DrawOne(_visible[i], ToXna(_worlds[i]));
+        if (cream != null) _strokeDrawer.DrawSealed(_fx);
         DrawBatches();
         if (cream != null) DrawLiveCream(cream.Strokes);
     }
@@ -213,12 +203,14 @@ public sealed partial class SceneRenderer : IDisposable
         return _candidates;
     }
 
-    private void SceneStates(bool upsideDown = false)
+    private static readonly RasterizerState CullScissored = new() { CullMode = CullMode.CullCounterClockwiseFace, ScissorTestEnable = true };
+
+    private void SceneStates(bool scissor)
     {
         _gd.DepthStencilState = DepthStencilState.Default;
         // Meshes face outward by (b − a) × (c − a); through the mirrored view that is the usual front,
-        // so back faces are culled as the default counter-clockwise ones (clockwise ones in a picture drawn upside down).
-        _gd.RasterizerState = upsideDown ? RasterizerState.CullClockwise : RasterizerState.CullCounterClockwise;
+        // so back faces are culled as the default counter-clockwise ones.
+        _gd.RasterizerState = scissor ? CullScissored : RasterizerState.CullCounterClockwise;
         _gd.BlendState = BlendState.Opaque;
     }
 

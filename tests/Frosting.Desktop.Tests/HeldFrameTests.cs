@@ -3,8 +3,9 @@ using StbImageSharp;
 
 namespace Frosting.Desktop.Tests;
 
-/// <summary>What stands still is drawn once into a held frame and copied back each frame; the pictures must be the
-/// very ones drawn in full every frame (FROSTING_HOLD_STILL=0), to the last multisample.</summary>
+/// <summary>The held frame keeps the scene's picture from frame to frame and only the parts of the screen that changed
+/// are drawn again; the pictures must be the very ones drawn in full every frame (FROSTING_HOLD_STILL=0), to the last
+/// multisample.</summary>
 [Collection("window")]
 public class HeldFrameTests
 {
@@ -12,21 +13,20 @@ public class HeldFrameTests
     // A long session's cream at rest, with the customer and the nozzle moving over it.
     [InlineData(120, "0", null, "--bench-deposits", "3000")]
     [InlineData(120, "4", null, "--bench-deposits", "3000")]
-    // The bot piping: cream growing and coming to rest, the nozzle, the camera breathing. So little cream is
-    // normally just drawn; here it is held all the same.
-    [InlineData(640, "4", "always", "--autoplay", "--seed", "3")]
+    // The bot piping: cream growing and coming to rest, the nozzle, the customer breathing.
+    [InlineData(640, "4", null, "--autoplay", "--seed", "3")]
     // A freehand cake: the cream flattened where it lies and kept at rest through the level's end.
-    [InlineData(900, "4", "always", "--autoplay", "--freehand", "--seed", "3")]
+    [InlineData(900, "4", null, "--autoplay", "--freehand", "--seed", "3")]
     public void Pictures_from_the_held_frame_are_the_pictures_drawn_in_full(int frames, string msaa, string? hold, params string[] extra)
     {
         var (full, _) = Shot(frames, msaa, "0", extra);
         var (held, log) = Shot(frames, msaa, hold, extra);
-        var used = Regex.Match(log, @"held frame: (\d+) of (\d+) frames drawn from it, redrawn (\d+) times");
+        var used = Regex.Match(log, @"held frame: (\d+) of (\d+) frames drawn only where they changed, (\d+) drawn whole");
         Assert.True(used.Success, "no held-frame line in the log:\n" + log);
-        int fromHeld = int.Parse(used.Groups[1].Value), redrawn = int.Parse(used.Groups[3].Value);
-        Assert.True(fromHeld > frames / 4, $"only {fromHeld} of {frames} frames came from the held frame");
-        // Drawn again only when something came to rest or started moving, not every frame.
-        Assert.True(redrawn < fromHeld / 2, $"the held frame was drawn {redrawn} times for {fromHeld} frames");
+        int kept = int.Parse(used.Groups[1].Value), whole = int.Parse(used.Groups[3].Value);
+        Assert.True(kept > frames / 4, $"only {kept} of {frames} frames were drawn only where they changed");
+        // Drawn whole only when the view moved or the cream came to rest, not every frame.
+        Assert.True(whole < kept, $"{whole} frames were drawn whole, {kept} only where they changed");
         Assert.Equal((full.Width, full.Height), (held.Width, held.Height));
         int differ = 0;
         for (int i = 0; i < full.Data.Length; i += 3)
