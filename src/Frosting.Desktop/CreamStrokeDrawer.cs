@@ -109,7 +109,7 @@ public sealed partial class CreamStrokeDrawer : IDisposable
         {
             var s = list[i];
             if (s.IndexCount == 0 || s.Material == null) continue;
-            if (!_gpu.TryGetValue(s, out var g)) _gpu[s] = g = new Gpu();
+            if (!_gpu.TryGetValue(s, out var g)) _gpu[s] = g = NewGpu();
             Upload(s, g, fx, apply, eye);
             Unlit(fx);
             DrawBuffers(g.VB!, g.IB!, s.IndexCount / 3, fx, s.VertexCount);
@@ -124,10 +124,26 @@ public sealed partial class CreamStrokeDrawer : IDisposable
     /// (the album's): its frames are pictures, so the usual wait would never end.</summary>
     public void ForgetUnused() => Evict(0);
 
+    // The CPU copies of strokes let go, for the next strokes: a piping session makes a stroke every few seconds.
+    private readonly Stack<(System.Numerics.Vector3[], int[])> _spareShadows = new();
+
+    private Gpu NewGpu()
+    {
+        var g = new Gpu();
+        if (_spareShadows.TryPop(out var spare)) (g.Drawn, g.DrawnIndices) = spare;
+        return g;
+    }
+
     private void Evict(long unusedFor)
     {
         foreach (var (s, g) in _gpu) if (_frame - g.LastDrawn > unusedFor) _gone.Add(s);
-        foreach (var s in _gone) { _gpu[s].Dispose(); _gpu.Remove(s); }
+        foreach (var s in _gone)
+        {
+            var g = _gpu[s];
+            g.Dispose();
+            if (_spareShadows.Count < 8) _spareShadows.Push((g.Drawn, g.DrawnIndices));
+            _gpu.Remove(s);
+        }
         _gone.Clear();
     }
 
@@ -244,14 +260,14 @@ public sealed partial class CreamStrokeDrawer : IDisposable
                 _scratch[i] = new VertexPositionColor(p, Shade(ToXna(s.Normals[v0 + i]), p, s.Colors[v0 + i]));
             }
             g.VB!.SetData(v0 * 16, _scratch, 0, n, 16, SetDataOptions.NoOverwrite);
-            if (g.Drawn.Length < s.Positions.Length) Array.Resize(ref g.Drawn, s.Positions.Length);
+            if (g.Drawn.Length < s.Positions.Length) Array.Resize(ref g.Drawn, Math.Max(s.Positions.Length, 2 * g.Drawn.Length));
             Array.Copy(s.Positions, v0, g.Drawn, v0, n);
         }
         int i0 = Math.Min(s.DirtyIndexStart, g.Indices), ni = s.IndexCount - i0;
         if (ni > 0)
         {
             g.IB!.SetData(i0 * sizeof(int), s.Indices, i0, ni, SetDataOptions.NoOverwrite);
-            if (g.DrawnIndices.Length < s.Indices.Length) Array.Resize(ref g.DrawnIndices, s.Indices.Length);
+            if (g.DrawnIndices.Length < s.Indices.Length) Array.Resize(ref g.DrawnIndices, Math.Max(s.Indices.Length, 2 * g.DrawnIndices.Length));
             Array.Copy(s.Indices, i0, g.DrawnIndices, i0, ni);
         }
         g.Vertices = s.VertexCount;

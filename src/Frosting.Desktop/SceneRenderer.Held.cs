@@ -38,8 +38,10 @@ public sealed partial class SceneRenderer
         }
         else
         {
-            foreach (var area in _changes.Areas)
+            var areas = _changes.Areas;
+            for (int i = 0; i < areas.Count; i++)
             {
+                var area = areas[i];
                 frame.ClearArea(area);
                 _gd.ScissorRectangle = new Rectangle(area.X, area.Y, area.Width, area.Height);
                 DrawScene(cream, area);

@@ -68,8 +68,40 @@ public sealed class StepMotion
         p.Step = step;
     }
 
+    // What follows the pointer: drawn this frame where the pointer puts it, with everything under it.
+    private Transform? _leadRoot;
+    private Vector3 _leadAt;
+    private long _leadFrame = -1;
+
+    /// <summary>Draws <paramref name="root"/> (and what hangs under it) at <paramref name="drawnAt"/> in this frame
+    /// only, wherever the steps left it: a thing the pointer drags is shown under the pointer the frame the pointer
+    /// moves, not at the next step. Only the picture moves; the scene keeps its positions.</summary>
+    public void Lead(Transform root, Vector3 drawnAt)
+    {
+        // Nothing is drawn headless; and a finished cake's nozzle must not be kept alive by this.
+        if (!Enabled) return;
+        _leadRoot = root;
+        _leadAt = drawnAt;
+        _leadFrame = _scene.Time.FrameCount;
+    }
+
     /// <summary>The world matrix to draw <paramref name="t"/> with in this frame (a batched renderer's is its own).</summary>
     public Matrix4x4 WorldMatrix(Transform t)
+    {
+        if (_leadRoot != null && _leadFrame != _scene.Time.FrameCount) _leadRoot = null;
+        if (Enabled && _leadRoot is { } root && !root.Object.IsDestroyed)
+            for (var up = t; up != null; up = up.Parent)
+                if (ReferenceEquals(up, root))
+                {
+                    // As it stands now, not part-way through the step, moved so that the root is where it leads.
+                    var m = t.WorldMatrix;
+                    m.Translation += _leadAt - root.WorldMatrix.Translation;
+                    return m;
+                }
+        return Stepped(t);
+    }
+
+    private Matrix4x4 Stepped(Transform t)
     {
         var p = t.StepPose;
         if (!Enabled || p == null || p.Step != _scene.Time.FixedStepCount) return t.WorldMatrix;

@@ -26,7 +26,7 @@ public static class WorldBuilders
         return new Managers(lmObj, gm, input);
     }
 
-    /// <summary>The mouse's aim ring on the cake, and the markers over the last guide areas of a line.</summary>
+    /// <summary>The mouse's aim ring on the cake, the nozzle drawn under the pointer as it drags, and the markers over the last guide areas of a line.</summary>
     private static void PipingAids(Scene scene)
     {
         var aids = scene.CreateObject("piping aids");
@@ -36,6 +36,7 @@ public static class WorldBuilders
             Materials.Make("aim ring", Color.Rgb(200, 96, 156), 0.2f));
         ring.SetActive(false);
         aids.AddComponent<AimRing>().ring = ring;
+        aids.AddComponent<NozzleLead>();
         var markers = scene.CreateObject("guide markers");
         var model = scene.CreateObject("guide marker", markers);
         Parts.Renderer(model, new MeshKit().Sphere(GuideBeacons.MarkerRadius, 6, 12, Color.White).ToMesh("guide marker"),

@@ -139,21 +139,27 @@ public sealed class PlayerController : Behaviour
         Scene.Cues.Raise(new DepositLaid(Transform.Position, speed));
     }
 
+    /// <summary>Where the nozzle goes for the pointer at <paramref name="pointer"/>. A mouse does not hide the nozzle: its
+    /// cream lands on the cake right under the pointer. A finger would, so the nozzle keeps the finger's offset.</summary>
+    public Vector3 TargetFor(Camera cam, Vector2 pointer)
+    {
+        var underMouse = Input.PointerIsTouch ? null : PointerAim.OnPlane(cam, pointer, Transform.Position.Y);
+        Vector3 to;
+        if (underMouse is { } onCake) to = onCake;
+        else
+        {
+            to = new Vector3(pointer.X, pointer.Y, 34);
+            to = cam.ScreenToWorldPoint(to) + new Vector3(0, 0, 1.5f);
+        }
+        to.Y = Transform.Position.Y;
+        return to;
+    }
+
     public void MovePlayer()
     {
         var cam = Scene.MainCamera!;
         touch = Input.GetTouch(0);
-        var pointer = Input.PrimaryPointer;
-        // A mouse does not hide the nozzle: its cream lands on the cake right under the pointer. A finger would, so the
-        // nozzle keeps the finger's offset.
-        var underMouse = Input.PointerIsTouch ? null : PointerAim.OnPlane(cam, pointer, Transform.Position.Y);
-        if (underMouse is { } onCake) target = onCake;
-        else
-        {
-            target = new Vector3(pointer.X, pointer.Y, 34);
-            target = cam.ScreenToWorldPoint(target) + new Vector3(0, 0, 1.5f);
-        }
-        target.Y = Transform.Position.Y;
+        target = TargetFor(cam, Input.PrimaryPointer);
         float angle = MathF.Atan2(target.Z - prevtarget.Z, target.X - prevtarget.X) * 57.295776f;
         anglechange = Rotation.Euler(0, -angle, 0);
         ball.Rotation = Transform.Rotation * rotation * anglechange;
