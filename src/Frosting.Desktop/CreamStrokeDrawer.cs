@@ -92,6 +92,11 @@ public sealed partial class CreamStrokeDrawer : IDisposable
     /// <summary>Changes whenever the sealed cream would draw differently.</summary>
     public int SealedVersion { get; private set; }
 
+    /// <summary>The version the sealed cream had before strokes were last added to it without changing what was sealed
+    /// already (-1 when it last started over); <see cref="SealedAdded"/> is the box round what was added then.</summary>
+    public int SealedAddedTo { get; private set; } = -1;
+    public (System.Numerics.Vector3 Min, System.Numerics.Vector3 Max) SealedAdded { get; private set; }
+
     /// <summary>Draws the sealed cream (the effect is left unlit).</summary>
     public void DrawSealed(BasicEffect fx)
     {
@@ -185,6 +190,7 @@ public sealed partial class CreamStrokeDrawer : IDisposable
         int count = valid ? _sealed.Count : 0;
         while (count < list.Count && !ReferenceEquals(list[count], live) && list[count].Finished && !list[count].Settling) count++;
         if (valid && count == _sealed.Count) return;
+        SealedAddedTo = valid ? SealedVersion : -1;
         SealedVersion++;
         if (!valid)
         {
@@ -196,6 +202,8 @@ public sealed partial class CreamStrokeDrawer : IDisposable
         }
         // Only the strokes that came to rest since are added; what is sealed already stays as it is.
         int v0 = _lean.VertexCount, i0 = _lean.IndexCount;
+        var addedMin = new System.Numerics.Vector3(float.MaxValue);
+        var addedMax = new System.Numerics.Vector3(float.MinValue);
         for (int i = _sealed.Count; i < count; i++)
         {
             var s = list[i];
@@ -208,10 +216,13 @@ public sealed partial class CreamStrokeDrawer : IDisposable
             if (_sealedCpu.Length < _lean.VertexCount) Array.Resize(ref _sealedCpu, Math.Max(_lean.VertexCount, _sealedCpu.Length * 2));
             for (int v = from; v < _lean.VertexCount; v++)
             {
+                addedMin = System.Numerics.Vector3.Min(addedMin, _lean.Positions[v]);
+                addedMax = System.Numerics.Vector3.Max(addedMax, _lean.Positions[v]);
                 var p = ToXna(_lean.Positions[v]);
                 _sealedCpu[v] = new VertexPositionColor(p, Shade(ToXna(_lean.Normals[v]), p, _lean.Colors[v]));
             }
         }
+        SealedAdded = (addedMin, addedMax);
         if (_lean.IndexCount == 0) return;
         if (_sealedVB == null || _sealedVB.VertexCount < _lean.VertexCount || _sealedIB!.IndexCount < _lean.IndexCount)
         {

@@ -23,11 +23,15 @@ public sealed partial class SceneRenderer
         if (!frame.Usable) return false;
         if (!frame.Fit(width, height, Math.Max(0, Multisample), out bool made)) { HeldRefusal = frame.Refusal; return false; }
         var view = (_fx.View, _fx.Projection, width, height);
-        bool whole = made || !HoldStill || view != _heldView || _strokeDrawer.SealedVersion != _heldSealed
+        // Strokes that came to rest are only added to the sealed cream: drawn again where they lie (they were live
+        // last frame, so where they were is among the cream's own changes). Sealed cream started over is drawn whole.
+        var sealedNow = _strokeDrawer.SealedVersion;
+        bool sealedAdded = sealedNow != _heldSealed && _strokeDrawer.SealedAddedTo == _heldSealed && _heldSealed >= 0;
+        bool whole = made || !HoldStill || view != _heldView || (sealedNow != _heldSealed && !sealedAdded)
             || !GroundCoversView(scene, cam, width, height);
         _heldView = view;
-        _heldSealed = _strokeDrawer.SealedVersion;
-        if (HoldStill) FindChanges(whole, width, height, cream != null);
+        _heldSealed = sealedNow;
+        if (HoldStill) FindChanges(whole, width, height, cream != null, sealedAdded);
         else _changes.Begin(ToNumerics(_fx.View * _fx.Projection), width, height, whole: true);
         frame.Begin();
         if (_changes.Whole)
@@ -59,7 +63,7 @@ public sealed partial class SceneRenderer
 
     /// <summary>What changed on the screen since the last frame: every renderer drawn (and the batched ones), and the
     /// growing cream.</summary>
-    private void FindChanges(bool whole, int width, int height, bool strokes)
+    private void FindChanges(bool whole, int width, int height, bool strokes, bool sealedAdded)
     {
         _changes.Begin(ToNumerics(_fx.View * _fx.Projection), width, height, whole);
         _boxes.Clear();
@@ -78,6 +82,11 @@ public sealed partial class SceneRenderer
             foreach (var r in b.Items) _changes.Look(r, r.Transform.WorldMatrix, new(g.Min.X, g.Min.Y, g.Min.Z), new(g.Max.X, g.Max.Y, g.Max.Z));
         }
         if (strokes) _strokeDrawer.LiveChanges(_changes);
+        if (sealedAdded)
+        {
+            var (min, max) = _strokeDrawer.SealedAdded;
+            if (min.X <= max.X) _changes.Add(min, max);
+        }
         _changes.End();
     }
 
