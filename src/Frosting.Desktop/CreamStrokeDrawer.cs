@@ -223,7 +223,13 @@ public sealed partial class CreamStrokeDrawer : IDisposable
             }
         }
         SealedAdded = (addedMin, addedMax);
-        if (_lean.IndexCount == 0) return;
+        if (_lean.IndexCount > 0) UploadSealed(v0, i0);
+    }
+
+    /// <summary>Puts the sealed buffer's vertices and indices from <paramref name="v0"/> and <paramref name="i0"/> on the
+    /// GPU (all of them into new buffers when it has outgrown them).</summary>
+    private void UploadSealed(int v0, int i0)
+    {
         if (_sealedVB == null || _sealedVB.VertexCount < _lean.VertexCount || _sealedIB!.IndexCount < _lean.IndexCount)
         {
             // Grown past the buffers: new ones, twice the room, filled from the start.

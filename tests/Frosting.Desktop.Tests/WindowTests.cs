@@ -235,22 +235,28 @@ public class WindowTests
     [Theory]
     [InlineData("60", 300)]
     [InlineData("144", 700)]
-    public void Between_physics_steps_the_nozzle_is_drawn_part_way_along_its_last_step(string hz, int count)
+    public void A_dragged_nozzle_is_drawn_where_the_pointer_puts_it_not_behind_its_steps(string hz, int count)
     {
         var frames = RunWithProbe("nozzle 0", count, hz);
-        int between = 0;
+        int stepped = 0, ahead = 0;
         for (int i = 1; i < frames.Count; i++)
         {
             var f = frames[i];
             if (!f.Down || !f.Objects.TryGetValue("nozzle 0", out var now) || !frames[i - 1].Objects.TryGetValue("nozzle 0", out var before)) continue;
+            double led = Dist(now.Drawn, now.World);
             double moved = Dist(now.World, before.World);
-            if (f.Steps == 0 || moved < 0.05) continue;
-            // Drawn on the line from the previous step's pose to the latest one, the fraction of a step behind the latter.
-            double behind = Dist(now.Drawn, now.World);
-            Assert.True(behind <= moved * (1 - f.Fraction) + 0.02, $"frame {i}: drawn {behind:0.000} behind, the step moved {moved:0.000}");
-            if (behind > 0.01) between++;
+            if (f.Steps > 0 && moved >= 0.05)
+            {
+                // A step this frame moved it to the pointer: drawn right there, not part-way behind (a hair off at
+                // most, as the camera's breath after the step changes the aim a little).
+                Assert.True(led < 0.25 * moved, $"frame {i}: drawn {led:0.000} from where its step just put it, which moved it {moved:0.000}");
+                stepped++;
+            }
+            // Between steps the pointer moves on and the nozzle is drawn with it, ahead of its last step.
+            else if (f.Steps == 0 && led > 0.01) ahead++;
         }
-        Assert.True(between > 20, $"only {between} frames drawn between steps");
+        Assert.True(stepped > 20, $"only {stepped} frames moved the nozzle");
+        Assert.True(ahead > 20, $"only {ahead} frames drew the nozzle ahead of its steps");
     }
 
     private static double Dist(double[] a, double[] b) => Math.Sqrt(a.Zip(b, (x, y) => (x - y) * (x - y)).Sum());
