@@ -360,12 +360,12 @@ public sealed class CanvasRenderer : IDisposable
         _batch.End();
     }
 
-    /// <summary>Draws a texture over the whole target (the backdrop), upside down when told so.</summary>
-    public void Backdrop(Texture2D tex, int w, int h, bool upsideDown = false)
+    /// <summary>Draws a texture over the whole target (the backdrop).</summary>
+    public void Backdrop(Texture2D tex, int w, int h)
     {
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Draw(tex, new Rectangle(0, 0, w, h), null, Microsoft.Xna.Framework.Color.White, 0, Vector2.Zero,
-            upsideDown ? SpriteEffects.FlipVertically : SpriteEffects.None, 0);
+            SpriteEffects.None, 0);
         _batch.End();
     }
 

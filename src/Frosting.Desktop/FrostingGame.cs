@@ -196,7 +196,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         var cam = Scene.MainCamera;
         _frameCamera = cam;
         if (cam != null) _renderer.Draw(Scene, cam, w, h, _background);
-        else _background(false);
+        else _background();
         _canvas.Draw(Scene, w, h);
         if (_host.Paused) _canvas.PausedOverlay(w, h);
         base.Draw(gameTime);
@@ -220,16 +220,16 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     }
 
     private E.Camera? _frameCamera;
-    private Action<bool> _background = null!;
+    private Action _background = null!;
 
     /// <summary>What lies behind the scene: white, and the backdrop where the table does not reach (most views see
     /// nothing but table).</summary>
-    private void DrawBackground(bool upsideDown)
+    private void DrawBackground()
     {
         var gd = GraphicsDevice;
         int w = gd.PresentationParameters.BackBufferWidth, h = gd.PresentationParameters.BackBufferHeight;
         gd.Clear(Microsoft.Xna.Framework.Color.White);
-        if (_frameCamera == null || !_renderer.GroundCoversView(Scene, _frameCamera, w, h)) _canvas.Backdrop(_backdrop, w, h, upsideDown);
+        if (_frameCamera == null || !_renderer.GroundCoversView(Scene, _frameCamera, w, h)) _canvas.Backdrop(_backdrop, w, h);
     }
 
     protected override void UnloadContent()

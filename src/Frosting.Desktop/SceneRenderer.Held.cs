@@ -12,7 +12,7 @@ public sealed partial class SceneRenderer
 {
     /// <summary>Draws this frame's scene into the held frame and puts it on the back buffer. False when the held frame
     /// cannot be used (the caller then draws straight onto the back buffer).</summary>
-    private bool DrawHeld(E.Scene scene, E.Camera cam, int width, int height, Action<bool> background, PipedCream? cream)
+    private bool DrawHeld(E.Scene scene, E.Camera cam, int width, int height, Action background, PipedCream? cream)
     {
         if (_heldFrame == null)
         {
@@ -36,7 +36,7 @@ public sealed partial class SceneRenderer
         frame.Begin();
         if (_changes.Whole)
         {
-            background(false);
+            background();
             DrawScene(cream, null);
             HeldRedraws++;
         }

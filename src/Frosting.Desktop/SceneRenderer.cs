@@ -109,7 +109,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Draws every active renderer as seen by the camera, after <paramref name="background"/> (which clears
     /// the target and may draw behind the scene). With <see cref="UseHeldFrame"/> on, the scene is drawn into the held
     /// frame, only where it changed, and put on the back buffer from there.</summary>
-    public void Draw(E.Scene scene, E.Camera cam, int width, int height, Action<bool>? background = null)
+    public void Draw(E.Scene scene, E.Camera cam, int width, int height, Action? background = null)
     {
         DrawCalls = 0;
         Vertices = 0;
@@ -124,7 +124,7 @@ public sealed partial class SceneRenderer : IDisposable
         Collect(scene, cream);
         if (cream != null) _strokeDrawer.Prepare(cream.Strokes, _fx, _applyMaterial);
         if (UseHeldFrame && background != null && DrawHeld(scene, cam, width, height, background, cream)) return;
-        background?.Invoke(false);
+        background?.Invoke();
         DrawScene(cream, null);
     }
 
