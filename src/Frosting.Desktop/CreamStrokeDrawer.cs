@@ -35,8 +35,8 @@ public sealed partial class CreamStrokeDrawer : IDisposable
     private Light _light;
 
     /// <summary>Once the camera has moved this far from where the sealed cream was lit (and its far flanks left out),
-    /// it is built again.</summary>
-    public const float RelightDistance = 1f;
+    /// it is built again (the faces buried under later cream are left out for eyes this far off too).</summary>
+    public const float RelightDistance = CreamCover.EyeLeeway;
 
     public int Triangles { get; private set; }
     public int DrawCalls { get; private set; }
@@ -77,14 +77,16 @@ public sealed partial class CreamStrokeDrawer : IDisposable
         Triangles = 0;
         DrawCalls = 0;
         Vertices = 0;
-        _eye = Matrix.Invert(fx.View).Translation;
+        var camera = Matrix.Invert(fx.View);
+        _eye = camera.Translation;
+        _look = camera.Forward;
         _strokes = strokes;
         Seal(strokes.Strokes, strokes.Live, fx, apply, _eye);
     }
 
     // The strokes and the eye of this frame, from Prepare.
     private CreamStrokes? _strokes;
-    private Vector3 _eye;
+    private Vector3 _eye, _look;
 
     /// <summary>Triangles in the shared buffer.</summary>
     public int SealedTriangles => _lean.IndexCount / 3;
@@ -197,9 +199,15 @@ public sealed partial class CreamStrokeDrawer : IDisposable
             _sealed.Clear();
             _sealedVersions.Clear();
             _lean.Clear();
+            _cover.Clear();
+            BuriedFaces = 0;
             _sealedUploaded = 0;
             _sealedEye = eye;
+            _sealedLook = _look;
         }
+        // Everything coming to rest now is in the cover before any of it is copied, so older cream under newer is left out.
+        for (int i = _sealed.Count; i < count; i++)
+            if (list[i] is { Material: not null, IndexCount: > 0 } covered) _cover.Add(covered);
         // Only the strokes that came to rest since are added; what is sealed already stays as it is.
         int v0 = _lean.VertexCount, i0 = _lean.IndexCount;
         var addedMin = new System.Numerics.Vector3(float.MaxValue);
@@ -210,8 +218,10 @@ public sealed partial class CreamStrokeDrawer : IDisposable
             _sealed.Add(s);
             _sealedVersions.Add((s.Version, s.Material?.Version ?? -1));
             if (s.Material == null || s.IndexCount == 0) continue;
-            int from = _lean.VertexCount;
-            s.AppendLean(_lean, _kept, new System.Numerics.Vector3(_sealedEye.X, _sealedEye.Y, _sealedEye.Z));
+            int from = _lean.VertexCount, fromIndex = _lean.IndexCount;
+            var at = new System.Numerics.Vector3(_sealedEye.X, _sealedEye.Y, _sealedEye.Z);
+            s.AppendLean(_lean, _kept, at);
+            LeaveOutBuried(fromIndex, at);
             LightFor(s.Material, fx, apply, _sealedEye);
             if (_sealedCpu.Length < _lean.VertexCount) Array.Resize(ref _sealedCpu, Math.Max(_lean.VertexCount, _sealedCpu.Length * 2));
             for (int v = from; v < _lean.VertexCount; v++)

@@ -237,6 +237,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         if (_renderer != null)
             Scene.Log.Write(_renderer.HeldRefusal is { } why ? $"held frame off: {why}"
                 : $"held frame: {_renderer.HeldFrames} of {_framesDrawn} frames drawn only where they changed, {_renderer.HeldRedraws} drawn whole");
+        if (_renderer != null)
+            Scene.Log.Write($"cream at rest: {_renderer.SealedCreamFaces} faces drawn, {_renderer.BuriedCreamFaces} buried under later cream left out");
         Scene.Log.Flush();
         _session?.Dispose();
         _album?.Dispose();

@@ -19,6 +19,9 @@ public sealed partial class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Vertices { get; private set; }
     public int Triangles { get; private set; }
+    /// <summary>The cream at rest: faces drawn, and faces left out as buried under later cream.</summary>
+    public int SealedCreamFaces => _strokeDrawer.SealedTriangles;
+    public int BuriedCreamFaces => _strokeDrawer.BuriedFaces;
     /// <summary>Draw the game's piped cream as continuous strokes (the deposits themselves are then not drawn). Off, each
     /// deposit is drawn as its own bead, as before the strokes; the benchmark compares the two.</summary>
     public bool DrawStrokes { get; set; } = true;
