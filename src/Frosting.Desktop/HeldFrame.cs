@@ -69,6 +69,11 @@ internal sealed class HeldFrame : IDisposable
     private readonly byte[] _bools = new byte[4];
 
     private int _fbo, _color, _depth;
+    // The held picture resolved, one sample a pixel, also kept: only the parts drawn again are resolved into it, and
+    // copying it to the back buffer is a plain copy. A multisample resolve of the whole screen costs a software
+    // renderer more than drawing a piping frame's changes. None when the held frame has one sample itself.
+    private int _plainFbo, _plainColor;
+    private bool _plainStale;
     private int _mask;
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -204,11 +209,33 @@ internal sealed class HeldFrame : IDisposable
         int status = _status(Framebuffer);
         _bindFramebuffer(Framebuffer, 0);
         if (status != FramebufferComplete || _error() != 0) { Off($"the framebuffer was not accepted (status 0x{status:X})"); return false; }
+        if (samples > 0) MakePlain(width, height);
         _mask = ColorBit | (depthFormat != 0 ? DepthBit : 0) | (stencilBits > 0 ? StencilBit : 0);
         _samples = samples;
         Width = width;
         Height = height;
         return true;
+    }
+
+    /// <summary>The resolved picture's framebuffer; a driver that refuses it leaves the whole picture resolved every
+    /// frame instead.</summary>
+    private void MakePlain(int width, int height)
+    {
+        // Colour only, no alpha: the UI is drawn over it on the back buffer, and a buffer laid out like a window's is
+        // copied to it as it is (a software renderer converts pixel by pixel otherwise, at a cost like the resolve's).
+        const int format = Rgb8;
+        _genFramebuffers(1, out _plainFbo);
+        _genRenderbuffers(1, out _plainColor);
+        _bindRenderbuffer(Renderbuffer, _plainColor);
+        _storage(Renderbuffer, 0, format, width, height);
+        _bindRenderbuffer(Renderbuffer, 0);
+        _bindFramebuffer(Framebuffer, _plainFbo);
+        _attach(Framebuffer, ColorAttachment0, Renderbuffer, _plainColor);
+        int status = _status(Framebuffer);
+        _bindFramebuffer(Framebuffer, 0);
+        if (status != FramebufferComplete || _error() != 0) ReleasePlain();
+        _plainStale = true;
+        ClearErrors();
     }
 
     /// <summary>Draws go here from now on (MonoGame still takes them for the back buffer).</summary>
@@ -228,8 +255,10 @@ internal sealed class HeldFrame : IDisposable
         return false;
     }
 
-    /// <summary>Puts the held picture on the back buffer (its samples averaged into pixels), which stays bound.</summary>
-    public bool Resolve()
+    /// <summary>Puts the held picture on the back buffer (its samples averaged into pixels), which stays bound. Only
+    /// the <paramref name="parts"/> drawn again this frame (pixels from the top left) need their samples averaged
+    /// again; null when the whole picture was drawn.</summary>
+    public bool Resolve(IReadOnlyList<Frosting.Engine.ScreenArea>? parts)
     {
         if (!Usable || _fbo == 0) return false;
         ClearErrors();
@@ -237,6 +266,20 @@ internal sealed class HeldFrame : IDisposable
         bool scissor = _isEnabled(ScissorTest) != 0;
         if (scissor) _disable(ScissorTest);
         _bindFramebuffer(ReadFramebuffer, _fbo);
+        if (_plainFbo != 0)
+        {
+            _bindFramebuffer(DrawFramebuffer, _plainFbo);
+            if (parts == null || _plainStale) _blit(0, 0, Width, Height, 0, 0, Width, Height, ColorBit, Nearest);
+            else
+                foreach (var a in parts)
+                {
+                    // GL counts rows from the bottom.
+                    int y0 = Height - a.Bottom;
+                    _blit(a.X, y0, a.Right, y0 + a.Height, a.X, y0, a.Right, y0 + a.Height, ColorBit, Nearest);
+                }
+            _plainStale = false;
+            _bindFramebuffer(ReadFramebuffer, _plainFbo);
+        }
         _bindFramebuffer(DrawFramebuffer, 0);
         _blit(0, 0, Width, Height, 0, 0, Width, Height, ColorBit, Nearest);
         _bindFramebuffer(Framebuffer, 0);
@@ -293,7 +336,15 @@ internal sealed class HeldFrame : IDisposable
         if (_color != 0) _deleteRenderbuffers(1, ref _color);
         if (_depth != 0) _deleteRenderbuffers(1, ref _depth);
         _fbo = _color = _depth = 0;
+        ReleasePlain();
         Width = Height = 0;
+    }
+
+    private void ReleasePlain()
+    {
+        if (_plainFbo != 0) _deleteFramebuffers(1, ref _plainFbo);
+        if (_plainColor != 0) _deleteRenderbuffers(1, ref _plainColor);
+        _plainFbo = _plainColor = 0;
     }
 
     public void Dispose() => Release();

@@ -52,7 +52,7 @@ public sealed partial class SceneRenderer
             }
             HeldFrames++;
         }
-        if (!frame.End() || !frame.Resolve())
+        if (!frame.End() || !frame.Resolve(_changes.Whole ? null : _changes.Areas))
         {
             HeldRefusal = frame.Refusal;
             // This frame's picture is lost with the held frame: it is drawn again the ordinary way.
