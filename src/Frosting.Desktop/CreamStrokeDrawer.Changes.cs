@@ -37,9 +37,55 @@ public sealed partial class CreamStrokeDrawer
             Box(changes, s.Positions, s.Indices, i0, s.IndexCount);
         }
         // A stroke drawn last frame and not now (sealed, or cleared away) leaves its place.
+        // Its buffers go back to the spares then: it is drawn from the sealed cream now, or not at all.
         foreach (var s in _liveLast)
-            if (!_liveNow.Contains(s) && _gpu.TryGetValue(s, out var g)) Box(changes, g.Drawn, g.DrawnIndices, 0, g.Indices);
+            if (!_liveNow.Contains(s) && _gpu.TryGetValue(s, out var g))
+            {
+                Box(changes, g.Drawn, g.DrawnIndices, 0, g.Indices);
+                Retire(s);
+            }
         (_liveLast, _liveNow) = (_liveNow, _liveLast);
+    }
+
+    // The buffers and CPU copies of strokes no longer drawn live, for the next strokes: a piping session starts a stroke
+    // every few seconds, and making buffers and copies afresh for each was most of a piping frame's garbage.
+    private readonly List<Gpu> _spare = new(SpareLimit);
+    private const int SpareLimit = 8;
+
+    /// <summary>Lets go of a stroke's buffers: kept, emptied, among the spares while there is room, else disposed.</summary>
+    private void Retire(CreamStroke s)
+    {
+        var g = _gpu[s];
+        _gpu.Remove(s);
+        if (_spare.Count >= SpareLimit || g.VB == null) { g.Dispose(); return; }
+        g.Version = g.MaterialVersion = -1;
+        g.Material = null;
+        g.Vertices = g.Indices = 0;
+        g.LastDrawn = 0;
+        _spare.Add(g);
+    }
+
+    /// <summary>Gives <paramref name="g"/> buffers with room for a stroke's arrays: a spare pair big enough if there is
+    /// one (the smaller pair goes back in its place), else new ones.</summary>
+    private void Refit(Gpu g, int vertices, int indices)
+    {
+        for (int i = 0; i < _spare.Count; i++)
+        {
+            var o = _spare[i];
+            if (o.VB!.VertexCount < vertices || o.IB!.IndexCount < indices) continue;
+            (g.VB, o.VB) = (o.VB, g.VB);
+            (g.IB, o.IB) = (o.IB, g.IB);
+            if (o.VB == null)
+            {
+                // A new stroke's first buffers: it takes the spare's CPU copies with them, and the spare is used up.
+                (g.Drawn, g.DrawnIndices) = (o.Drawn, o.DrawnIndices);
+                _spare.RemoveAt(i);
+            }
+            return;
+        }
+        g.Dispose();
+        g.VB = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, vertices, BufferUsage.WriteOnly);
+        g.IB = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, indices, BufferUsage.WriteOnly);
     }
 
     private List<CreamStroke> _liveLast = new(), _liveNow = new();

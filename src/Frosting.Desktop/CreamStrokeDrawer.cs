@@ -131,26 +131,18 @@ public sealed partial class CreamStrokeDrawer : IDisposable
     /// (the album's): its frames are pictures, so the usual wait would never end.</summary>
     public void ForgetUnused() => Evict(0);
 
-    // The CPU copies of strokes let go, for the next strokes: a piping session makes a stroke every few seconds.
-    private readonly Stack<(System.Numerics.Vector3[], int[])> _spareShadows = new();
-
     private Gpu NewGpu()
     {
-        var g = new Gpu();
-        if (_spareShadows.TryPop(out var spare)) (g.Drawn, g.DrawnIndices) = spare;
+        if (_spare.Count == 0) return new Gpu();
+        var g = _spare[^1];
+        _spare.RemoveAt(_spare.Count - 1);
         return g;
     }
 
     private void Evict(long unusedFor)
     {
         foreach (var (s, g) in _gpu) if (_frame - g.LastDrawn > unusedFor) _gone.Add(s);
-        foreach (var s in _gone)
-        {
-            var g = _gpu[s];
-            g.Dispose();
-            if (_spareShadows.Count < 8) _spareShadows.Push((g.Drawn, g.DrawnIndices));
-            _gpu.Remove(s);
-        }
+        foreach (var s in _gone) Retire(s);
         _gone.Clear();
     }
 
@@ -262,9 +254,7 @@ public sealed partial class CreamStrokeDrawer : IDisposable
         bool fresh = g.VB == null || g.VB.VertexCount < s.Positions.Length || g.IB!.IndexCount < s.Indices.Length;
         if (fresh)
         {
-            g.Dispose();
-            g.VB = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, s.Positions.Length, BufferUsage.WriteOnly);
-            g.IB = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, s.Indices.Length, BufferUsage.WriteOnly);
+            Refit(g, s.Positions.Length, s.Indices.Length);
             g.Vertices = g.Indices = 0;
         }
         // Another cream, or the same cream recoloured: every vertex is lit again.
@@ -287,14 +277,15 @@ public sealed partial class CreamStrokeDrawer : IDisposable
                 _scratch[i] = new VertexPositionColor(p, Shade(ToXna(s.Normals[v0 + i]), p, s.Colors[v0 + i]));
             }
             g.VB!.SetData(v0 * 16, _scratch, 0, n, 16, SetDataOptions.NoOverwrite);
-            if (g.Drawn.Length < s.Positions.Length) Array.Resize(ref g.Drawn, Math.Max(s.Positions.Length, 2 * g.Drawn.Length));
+            // Copies sized to what is drawn, not to the stroke's room: a pooled stroke may have room for a long line.
+            if (g.Drawn.Length < s.VertexCount) Array.Resize(ref g.Drawn, Math.Max(Math.Max(256, s.VertexCount), 2 * g.Drawn.Length));
             Array.Copy(s.Positions, v0, g.Drawn, v0, n);
         }
         int i0 = Math.Min(s.DirtyIndexStart, g.Indices), ni = s.IndexCount - i0;
         if (ni > 0)
         {
             g.IB!.SetData(i0 * sizeof(int), s.Indices, i0, ni, SetDataOptions.NoOverwrite);
-            if (g.DrawnIndices.Length < s.Indices.Length) Array.Resize(ref g.DrawnIndices, Math.Max(s.Indices.Length, 2 * g.DrawnIndices.Length));
+            if (g.DrawnIndices.Length < s.IndexCount) Array.Resize(ref g.DrawnIndices, Math.Max(Math.Max(1024, s.IndexCount), 2 * g.DrawnIndices.Length));
             Array.Copy(s.Indices, i0, g.DrawnIndices, i0, ni);
         }
         g.Vertices = s.VertexCount;
@@ -380,6 +371,8 @@ public sealed partial class CreamStrokeDrawer : IDisposable
     {
         foreach (var g in _gpu.Values) g.Dispose();
         _gpu.Clear();
+        foreach (var g in _spare) g.Dispose();
+        _spare.Clear();
         _sealedVB?.Dispose();
         _sealedIB?.Dispose();
     }

@@ -3,6 +3,7 @@ using Frosting.Engine;
 using Frosting.Game.Artwork;
 using Frosting.Game.Bot;
 using Frosting.Game.Composition;
+using Frosting.Game.Cream;
 using Frosting.Game.Flow;
 
 namespace Frosting.Game.Tests;
@@ -134,5 +135,37 @@ public class AllocationTests
         Assert.True(deposits > 200, $"the bot laid only {deposits} deposits in {frames} piping frames");
         Assert.True(bytes <= deposits * PerDeposit,
             $"{bytes} B in {frames} piping frames with {deposits} deposits: {bytes / (double)deposits:0} B a deposit");
+    }
+
+    [Fact]
+    public void A_cakes_cream_gathers_into_the_room_its_mesh_starts_with()
+    {
+        // The bot's first two cakes, as the benchmark plays them: whenever a stroke has come to rest, the cake's finished
+        // strokes gathered again as lean copies seen from the camera, the way the window seals them. Outgrowing the room
+        // would grow arrays while the player pipes.
+        var (host, built) = GameSetup.Headless(new SceneServices());
+        var bot = new Autoplay(host.Scene, 3) { ShopChance = 0 };
+        host.Driver = f => bot.Drive(f, host.Scene);
+        var strokes = built.Handles.PipedCream.Strokes;
+        var mesh = new CreamMesh();
+        var (positions, indices) = (mesh.Positions, mesh.Indices);
+        var kept = new List<int>();
+        int most = 0, finished = 0;
+        for (int frame = 0; frame < 20_000 && bot.LevelsCompleted < 2; frame++)
+        {
+            host.Step();
+            int now = strokes.Strokes.Count(s => s.Finished && !s.Settling);
+            if (now == finished) continue;
+            finished = now;
+            mesh.Clear();
+            var eye = host.Scene.MainCamera!.Transform.Position;
+            foreach (var s in strokes.Strokes)
+                if (s.Finished && !s.Settling) s.AppendLean(mesh, kept, eye);
+            most = Math.Max(most, mesh.TriangleCount);
+            Assert.True(ReferenceEquals(positions, mesh.Positions) && ReferenceEquals(indices, mesh.Indices),
+                $"{mesh.VertexCount} vertices and {mesh.IndexCount} indices outgrew the room of {CreamMesh.StartVertices} and {CreamMesh.StartIndices}");
+        }
+        Assert.True(bot.LevelsCompleted >= 2, $"the bot finished {bot.LevelsCompleted} cakes");
+        Assert.True(most > 500, $"a cake gathered at most {most} triangles");
     }
 }

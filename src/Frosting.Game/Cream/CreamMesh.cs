@@ -7,10 +7,14 @@ namespace Frosting.Game.Cream;
 /// <see cref="VertexCount"/> and <see cref="IndexCount"/> entries are in use.</summary>
 public sealed class CreamMesh
 {
-    public Vector3[] Positions = new Vector3[256];
-    public Vector3[] Normals = new Vector3[256];
-    public Color[] Colors = new Color[256];
-    public int[] Indices = new int[1024];
+    /// <summary>Room made from the start: about a whole cake's cream gathered as lean copies (a cake of the bot's is
+    /// some 150 deposits, about 1,500 vertices), so gathering the first cake grows no array on the way.</summary>
+    public const int StartVertices = 2048, StartIndices = 8192;
+
+    public Vector3[] Positions = new Vector3[StartVertices];
+    public Vector3[] Normals = new Vector3[StartVertices];
+    public Color[] Colors = new Color[StartVertices];
+    public int[] Indices = new int[StartIndices];
     public int VertexCount;
     public int IndexCount;
     public int TriangleCount => IndexCount / 3;
