@@ -112,7 +112,13 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        _gdm.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 0;
+        _gdm.PreparingDeviceSettings += (_, e) =>
+        {
+            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 0;
+            // A picture made off screen during a frame (a cake's reference picture, a shop icon) switches back to the
+            // back buffer; kept, not cleared on that switch, the scene already drawn there stays under the UI.
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        };
         _modes = new WindowModes(this, _gdm, windowed, options.Benchmark, services.Log) { Resized = Resize };
         if (options.Fullscreen) _modes.StartFullScreen();
         IsFixedTimeStep = false;
