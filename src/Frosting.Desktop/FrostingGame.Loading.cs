@@ -32,12 +32,12 @@ public sealed partial class FrostingGame
         Scene.Log.Write($"scene built in {buildMs:0} ms, waited for {1000 * (_sinceStart.Elapsed.TotalSeconds - waited):0} ms");
         Lap();
         StartTrace.Mark("built");
-        StartSession();
+        StartSession(ahead.Sound());
         StartTrace.Mark("session");
         StartDrawing(ahead.Icons(out string iconsHow));
         Scene.Log.Write($"{iconsHow}, ready {Lap():0} ms after the scene");
         StartTrace.Mark("drawing");
-        StartPictures();
+        StartPictures(new FirstPictures(ahead.PicturesFile, ahead.KeptPictures(), save: Player == null));
         Scene.Log.Write($"pictures ready in {Lap():0} ms");
         _backdrop = MakeBackdrop();
         _runEnd = new RunEnd(_options, GraphicsDevice, Scene);
@@ -57,12 +57,12 @@ public sealed partial class FrostingGame
 
     /// <summary>The same host path and 0.02 s physics step as every headless run, and the session that plays it. It
     /// comes first after the scene, so a fault in what follows still ends the replay with the state it reached.</summary>
-    private void StartSession()
+    private void StartSession(SoundBank sound)
     {
         _host = new E.GameHost(Scene, _options.Screenshot != null ? new E.FixedClock(FrameProbe.ScreenshotFrame(ScreenshotFrame)) : _clock);
         Scene.Motion.Enabled = true;
         Scene.Vibration.Requested += ms => Scene.Log.Write($"vibrate {ms} ms");
-        _sound = new SoundBank(Scene.Log);
+        _sound = sound;
         _session = new GameSession(_host, new GameSession.Parts
         {
             Window = _modes,
@@ -91,19 +91,28 @@ public sealed partial class FrostingGame
         Scene.TextMetrics = _canvas.Metrics;
     }
 
-    /// <summary>The pictures the game asks for by name: album photos, and art painted offscreen.</summary>
-    private void StartPictures()
+    /// <summary>The pictures the game asks for by name: album photos, and art painted offscreen (or, for the first
+    /// frame's, kept from the last start).</summary>
+    private void StartPictures(FirstPictures first)
     {
         var art = new OffscreenArt(GraphicsDevice, _canvas);
+        _firstPictures = first;
         var rendered = _built.Pictures;
         var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, Player == null ? DataFolder : null);
         if (album != null) Keeper?.OnRecreated(album.Book.Rewrite);
         _canvas.Resolve = name =>
         {
-            var made = album?.Load(name) ?? (rendered.Find(name) is { } picture ? art.Make(picture) : null);
+            var made = album?.Load(name) ?? (rendered.Find(name) is { } picture ? first.Take(GraphicsDevice, name) ?? Rendered(picture) : null);
             if (made != null) NativeHeap.Trim();
             return made;
         };
+
+        Texture2D Rendered(Frosting.Game.Artwork.RenderedPicture picture)
+        {
+            var tex = art.Make(picture);
+            first.Rendered(picture.Name, tex);
+            return tex;
+        }
     }
 
     private void StartBot()

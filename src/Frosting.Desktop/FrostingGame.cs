@@ -42,6 +42,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     private Autoplay? _bot;
     private FrameProbe? _probe;
     private AlbumPhotographer? _album;
+    private FirstPictures? _firstPictures;
 
     /// <summary>The frame time of screenshot runs, so that their pictures are repeatable.</summary>
     public const float ScreenshotFrame = 1f / 60f;
@@ -160,6 +161,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (FirstSceneSeconds < 0) StartTrace.Mark("update");
         Resize();
         _session.Focus(IsActive);
         if (_closeAsked)
@@ -201,9 +203,12 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         gd.Viewport = new Viewport(0, 0, w, h);
         var cam = Scene.MainCamera;
         _frameCamera = cam;
+        if (FirstSceneSeconds < 0) StartTrace.Mark("draw");
         if (cam != null) _renderer.Draw(Scene, cam, w, h, _background);
         else _background();
+        if (FirstSceneSeconds < 0) StartTrace.Mark("scene drawn");
         _canvas.Draw(Scene, w, h);
+        if (FirstSceneSeconds < 0) StartTrace.Mark("canvas drawn");
         if (_host.Paused) _canvas.PausedOverlay(w, h);
         base.Draw(gameTime);
         _framesDrawn++;
@@ -214,6 +219,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             FirstSceneSeconds = BareWindow.SinceProcessStart();
             // Said as it happens, so whoever watches the log (a test, a player) knows the game is on screen.
             Scene.Log.Write($"scene on screen after {FirstSceneSeconds:0.000} s");
+            _firstPictures?.FirstFrameDrawn(Scene.Log);
         }
         AfterFrame?.Invoke(this);
         _probe?.AfterDraw(Scene, _host.LastSteps);
@@ -246,6 +252,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         Scene.Log.Flush();
         _session?.Dispose();
         _album?.Dispose();
+        _firstPictures?.Dispose();
         _renderer?.Dispose();
         _canvas?.Dispose();
         _sound?.Dispose();
