@@ -34,11 +34,12 @@ public sealed partial class FrostingGame
         StartTrace.Mark("built");
         StartSession(ahead.Sound());
         StartTrace.Mark("session");
-        StartDrawing(ahead.Icons(out string iconsHow));
-        Scene.Log.Write($"{iconsHow}, ready {Lap():0} ms after the scene");
+        StartDrawing();
         StartTrace.Mark("drawing");
         StartPictures(new FirstPictures(ahead.PicturesFile, ahead.KeptPictures(), save: Player == null));
-        Scene.Log.Write($"pictures ready in {Lap():0} ms");
+        Scene.Log.Write($"drawing and pictures ready in {Lap():0} ms");
+        // The icons are joined just before the first frame is drawn: painted on a first start, they get until then.
+        _iconsAhead = ahead;
         _backdrop = MakeBackdrop();
         _runEnd = new RunEnd(_options, GraphicsDevice, Scene);
         // Only a store with a file behind it can be moved aside; without one the panel says so.
@@ -79,14 +80,13 @@ public sealed partial class FrostingGame
 
     /// <summary>The renderer draws what the steps moved part-way between its last two step poses, so motion is smooth
     /// at any refresh rate; the canvas draws the UI with the icons painted meanwhile.</summary>
-    private void StartDrawing(Dictionary<string, IconCache.Icon> icons)
+    private void StartDrawing()
     {
         // FROSTING_HOLD_STILL=0 draws every frame in full (for comparisons).
         var hold = Environment.GetEnvironmentVariable("FROSTING_HOLD_STILL");
         _renderer = new SceneRenderer(GraphicsDevice) { UseHeldFrame = true, HoldStill = hold != "0", Multisample = Math.Max(0, _msaa) };
         _background = DrawBackground;
         _canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        _canvas.Upload(icons);
         // The layout measures labels with the widths they are drawn at.
         Scene.TextMetrics = _canvas.Metrics;
     }
@@ -113,6 +113,33 @@ public sealed partial class FrostingGame
             first.Rendered(picture.Name, tex);
             return tex;
         }
+    }
+
+    private SceneAhead? _iconsAhead;
+
+    /// <summary>Before the first frame is drawn: the rendered pictures it shows are made (or taken from the last
+    /// start's) now rather than in the middle of its drawing, and then the icons, painted meanwhile, are put on the
+    /// GPU, so the first frame is whole.</summary>
+    private void FinishStart()
+    {
+        if (_iconsAhead is not { } ahead) return;
+        _iconsAhead = null;
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var canvas in Scene.Canvases)
+            if (canvas.IsActiveAndEnabled) MakeShownPictures(canvas.Object.Transform);
+        double pictures = t.Elapsed.TotalMilliseconds;
+        _canvas.Upload(ahead.Icons(out string iconsHow));
+        Scene.Log.Write($"first frame's pictures made in {pictures:0} ms; {iconsHow}, on the GPU {t.Elapsed.TotalMilliseconds - pictures:0} ms later");
+        StartTrace.Mark("pictures and icons");
+    }
+
+    private void MakeShownPictures(E.Transform t)
+    {
+        if (!t.Object.ActiveSelf) return;
+        if (t.Object.GetComponent<E.UIImage>() is { Enabled: true, Sprite: { } sprite } && _built.Pictures.Find(sprite.Name) != null)
+            _canvas.SpriteTexture(sprite.Name);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) MakeShownPictures(children[i]);
     }
 
     private void StartBot()

@@ -197,6 +197,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        FinishStart();
         var gd = GraphicsDevice;
         int w = gd.PresentationParameters.BackBufferWidth, h = gd.PresentationParameters.BackBufferHeight;
         gd.SetRenderTarget(null);
