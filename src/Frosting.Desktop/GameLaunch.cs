@@ -72,7 +72,7 @@ internal sealed class GameLaunch
         if (!Crash.DisplayOrSaySo()) return 1;
         StartTrace.Mark("display");
         // The window is made while the level files are read and the scene's build is started on another thread.
-        var prepared = Task.Run(() => Prepare(folder, places));
+        var prepared = SceneAhead.OwnThread(() => Prepare(folder, places));
         FrostingGame? game = null;
         try
         {
@@ -97,7 +97,7 @@ internal sealed class GameLaunch
     {
         var store = _store = folder.OpenStore(_log);
         // The progress file is opened while the level files are read; the build waits for it.
-        var connecting = _connecting = Task.Run(store.Connect);
+        var connecting = _connecting = SceneAhead.OwnThread(() => { store.Connect(); return true; });
         StartTrace.Mark("store");
         var levels = LevelSequence.Load();
         StartTrace.Mark("levels");

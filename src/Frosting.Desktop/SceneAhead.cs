@@ -26,11 +26,16 @@ internal sealed class SceneAhead
     /// there, so a store held by another program is waited for while the window is made, not after).</summary>
     public SceneAhead(E.SceneServices services, IReadOnlyList<LevelData> levels, Action? beforeBuild, string? iconCache, bool saveIcons)
     {
-        _icons = Task.Run(() => IconCache.LoadOrPaint(iconCache, CanvasRenderer.IconSize, saveIcons, out _iconsHow));
+        _icons = Task.Run(() =>
+        {
+            var icons = IconCache.LoadOrPaint(iconCache, CanvasRenderer.IconSize, saveIcons, out _iconsHow);
+            StartTrace.Mark("icons ready");
+            return icons;
+        });
         PicturesFile = iconCache == null ? null : StartPictures.FileFor(iconCache, levels);
         _pictures = Task.Run(() => StartPictures.TryLoad(PicturesFile));
         // Opening the audio device and laying out the music need no window either.
-        _sound = Task.Run(() => new SoundBank(services.Log));
+        _sound = OwnThread(() => new SoundBank(services.Log));
         _builder = new Thread(() =>
         {
             try
@@ -45,6 +50,11 @@ internal sealed class SceneAhead
         { IsBackground = true, Name = "scene builder" };
         _builder.Start();
     }
+
+    /// <summary>Runs <paramref name="make"/> on a thread of its own: the pool's threads may all be painting icons on a
+    /// first start, and what the first frame waits for should not queue behind them.</summary>
+    public static Task<T> OwnThread<T>(Func<T> make) =>
+        Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>The built scene, once built; how long the build itself took.</summary>
     public FrostingScene.Built Scene(out double buildMs)
