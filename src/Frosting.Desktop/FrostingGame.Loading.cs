@@ -32,13 +32,14 @@ public sealed partial class FrostingGame
         Scene.Log.Write($"scene built in {buildMs:0} ms, waited for {1000 * (_sinceStart.Elapsed.TotalSeconds - waited):0} ms");
         Lap();
         StartTrace.Mark("built");
-        StartSession();
+        StartSession(ahead.Sound());
         StartTrace.Mark("session");
-        StartDrawing(ahead.Icons(out string iconsHow));
-        Scene.Log.Write($"{iconsHow}, ready {Lap():0} ms after the scene");
+        StartDrawing();
         StartTrace.Mark("drawing");
-        StartPictures();
-        Scene.Log.Write($"pictures ready in {Lap():0} ms");
+        StartPictures(new FirstPictures(ahead.PicturesFile, ahead.KeptPictures(), save: Player == null));
+        Scene.Log.Write($"drawing and pictures ready in {Lap():0} ms");
+        // The icons are joined just before the first frame is drawn: painted on a first start, they get until then.
+        _iconsAhead = ahead;
         _backdrop = MakeBackdrop();
         _runEnd = new RunEnd(_options, GraphicsDevice, Scene);
         // Only a store with a file behind it can be moved aside; without one the panel says so.
@@ -57,12 +58,12 @@ public sealed partial class FrostingGame
 
     /// <summary>The same host path and 0.02 s physics step as every headless run, and the session that plays it. It
     /// comes first after the scene, so a fault in what follows still ends the replay with the state it reached.</summary>
-    private void StartSession()
+    private void StartSession(SoundBank sound)
     {
         _host = new E.GameHost(Scene, _options.Screenshot != null ? new E.FixedClock(FrameProbe.ScreenshotFrame(ScreenshotFrame)) : _clock);
         Scene.Motion.Enabled = true;
         Scene.Vibration.Requested += ms => Scene.Log.Write($"vibrate {ms} ms");
-        _sound = new SoundBank(Scene.Log);
+        _sound = sound;
         _session = new GameSession(_host, new GameSession.Parts
         {
             Window = _modes,
@@ -79,31 +80,66 @@ public sealed partial class FrostingGame
 
     /// <summary>The renderer draws what the steps moved part-way between its last two step poses, so motion is smooth
     /// at any refresh rate; the canvas draws the UI with the icons painted meanwhile.</summary>
-    private void StartDrawing(Dictionary<string, IconCache.Icon> icons)
+    private void StartDrawing()
     {
         // FROSTING_HOLD_STILL=0 draws every frame in full (for comparisons).
         var hold = Environment.GetEnvironmentVariable("FROSTING_HOLD_STILL");
         _renderer = new SceneRenderer(GraphicsDevice) { UseHeldFrame = true, HoldStill = hold != "0", Multisample = Math.Max(0, _msaa) };
         _background = DrawBackground;
         _canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        _canvas.Upload(icons);
         // The layout measures labels with the widths they are drawn at.
         Scene.TextMetrics = _canvas.Metrics;
     }
 
-    /// <summary>The pictures the game asks for by name: album photos, and art painted offscreen.</summary>
-    private void StartPictures()
+    /// <summary>The pictures the game asks for by name: album photos, and art painted offscreen (or, for the first
+    /// frame's, kept from the last start).</summary>
+    private void StartPictures(FirstPictures first)
     {
         var art = new OffscreenArt(GraphicsDevice, _canvas);
+        _firstPictures = first;
         var rendered = _built.Pictures;
         var album = _album = AlbumPhotographer.Attach(GraphicsDevice, _canvas, Scene, Player == null ? DataFolder : null);
         if (album != null) Keeper?.OnRecreated(album.Book.Rewrite);
         _canvas.Resolve = name =>
         {
-            var made = album?.Load(name) ?? (rendered.Find(name) is { } picture ? art.Make(picture) : null);
+            var made = album?.Load(name) ?? (rendered.Find(name) is { } picture ? first.Take(GraphicsDevice, name) ?? Rendered(picture) : null);
             if (made != null) NativeHeap.Trim();
             return made;
         };
+
+        Texture2D Rendered(Frosting.Game.Artwork.RenderedPicture picture)
+        {
+            var tex = art.Make(picture);
+            first.Rendered(picture.Name, tex);
+            return tex;
+        }
+    }
+
+    private SceneAhead? _iconsAhead;
+
+    /// <summary>Before the first frame is drawn: the rendered pictures it shows are made (or taken from the last
+    /// start's) now rather than in the middle of its drawing, and then the icons, painted meanwhile, are put on the
+    /// GPU, so the first frame is whole.</summary>
+    private void FinishStart()
+    {
+        if (_iconsAhead is not { } ahead) return;
+        _iconsAhead = null;
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var canvas in Scene.Canvases)
+            if (canvas.IsActiveAndEnabled) MakeShownPictures(canvas.Object.Transform);
+        double pictures = t.Elapsed.TotalMilliseconds;
+        _canvas.Upload(ahead.Icons(out string iconsHow));
+        Scene.Log.Write($"first frame's pictures made in {pictures:0} ms; {iconsHow}, on the GPU {t.Elapsed.TotalMilliseconds - pictures:0} ms later");
+        StartTrace.Mark("pictures and icons");
+    }
+
+    private void MakeShownPictures(E.Transform t)
+    {
+        if (!t.Object.ActiveSelf) return;
+        if (t.Object.GetComponent<E.UIImage>() is { Enabled: true, Sprite: { } sprite } && _built.Pictures.Find(sprite.Name) != null)
+            _canvas.SpriteTexture(sprite.Name);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) MakeShownPictures(children[i]);
     }
 
     private void StartBot()

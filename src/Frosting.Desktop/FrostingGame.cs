@@ -16,8 +16,9 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
 {
     private readonly GraphicsDeviceManager _gdm;
     private readonly Options _options;
-    private readonly E.SceneServices _services;
-    private readonly IReadOnlyList<LevelData> _levels;
+    // Handed over by Launch, so the window can be made while they are still being read.
+    private E.SceneServices _services = null!;
+    private IReadOnlyList<LevelData> _levels = null!;
     private readonly WindowModes _modes;
     private FrostingScene.Built _built = null!;
     private E.Scene Scene => _built.Scene;
@@ -42,6 +43,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     private Autoplay? _bot;
     private FrameProbe? _probe;
     private AlbumPhotographer? _album;
+    private FirstPictures? _firstPictures;
 
     /// <summary>The frame time of screenshot runs, so that their pictures are repeatable.</summary>
     public const float ScreenshotFrame = 1f / 60f;
@@ -51,7 +53,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     public bool StartOverRequested { get; private set; }
     /// <summary>Whether the progress has a file behind it that "Start over" can move aside; asked once the store is
     /// open (the game's own store is wrapped by the replay recorder, so it cannot be told from the services).</summary>
-    public Func<bool>? CanStartOver { get; init; }
+    public Func<bool>? CanStartOver { get; set; }
     /// <summary>The multisample count asked of the scene's picture.</summary>
     public int Multisample => _msaa;
     /// <summary>When the first frame reached the screen (the plain one shown before the scene is built), from process start.</summary>
@@ -80,24 +82,26 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     /// <summary>The game being played in this window, once the scene is built.</summary>
     public GameSession? Session => _session;
     /// <summary>Records this game's frames, when set.</summary>
-    public E.ReplayRecorder? Recorder { get; init; }
+    public E.ReplayRecorder? Recorder { get; set; }
     /// <summary>The data folder this game holds the lock of, where the album is kept. Null: nowhere.</summary>
-    public string? DataFolder { get; init; }
+    public string? DataFolder { get; set; }
     /// <summary>Where the painted icons are kept between runs; a replay may read them but writes nothing there. Null:
     /// painted every time.</summary>
-    public string? CacheFolder { get; init; }
+    public string? CacheFolder { get; set; }
     /// <summary>Watches the data folder and makes it whole again when it is deleted under the game.</summary>
-    public E.FolderKeeper? Keeper { get; init; }
+    public E.FolderKeeper? Keeper { get; set; }
     /// <summary>The scene and icons started ahead of the window, when set; otherwise they are made once it is ready.</summary>
-    internal SceneAhead? Ahead { get; init; }
+    internal SceneAhead? Ahead { get; set; }
     /// <summary>Plays a recorded game instead of reading the player's input, when set.</summary>
     public E.ReplayPlayer? Player { get; init; }
 
     public FrostingGame(Options options, E.SceneServices services, IReadOnlyList<LevelData> levels, System.Diagnostics.Stopwatch sinceStart)
+        : this(options, services.Log, sinceStart) => Launch(services, levels);
+
+    /// <summary>The window alone; <see cref="Launch"/> hands it the services and levels before it is run.</summary>
+    public FrostingGame(Options options, E.DiagnosticLog log, System.Diagnostics.Stopwatch sinceStart)
     {
         _options = options;
-        _services = services;
-        _levels = levels;
         _sinceStart = sinceStart;
         var windowed = (options.Windowed?.W ?? 1280, options.Windowed?.H ?? 720);
         _gdm = new GraphicsDeviceManager(this)
@@ -112,14 +116,27 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        _gdm.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 0;
-        _modes = new WindowModes(this, _gdm, windowed, options.Benchmark, services.Log) { Resized = Resize };
+        _gdm.PreparingDeviceSettings += (_, e) =>
+        {
+            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 0;
+            // A picture made off screen during a frame (a cake's reference picture, a shop icon) switches back to the
+            // back buffer; kept, not cleared on that switch, the scene already drawn there stays under the UI.
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        };
+        _modes = new WindowModes(this, _gdm, windowed, options.Benchmark, log) { Resized = Resize };
         if (options.Fullscreen) _modes.StartFullScreen();
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Frosting";
         Window.ClientSizeChanged += (_, _) => _modes.FollowWindowSize();
+    }
+
+    /// <summary>The services the scene is built with and the levels it plays.</summary>
+    public void Launch(E.SceneServices services, IReadOnlyList<LevelData> levels)
+    {
+        _services = services;
+        _levels = levels;
     }
 
     protected override void Initialize()
@@ -154,6 +171,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (FirstSceneSeconds < 0) StartTrace.Mark("update");
         Resize();
         _session.Focus(IsActive);
         if (_closeAsked)
@@ -189,15 +207,19 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        FinishStart();
         var gd = GraphicsDevice;
         int w = gd.PresentationParameters.BackBufferWidth, h = gd.PresentationParameters.BackBufferHeight;
         gd.SetRenderTarget(null);
         gd.Viewport = new Viewport(0, 0, w, h);
         var cam = Scene.MainCamera;
         _frameCamera = cam;
+        if (FirstSceneSeconds < 0) StartTrace.Mark("draw");
         if (cam != null) _renderer.Draw(Scene, cam, w, h, _background);
         else _background();
+        if (FirstSceneSeconds < 0) StartTrace.Mark("scene drawn");
         _canvas.Draw(Scene, w, h);
+        if (FirstSceneSeconds < 0) StartTrace.Mark("canvas drawn");
         if (_host.Paused) _canvas.PausedOverlay(w, h);
         base.Draw(gameTime);
         _framesDrawn++;
@@ -208,6 +230,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             FirstSceneSeconds = BareWindow.SinceProcessStart();
             // Said as it happens, so whoever watches the log (a test, a player) knows the game is on screen.
             Scene.Log.Write($"scene on screen after {FirstSceneSeconds:0.000} s");
+            _firstPictures?.FirstFrameDrawn(Scene.Log);
         }
         AfterFrame?.Invoke(this);
         _probe?.AfterDraw(Scene, _host.LastSteps);
@@ -242,6 +265,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         Scene.Log.Flush();
         _session?.Dispose();
         _album?.Dispose();
+        _firstPictures?.Dispose();
         _renderer?.Dispose();
         _canvas?.Dispose();
         _sound?.Dispose();

@@ -71,7 +71,33 @@ internal sealed class GameLaunch
         StartTrace.Mark("folder");
         if (!Crash.DisplayOrSaySo()) return 1;
         StartTrace.Mark("display");
+        // The window is made while the level files are read and the scene's build is started on another thread.
+        var prepared = SceneAhead.OwnThread(() => Prepare(folder, places));
+        FrostingGame? game = null;
+        try
+        {
+            game = new FrostingGame(_options, _log, _sinceStart);
+            StartTrace.Mark("ctor");
+            var (services, levels) = prepared.GetAwaiter().GetResult();
+            return RunWindow(game, services, levels);
+        }
+        finally
+        {
+            // The store, the recorder and the keeper are closed after this, so whatever came of the window, the
+            // thread that made them is done with them first.
+            try { prepared.Wait(); }
+            catch (AggregateException) { }
+            game?.Dispose();
+        }
+    }
+
+    /// <summary>The store, the levels, the replay being recorded, the folder's keeper, and the scene and icons started
+    /// ahead: everything but the window.</summary>
+    private (SceneServices, IReadOnlyList<LevelData>) Prepare(PreparedFolder folder, DataPaths.Choice places)
+    {
         var store = _store = folder.OpenStore(_log);
+        // The progress file is opened while the level files are read; the build waits for it.
+        var connecting = _connecting = SceneAhead.OwnThread(() => { store.Connect(); return true; });
         StartTrace.Mark("store");
         var levels = LevelSequence.Load();
         StartTrace.Mark("levels");
@@ -87,27 +113,28 @@ internal sealed class GameLaunch
         var services = new SceneServices { Preferences = _replay.Recorder?.Watch(store) ?? store, Log = _log, Random = new RandomSource(_options.Seed) };
         _log.Write($"Frosting starting: {levels.Count} levels, data in {folder.Dir ?? "(nowhere: not saving)"}, seed {_options.Seed}; " +
                    $"icon cache in {(_keeper != null ? places.Cache : null) ?? "(nowhere)"}, log in {folder.LogPath ?? "(nowhere)"}");
-        return RunWindow(services, levels, places.Cache);
-    }
-
-    /// <summary>The game in its window, once, or again without antialiasing when the device refuses it.</summary>
-    private int RunWindow(SceneServices services, IReadOnlyList<LevelData> levels, string? cache)
-    {
-        var store = _store!;
         // The scene is built (the store connected first) and the icons read while the window and its GL context are
         // made.
-        var iconCache = _keeper != null ? cache : null;
-        var ahead = _ahead = new SceneAhead(services, levels, store.Connect, iconCache, saveIcons: true);
+        _iconCache = _keeper != null ? places.Cache : null;
+        _ahead = new SceneAhead(services, levels, () => connecting.GetAwaiter().GetResult(), _iconCache, saveIcons: true);
         StartTrace.Mark("recorder");
-        using var game = new FrostingGame(_options, services, levels, _sinceStart)
-        {
-            Recorder = _replay.Recorder,
-            CanStartOver = () => !store.InMemoryOnly,
-            DataFolder = _keeper?.Folder,
-            CacheFolder = iconCache,
-            Keeper = _keeper,
-            Ahead = ahead,
-        };
+        return (services, levels);
+    }
+
+    private string? _iconCache;
+    private Task? _connecting;
+
+    /// <summary>The game in its window, once, or again without antialiasing when the device refuses it.</summary>
+    private int RunWindow(FrostingGame game, SceneServices services, IReadOnlyList<LevelData> levels)
+    {
+        var store = _store!;
+        game.Launch(services, levels);
+        game.Recorder = _replay.Recorder;
+        game.CanStartOver = () => !store.InMemoryOnly;
+        game.DataFolder = _keeper?.Folder;
+        game.CacheFolder = _iconCache;
+        game.Keeper = _keeper;
+        game.Ahead = _ahead;
         // The session gives the recording its end state once the scene is built.
         _replay.Ended = () => game.Session?.RecordedEnd;
         using var signals = new CloseOnSignal(game);
@@ -118,7 +145,6 @@ internal sealed class GameLaunch
             if (FirstFrame.Show(g)) g.MarkFramePresented();
             StartTrace.Mark("plain frame");
         };
-        StartTrace.Mark("ctor");
         game.Run();
         if (game.StartOverRequested) _startOver.Ask(store);
         _log.Write($"first frame after {game.FirstFrameSeconds:0.000} s, the scene's after {game.FirstSceneSeconds:0.000} s");
@@ -129,6 +155,8 @@ internal sealed class GameLaunch
     {
         // Also after a crash: the replay of a game that failed is the one worth sending.
         _ahead?.Settle();
+        try { _connecting?.Wait(); }
+        catch (AggregateException) { }
         _replay.Keep();
         _log.Flush();
         _startOver.ClearIfAsked(_store, _log);
