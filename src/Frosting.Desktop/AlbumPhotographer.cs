@@ -50,7 +50,7 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
         var rt = _target ??= new RenderTarget2D(gd, Size, Size, false, SurfaceFormat.Color, DepthFormat.Depth24, 4, RenderTargetUsage.PreserveContents);
         gd.SetRenderTarget(rt);
         gd.Clear(new Color(255, 240, 244));
-        var renderer = _renderer ??= new SceneRenderer(gd);
+        var renderer = _renderer ??= OffscreenRenderer.Lease(gd);
         renderer.Draw(scene, camera, Size, Size);
         int drawn = renderer.MeshesDrawnLast;
         // Only this cake's meshes stay for the next photo; the cakes before it are gone from the scene.
@@ -138,7 +138,8 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
     {
         Finish();
         _listening?.Dispose();
-        _renderer?.Dispose();
+        if (_renderer != null) OffscreenRenderer.Release(gd);
+        _renderer = null;
         _target?.Dispose();
         _pixel?.Dispose();
         _batch?.Dispose();

@@ -8,7 +8,8 @@ namespace Frosting.Desktop;
 /// <summary>Pictures rendered from the 3D art at start-up: each level's finished cake and each shop item. They are
 /// drawn by the scene's own renderer, with its lights and the level's materials, so a colour in a picture is the
 /// colour the player gets on the cake.</summary>
-/// <remarks>A long session makes a picture for every cake it reaches. The renderer and the sprite batch (their effects,
+/// <remarks>A long session makes a picture for every cake it reaches. The renderer (shared with the album's photos, see
+/// <see cref="OffscreenRenderer"/>) and the sprite batch (their effects,
 /// buffers and the driver's state behind them) and the card behind each kind of picture are made once and used for
 /// every picture; the multisampled target is made for each picture and freed at once, its megabytes going straight back
 /// to the system (see <see cref="NativeHeap"/>), rather than held for a picture a cake.</remarks>
@@ -31,7 +32,7 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas) : IDi
         sb.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
         sb.Draw(Backdrop(picture), Vector2.Zero, Microsoft.Xna.Framework.Color.White);
         sb.End();
-        var renderer = _renderer ??= new SceneRenderer(gd);
+        var renderer = _renderer ??= OffscreenRenderer.Lease(gd);
         renderer.Draw(picture.Scene, picture.Camera, size, size);
         // The picture's scene is thrown away; its meshes leave with the next picture.
         renderer.ForgetUnused();
@@ -72,7 +73,8 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas) : IDi
 
     public void Dispose()
     {
-        _renderer?.Dispose();
+        if (_renderer != null) OffscreenRenderer.Release(gd);
+        _renderer = null;
         _batch?.Dispose();
         foreach (var t in _backdrops.Values) t.Dispose();
     }
