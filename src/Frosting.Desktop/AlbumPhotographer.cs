@@ -51,10 +51,9 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
         gd.SetRenderTarget(rt);
         gd.Clear(new Color(255, 240, 244));
         var renderer = _renderer ??= OffscreenRenderer.Lease(gd);
-        renderer.Draw(scene, camera, Size, Size);
-        int drawn = renderer.MeshesDrawnLast;
         // Only this cake's meshes stay for the next photo; the cakes before it are gone from the scene.
-        renderer.ForgetUnused();
+        OffscreenRenderer.DrawPhoto(gd, renderer, scene, camera, Size);
+        int drawn = renderer.MeshesDrawnLast;
         scene.Log.Write($"album photo {photo.File}: {drawn} meshes drawn, {renderer.CachedMeshes} kept");
         Caption(photo);
         gd.SetRenderTargets(previous);

@@ -33,9 +33,8 @@ public sealed class OffscreenArt(GraphicsDevice gd, CanvasRenderer canvas) : IDi
         sb.Draw(Backdrop(picture), Vector2.Zero, Microsoft.Xna.Framework.Color.White);
         sb.End();
         var renderer = _renderer ??= OffscreenRenderer.Lease(gd);
-        renderer.Draw(picture.Scene, picture.Camera, size, size);
-        // The picture's scene is thrown away; its meshes leave with the next picture.
-        renderer.ForgetUnused();
+        // The picture's scene is thrown away; its meshes leave with the next drawing but one.
+        OffscreenRenderer.DrawPicture(gd, renderer, picture.Scene, picture.Camera, size);
         // Copied on the GPU into a plain target, pixel for pixel, rather than read back through the CPU: the
         // multisampled target is freed at once, and no picture-sized buffer is made on the game's thread.
         var result = new RenderTarget2D(gd, size, size, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
