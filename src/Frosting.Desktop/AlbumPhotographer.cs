@@ -2,13 +2,14 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Frosting.Game.Album;
 using Frosting.Game.Artwork;
+using Frosting.Game.Cues;
 using E = Frosting.Engine;
 
 namespace Frosting.Desktop;
 
 /// <summary>Takes the album's photos: the live cake, cream and all, drawn by the scene renderer from the album's
-/// camera into a 512×512 picture with a caption strip. The pixels are read back here; encoding and writing happen
-/// on another thread so a finished cake never stalls a frame. Also loads photos for the album panel, a few a frame.</summary>
+/// camera into a 512×512 picture with a caption strip. The pixels are read back here into a kept buffer; making them
+/// opaque, encoding and writing happen on another thread so a finished cake never stalls a frame. Also loads photos for the album panel, a few a frame.</summary>
 public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, E.Scene scene, AlbumBook book) : IAlbumPhotographer, IDisposable
 {
     /// <summary>Photos read from disk per frame at most, so opening a page spreads its loading over a few frames.</summary>
@@ -19,9 +20,12 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
     private SceneRenderer? _renderer;
     private Texture2D? _pixel;
     private SpriteBatch? _batch;
+    private RenderTarget2D? _target;
     private long _frame = -1;
     private int _loadsThisFrame;
-    private readonly List<Task> _writing = new();
+    private bool _prepared;
+    private readonly PhotoWriter _writer = new(Size, Size, scene.Log);
+    private IDisposable? _listening;
 
     /// <summary>The album this photographer takes photos for.</summary>
     public AlbumBook Book => book;
@@ -33,6 +37,7 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
         if (panel == null) return null;
         var book = new AlbumBook(dataFolder == null ? null : Path.Combine(dataFolder, AlbumBook.FolderName), log: scene.Log);
         var photographer = new AlbumPhotographer(gd, canvas, scene, book);
+        photographer._listening = scene.Cues.Listen<CreamStarted>(photographer.OnCreamStarted);
         panel.Attach(book, photographer);
         return photographer;
     }
@@ -41,54 +46,31 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
     {
         var previous = gd.GetRenderTargets();
         var viewport = gd.Viewport;
-        var data = new Color[Size * Size];
-        using (var rt = new RenderTarget2D(gd, Size, Size, false, SurfaceFormat.Color, DepthFormat.Depth24, 4, RenderTargetUsage.PreserveContents))
-        {
-            gd.SetRenderTarget(rt);
-            gd.Clear(new Color(255, 240, 244));
-            var renderer = _renderer ??= new SceneRenderer(gd);
-            renderer.Draw(scene, camera, Size, Size);
-            int drawn = renderer.MeshesDrawnLast;
-            // Only this cake's meshes stay for the next photo; the cakes before it are gone from the scene.
-            renderer.ForgetUnused();
-            scene.Log.Write($"album photo {photo.File}: {drawn} meshes drawn, {renderer.CachedMeshes} kept");
-            Caption(photo);
-            gd.SetRenderTargets(previous);
-            gd.Viewport = viewport;
-            rt.GetData(data);
-        }
-        NativeHeap.Trim();
-        var rgba = new byte[Size * Size * 4];
-        for (int i = 0; i < data.Length; i++)
-        {
-            rgba[i * 4] = data[i].R;
-            rgba[i * 4 + 1] = data[i].G;
-            rgba[i * 4 + 2] = data[i].B;
-            rgba[i * 4 + 3] = 255;
-        }
-        var log = scene.Log;
-        lock (_writing)
-        {
-            _writing.RemoveAll(t => t.IsCompleted);
-            _writing.Add(Task.Run(() => Write(rgba, path, log)));
-        }
+        // Kept for the next photo: a finished cake comes every minute or so.
+        var rt = _target ??= new RenderTarget2D(gd, Size, Size, false, SurfaceFormat.Color, DepthFormat.Depth24, 4, RenderTargetUsage.PreserveContents);
+        gd.SetRenderTarget(rt);
+        gd.Clear(new Color(255, 240, 244));
+        var renderer = _renderer ??= OffscreenRenderer.Lease(gd);
+        // Only this cake's meshes stay for the next photo; the cakes before it are gone from the scene.
+        OffscreenRenderer.DrawPhoto(gd, renderer, scene, camera, Size);
+        int drawn = renderer.MeshesDrawnLast;
+        scene.Log.Write($"album photo {photo.File}: {drawn} meshes drawn, {renderer.CachedMeshes} kept");
+        Caption(photo);
+        gd.SetRenderTargets(previous);
+        gd.Viewport = viewport;
+        // Read straight into the writer's buffer: the worker makes it opaque, encodes it and writes the file.
+        var rgba = _writer.Rent();
+        rt.GetData(rgba);
+        _writer.Write(rgba, path);
     }
 
-    private static void Write(byte[] rgba, string path, E.DiagnosticLog log)
+    /// <summary>The first piping of the session is well after the first cake is on screen: the photo's buffer is
+    /// made then, on a worker thread, so the first finished cake finds it ready.</summary>
+    private void OnCreamStarted(CreamStarted _)
     {
-        try
-        {
-            var png = Png.Encode(rgba, Size, Size);
-            var dir = Path.GetDirectoryName(path)!;
-            E.DataFolder.PlainFolder(Path.GetDirectoryName(dir)!, Path.GetFileName(dir));
-            // Moved into place whole, so the panel never reads half a photo; never written through a link.
-            E.PlainFile.WriteWhole(path, png);
-            log.Write($"album: photo saved to {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write($"album: the photo could not be written to {path}: {e.Message}");
-        }
+        if (_prepared) return;
+        _prepared = true;
+        _writer.Prepare();
     }
 
     /// <summary>The strip along the foot of the photo: the cake's name, its stars and the date.</summary>
@@ -148,15 +130,16 @@ public sealed class AlbumPhotographer(GraphicsDevice gd, CanvasRenderer canvas, 
     /// <summary>Waits for photos still being written (at exit, so none is cut short).</summary>
     public void Finish()
     {
-        Task[] pending;
-        lock (_writing) pending = _writing.ToArray();
-        Task.WaitAll(pending, TimeSpan.FromSeconds(5));
+        _writer.Finish(TimeSpan.FromSeconds(5));
     }
 
     public void Dispose()
     {
         Finish();
-        _renderer?.Dispose();
+        _listening?.Dispose();
+        if (_renderer != null) OffscreenRenderer.Release(gd);
+        _renderer = null;
+        _target?.Dispose();
         _pixel?.Dispose();
         _batch?.Dispose();
     }

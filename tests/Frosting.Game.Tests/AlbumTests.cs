@@ -101,6 +101,24 @@ public class AlbumTests
         Assert.Equal(3, new AlbumBook(dir).Count);
     }
 
+    [Fact]
+    public void A_long_album_with_awkward_names_and_exact_times_reads_back_as_saved()
+    {
+        var dir = TempDir();
+        var clock = Noon;
+        var book = new AlbumBook(dir, cap: 40, clock: () => clock);
+        // Past the cap, so the oldest leave the index too; times down to the tick, names that must be escaped.
+        for (int i = 0; i < 45; i++)
+        {
+            clock = Noon.AddMinutes(i).AddTicks(i * 1234567);
+            book.Add(i, $"Crème \"Brûlée\" \\ {i} 🎂 <b>&", i % 4);
+        }
+        var again = new AlbumBook(dir);
+        Assert.Equal(book.Photos, again.Photos);
+        Assert.Equal(40, again.Count);
+        Assert.Equal("cake-000046.png", again.Add(0, "Next", 1).File);
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"Version\":1,\"NextId\":5,\"Photos\":[{\"Id\":1,\"Level\":0,\"Name\":\"x\",\"Stars\":2,\"TakenAt\":\"garbage\",\"File\":\"cake-000001.png\"}]}")]
