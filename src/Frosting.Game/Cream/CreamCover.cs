@@ -38,7 +38,8 @@ public sealed class CreamCover
 
     public CreamCover() => Clear();
 
-    /// <summary>Whether any cream has been added since the last <see cref="Clear"/>.</summary>
+    /// <summary>Whether the cover hides nothing yet: no square is covered whole by any stroke added since the last
+    /// <see cref="Clear"/>.</summary>
     public bool Empty => float.IsNegativeInfinity(_highest);
 
     public void Clear()
