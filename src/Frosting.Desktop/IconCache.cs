@@ -1,7 +1,5 @@
-using System.Security.Cryptography;
 using System.Text;
 using Frosting.Game.Artwork;
-using E = Frosting.Engine;
 
 namespace Frosting.Desktop;
 
@@ -22,8 +20,7 @@ public static class IconCache
         var what = new StringBuilder()
             .Append(typeof(SpriteArt).Assembly.ManifestModule.ModuleVersionId).Append('|').Append(size);
         foreach (var n in Sprites.Painted) what.Append('|').Append(n);
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(what.ToString())))[..16].ToLowerInvariant();
-        return Path.Combine(folder, $"icons-{hash}.bin");
+        return CacheFile.Named(folder, "icons", what.ToString());
     }
 
     /// <summary>The icons from the cache folder, or painted (on all cores) and, when <paramref name="save"/>, kept
@@ -57,25 +54,18 @@ public static class IconCache
     {
         try
         {
-            if (!File.Exists(file)) return null;
-            var dir = new DirectoryInfo(Path.GetDirectoryName(file)!);
-            if (dir.LinkTarget != null) return null;
             // A plain file no larger than this build's icons with their names can be: a planted pipe, device or
             // link is passed over (and painted over), never waited on or read without end.
             long most = 64 + Sprites.Painted.Sum(n => 16 + 4L * n.Length + 8 + 4L * size * size);
-            using var r = new BinaryReader(E.PlainFile.OpenRead(file, most, followLinks: false), Encoding.UTF8);
-            if (r.ReadString() != Magic) return null;
+            using var r = CacheFile.Open(file, most);
+            if (r == null || r.ReadString() != Magic) return null;
             int count = r.ReadInt32();
             if (count != Sprites.Painted.Length) return null;
             var icons = new Dictionary<string, Icon>(count);
             for (int i = 0; i < count; i++)
             {
-                string name = r.ReadString();
-                int w = r.ReadInt32(), h = r.ReadInt32();
-                if (w != size || h != size) return null;
-                var rgba = r.ReadBytes(w * h * 4);
-                if (rgba.Length != w * h * 4) return null;
-                icons[name] = new Icon(w, h, rgba);
+                if (CacheFile.ReadPicture(r, (w, h) => w == size && h == size, out string name) is not { } icon) return null;
+                icons[name] = icon;
             }
             // Every icon this build paints, and nothing else.
             return Sprites.Painted.All(icons.ContainsKey) && r.BaseStream.Position == r.BaseStream.Length ? icons : null;
@@ -86,30 +76,11 @@ public static class IconCache
         }
     }
 
-    private static void Save(string file, Dictionary<string, Icon> icons)
+    // In the one fixed order, so the same icons make the same file.
+    private static void Save(string file, Dictionary<string, Icon> icons) => CacheFile.Save(file, "icons", w =>
     {
-        var dir = Path.GetDirectoryName(file)!;
-        // Made again when it was deleted (its parents too, for a fresh home); refused when it is a link.
-        E.DataFolder.PlainFolder(Path.GetDirectoryName(dir)!, Path.GetFileName(dir));
-        // Whole or not at all, so a reader never sees a half-written file; a link planted at the file or its
-        // temporary is replaced, never written through.
-        E.PlainFile.WriteWhole(file, s =>
-        {
-            using var w = new BinaryWriter(s, Encoding.UTF8, leaveOpen: true);
-            w.Write(Magic);
-            w.Write(Sprites.Painted.Length);
-            // In the one fixed order, so the same icons make the same file.
-            foreach (var name in Sprites.Painted)
-            {
-                var icon = icons[name];
-                w.Write(name);
-                w.Write(icon.Width);
-                w.Write(icon.Height);
-                w.Write(icon.Rgba);
-            }
-        });
-        // Other builds' icons are of no more use.
-        foreach (var old in Directory.EnumerateFiles(dir, "icons-*.bin"))
-            if (old != file) File.Delete(old);
-    }
+        w.Write(Magic);
+        w.Write(Sprites.Painted.Length);
+        foreach (var name in Sprites.Painted) CacheFile.WritePicture(w, name, icons[name]);
+    });
 }

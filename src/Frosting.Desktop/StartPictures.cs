@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Frosting.Game.Levels;
 using E = Frosting.Engine;
@@ -28,8 +27,7 @@ public static class StartPictures
         foreach (var a in new[] { typeof(StartPictures).Assembly, typeof(Frosting.Game.Artwork.ReferenceArt).Assembly, typeof(E.Scene).Assembly })
             what.Append(a.ManifestModule.ModuleVersionId).Append('|');
         what.Append(levelFiles);
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(what.ToString())))[..16].ToLowerInvariant();
-        return Path.Combine(folder, $"pictures-{hash}.bin");
+        return CacheFile.Named(folder, "pictures", what.ToString());
     }
 
     /// <summary>The kept pictures, or null when there are none to trust.</summary>
@@ -38,25 +36,18 @@ public static class StartPictures
         if (file == null) return null;
         try
         {
-            if (!File.Exists(file)) return null;
-            var dir = new DirectoryInfo(Path.GetDirectoryName(file)!);
-            if (dir.LinkTarget != null) return null;
             // A plain file no larger than the most it can hold: a planted pipe, device or link is passed over.
             long most = 4096 + MostPictures * (4096 + 4L * MostSize * MostSize);
-            using var r = new BinaryReader(E.PlainFile.OpenRead(file, most, followLinks: false), Encoding.UTF8);
-            if (r.ReadString() != Magic) return null;
+            using var r = CacheFile.Open(file, most);
+            if (r == null || r.ReadString() != Magic) return null;
             string driver = r.ReadString();
             int count = r.ReadInt32();
             if (count < 0 || count > MostPictures) return null;
             var pictures = new Dictionary<string, IconCache.Icon>(count, StringComparer.Ordinal);
             for (int i = 0; i < count; i++)
             {
-                string name = r.ReadString();
-                int w = r.ReadInt32(), h = r.ReadInt32();
-                if (w < 1 || h < 1 || w > MostSize || h > MostSize) return null;
-                var rgba = r.ReadBytes(w * h * 4);
-                if (rgba.Length != w * h * 4) return null;
-                pictures[name] = new IconCache.Icon(w, h, rgba);
+                if (CacheFile.ReadPicture(r, (w, h) => w >= 1 && h >= 1 && w <= MostSize && h <= MostSize, out string name) is not { } picture) return null;
+                pictures[name] = picture;
             }
             return r.BaseStream.Position == r.BaseStream.Length ? new Kept(driver, pictures) : null;
         }
@@ -72,26 +63,15 @@ public static class StartPictures
     {
         try
         {
-            var dir = Path.GetDirectoryName(file)!;
-            E.DataFolder.PlainFolder(Path.GetDirectoryName(dir)!, Path.GetFileName(dir));
             var kept = pictures.Where(p => p.Value.Width <= MostSize && p.Value.Height <= MostSize)
                 .OrderBy(p => p.Key, StringComparer.Ordinal).Take(MostPictures).ToList();
-            E.PlainFile.WriteWhole(file, s =>
+            CacheFile.Save(file, "pictures", w =>
             {
-                using var w = new BinaryWriter(s, Encoding.UTF8, leaveOpen: true);
                 w.Write(Magic);
                 w.Write(driver);
                 w.Write(kept.Count);
-                foreach (var (name, picture) in kept)
-                {
-                    w.Write(name);
-                    w.Write(picture.Width);
-                    w.Write(picture.Height);
-                    w.Write(picture.Rgba);
-                }
+                foreach (var (name, picture) in kept) CacheFile.WritePicture(w, name, picture);
             });
-            foreach (var old in Directory.EnumerateFiles(dir, "pictures-*.bin"))
-                if (old != file) File.Delete(old);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
