@@ -198,7 +198,7 @@ public sealed partial class CreamStrokeDrawer : IDisposable
             _sealedLook = _look;
         }
         // Everything coming to rest now is in the cover before any of it is copied, so older cream under newer is left out.
-        for (int i = _sealed.Count; i < count; i++)
+        for (int i = _sealed.Count; DropBuried && i < count; i++)
             if (list[i] is { Material: not null, IndexCount: > 0 } covered) _cover.Add(covered);
         // Only the strokes that came to rest since are added; what is sealed already stays as it is.
         int v0 = _lean.VertexCount, i0 = _lean.IndexCount;
