@@ -179,31 +179,12 @@ public sealed partial class AlbumBook
         }
     }
 
-    /// <summary>The index as <see cref="IndexFile"/> reads, written straight to the file a few entries at a time: a
-    /// finished cake saves it on the game's thread, and a full album's index is too big to build in memory each time.</summary>
+    /// <summary>The index, serialized straight into the file rather than into a buffer first: a full album's index is
+    /// a few hundred kilobytes, and a finished cake saves it on the game's thread.</summary>
     private void WriteIndex(Stream to)
     {
-        using var json = new Utf8JsonWriter(to);
-        Span<char> at = stackalloc char[40];
-        json.WriteStartObject();
-        json.WriteNumber(nameof(IndexFile.Version), 1);
-        json.WriteNumber(nameof(IndexFile.NextId), _nextId);
-        json.WriteStartArray(nameof(IndexFile.Photos));
-        for (int i = 0; i < _photos.Count; i++)
-        {
-            var p = _photos[i];
-            json.WriteStartObject();
-            json.WriteNumber(nameof(IndexEntry.Id), p.Id);
-            json.WriteNumber(nameof(IndexEntry.Level), p.Level);
-            json.WriteString(nameof(IndexEntry.Name), p.Name);
-            json.WriteNumber(nameof(IndexEntry.Stars), p.Stars);
-            p.TakenAt.TryFormat(at, out int n, "O", CultureInfo.InvariantCulture);
-            json.WriteString(nameof(IndexEntry.TakenAt), at[..n]);
-            json.WriteString(nameof(IndexEntry.File), p.File);
-            json.WriteEndObject();
-            if (i % 16 == 15) json.Flush();
-        }
-        json.WriteEndArray();
-        json.WriteEndObject();
+        var index = new IndexFile(1, _nextId, _photos.Select(p =>
+            new IndexEntry(p.Id, p.Level, p.Name, p.Stars, p.TakenAt.ToString("O", CultureInfo.InvariantCulture), p.File)).ToList());
+        JsonSerializer.Serialize(to, index, IndexJson.Default.IndexFile);
     }
 }
