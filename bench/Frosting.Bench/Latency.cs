@@ -46,9 +46,10 @@ static class Latency
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
-        // The benchmark flag turns vsync off; without it the game keeps its default, vsync on.
+        // The benchmark flag turns vsync off; without it the game keeps its default, vsync on, paced at the display's
+        // refresh. Both run at 60 frames a second, as a player's display would show them.
         var args = new List<string> { "--windowed", "1280x720", "--verbose", "--data-dir", Path.Combine(dir, "data") };
-        if (!vsync) args.AddRange(new[] { "--benchmark", "--bench-frames", "1000000" });
+        if (!vsync) args.AddRange(new[] { "--benchmark", "--bench-frames", "1000000", "--max-fps", "60" });
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["FROSTING_PROBE"] = "nozzle 0";
@@ -129,6 +130,9 @@ static class Latency
         }
         if (latencies.Count < 10) { detail = $"only {latencies.Count} of {moves.Count} moves showed"; return double.NaN; }
         latencies.Sort();
+        // FROSTING_BENCH_LATENCIES=1: every move's latency, so the tail can be told from the median.
+        if (Environment.GetEnvironmentVariable("FROSTING_BENCH_LATENCIES") == "1")
+            Console.WriteLine("  moves, frames: " + string.Join(" ", latencies.Select(l => l.ToString("0.00", CultureInfo.InvariantCulture))));
         double p95 = latencies[Math.Min(latencies.Count - 1, (int)(0.95 * latencies.Count))];
         detail = FormattableString.Invariant($"{latencies.Count} moves, frame {frame * 1000:0.0} ms, median {latencies[latencies.Count / 2]:0.00} frames, p95 {p95:0.00}");
         return p95;

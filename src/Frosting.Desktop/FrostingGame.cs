@@ -44,6 +44,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     private FrameProbe? _probe;
     private AlbumPhotographer? _album;
     private FirstPictures? _firstPictures;
+    private readonly E.FramePacer _pacer = SdlPacing.ForWindow();
+    private int _refreshRate = 60;
 
     /// <summary>The frame time of screenshot runs, so that their pictures are repeatable.</summary>
     public const float ScreenshotFrame = 1f / 60f;
@@ -200,9 +202,27 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             Keeper?.Check();
             Scene.Log.Flush();
             _place.Keep(closing: false);
+            _refreshRate = SdlPacing.RefreshRate(Window.Handle);
             _lastFlush = now;
         }
         if (now - _lastTrim > TrimSeconds) { NativeHeap.Trim(); _lastTrim = now; }
+    }
+
+    /// <summary>The shortest time between frames: the display's refresh while vsync is on (where the driver does not
+    /// wait for it, the pacer does), none while it is off, --max-fps when given. Screenshots and benchmarks run free.</summary>
+    private double PacePeriod()
+    {
+        if (_options.MaxFps is { } cap) return cap == 0 ? 0 : 1.0 / cap;
+        if (_options.Screenshot != null || _options.Benchmark) return 0;
+        return _gdm.SynchronizeWithVerticalRetrace ? 1.0 / _refreshRate : 0;
+    }
+
+    protected override void EndDraw()
+    {
+        _pacer.Period = PacePeriod();
+        _pacer.BeforePresent();
+        base.EndDraw();
+        _pacer.AfterPresent();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -262,6 +282,9 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
                 : $"held frame: {_renderer.HeldFrames} of {_framesDrawn} frames drawn only where they changed, {_renderer.HeldRedraws} drawn whole");
         if (_renderer != null)
             Scene.Log.Write($"cream at rest: {_renderer.SealedCreamFaces} faces drawn, {_renderer.BuriedCreamFaces} buried under later cream left out");
+        if (_renderer != null)
+            Scene.Log.Write(_pacer.Period <= 0 ? "frames not paced: no limit" : _pacer.DriverWaits ? "frames paced by the display"
+                : $"frames paced at {1 / _pacer.Period:0} a second: {_pacer.Paced} of {_framesDrawn} waited, {_pacer.StartedByInput} started early by input");
         Scene.Log.Flush();
         _session?.Dispose();
         _album?.Dispose();

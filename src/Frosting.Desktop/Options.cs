@@ -38,6 +38,9 @@ public sealed class Options
     /// <summary>--screenshot-finished: the screenshot is taken once the first cake is finished and shown, before the
     /// level-complete panel opens; --frames is then the most frames waited for it.</summary>
     public bool ScreenshotFinished;
+    /// <summary>--max-fps: at most this many frames a second, 0 for no limit; null keeps the default (the display's
+    /// refresh rate while vsync is on, no limit while it is off).</summary>
+    public int? MaxFps;
 
     public const string KeysLine = "Keys: M mutes the sound, F11 or Alt+Enter toggles full screen, Esc closes a panel. Tab or the arrows move "
         + "the focus and Enter presses; while piping, the arrows or WASD move the nozzle and Space is the finger. A gamepad: "
@@ -60,6 +63,12 @@ public sealed class Options
         public readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "random seed, for repeatable autoplay", CustomParser = SeedValue };
         public readonly Option<string?> Replay = new("--replay")
         { HelpName = "FILE", Description = "play back a recorded game (the last 20 are kept in the data folder's replays folder)" };
+        public readonly Option<int?> MaxFps = new("--max-fps")
+        {
+            HelpName = "N",
+            Description = "at most N frames a second, 0 for no limit (default: the display's refresh rate while vsync is on, no limit while it is off)",
+            CustomParser = FramesASecond,
+        };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "write the diagnostic log to the console" };
         public readonly Option<(int Cake, string File)?> PreviewCake = new("--preview-cake")
         {
@@ -82,7 +91,7 @@ public sealed class Options
 
         public Line()
         {
-            foreach (var o in new Option[] { DataDir, Reset, Windowed, Fullscreen, Screenshot, Frames, Autoplay, Freehand, Seed, Replay, Verbose, PreviewCake, Benchmark, BenchCakes, BenchDeposits, BenchFrames, BenchBare, Hand, ScreenshotFinished })
+            foreach (var o in new Option[] { DataDir, Reset, Windowed, Fullscreen, Screenshot, Frames, Autoplay, Freehand, Seed, Replay, MaxFps, Verbose, PreviewCake, Benchmark, BenchCakes, BenchDeposits, BenchFrames, BenchBare, Hand, ScreenshotFinished })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -148,6 +157,14 @@ public sealed class Options
         return null;
     }
 
+    private static int? FramesASecond(ArgumentResult r)
+    {
+        string v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && (n == 0 || n is >= 10 and <= 1000)) return n;
+        r.AddError($"--max-fps wants 0 (no limit) or a whole number from 10 to 1000, got \"{v}\"");
+        return null;
+    }
+
     private static int? SeedValue(ArgumentResult r)
     {
         string v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
@@ -182,6 +199,7 @@ public sealed class Options
             BenchBare = result.GetValue(line.BenchBare),
             PreviewCake = result.GetValue(line.PreviewCake),
             Replay = result.GetValue(line.Replay),
+            MaxFps = result.GetValue(line.MaxFps),
             Hand = result.GetValue(line.Hand),
             ScreenshotFinished = result.GetValue(line.ScreenshotFinished),
             ExitAfterFrames = result.GetResult(line.Frames) is { Implicit: false } && result.GetValue(line.Screenshot) == null,
