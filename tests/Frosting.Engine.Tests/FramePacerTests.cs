@@ -21,7 +21,8 @@ public class FramePacerTests
             if (Pending(now + s)) { now = inputs[read]; return true; }
             now += s;
             return false;
-        }) { Period = period };
+        })
+        { Period = period };
         var starts = new List<double>();
         for (int f = 0; f < frames; f++)
         {
