@@ -53,8 +53,11 @@ public sealed class FramePacer
 
     private void Wait(double now)
     {
-        // A frame that ran over its period starts a new one now rather than hurrying to catch up.
-        double slotStart = now > _slotEnd ? now : _slotEnd, slotEnd = slotStart + Period;
+        // A frame that ran a little over keeps to the periods; one a whole period behind (a long frame, a stall)
+        // begins them anew from now rather than hurrying to catch up.
+        double slotEnd = _slotEnd + Period;
+        if (now > slotEnd) slotEnd = now + Period;
+        double slotStart = slotEnd - Period;
         if (slotStart > now) _sleep(slotStart - now);
         double latest = slotEnd - Work() - Margin, t = _now();
         if (latest > t)
