@@ -48,16 +48,36 @@ public sealed partial class CreamStrokeDrawer
     }
 
     // The buffers and CPU copies of strokes no longer drawn live, for the next strokes: a piping session starts a stroke
-    // every few seconds, and making buffers and copies afresh for each was most of a piping frame's garbage.
-    private readonly List<Gpu> _spare = new(SpareLimit);
+    // every few seconds, and making buffers and copies afresh for each was most of a piping frame's garbage. The first
+    // few spares are CPU copies alone, made with the drawer (buffers need the device, which comes later), with room for
+    // all but the longest strokes: the first strokes of a game copy into them instead of growing copies of their own.
+    private readonly List<Gpu> _spare = ReadyCopies();
     private const int SpareLimit = 8;
+    private const int ReadySpares = 4, ReadyVertices = 1024, ReadyIndices = 4096;
 
-    /// <summary>Lets go of a stroke's buffers: kept, emptied, among the spares while there is room, else disposed.</summary>
+    private static List<Gpu> ReadyCopies()
+    {
+        var spares = new List<Gpu>(SpareLimit);
+        for (int i = 0; i < ReadySpares; i++)
+            spares.Add(new Gpu { Drawn = new System.Numerics.Vector3[ReadyVertices], DrawnIndices = new int[ReadyIndices] });
+        return spares;
+    }
+
+    /// <summary>Lets go of a stroke's buffers: kept, emptied, among the spares while there is room, else disposed. A
+    /// spare of copies alone makes room for one with buffers, handing over its copies if they are the roomier.</summary>
     private void Retire(CreamStroke s)
     {
         var g = _gpu[s];
         _gpu.Remove(s);
-        if (_spare.Count >= SpareLimit || g.VB == null) { g.Dispose(); return; }
+        if (g.VB == null) { g.Dispose(); return; }
+        if (_spare.Count >= SpareLimit)
+        {
+            int shell = _spare.FindIndex(o => o.VB == null);
+            if (shell < 0) { g.Dispose(); return; }
+            var o = _spare[shell];
+            if (o.Drawn.Length > g.Drawn.Length && o.DrawnIndices.Length > g.DrawnIndices.Length) (g.Drawn, g.DrawnIndices) = (o.Drawn, o.DrawnIndices);
+            _spare.RemoveAt(shell);
+        }
         g.Version = g.MaterialVersion = -1;
         g.Material = null;
         g.Vertices = g.Indices = 0;
@@ -72,13 +92,13 @@ public sealed partial class CreamStrokeDrawer
         for (int i = 0; i < _spare.Count; i++)
         {
             var o = _spare[i];
-            if (o.VB!.VertexCount < vertices || o.IB!.IndexCount < indices) continue;
+            if (o.VB == null || o.VB.VertexCount < vertices || o.IB!.IndexCount < indices) continue;
             (g.VB, o.VB) = (o.VB, g.VB);
             (g.IB, o.IB) = (o.IB, g.IB);
             if (o.VB == null)
             {
-                // A new stroke's first buffers: it takes the spare's CPU copies with them, and the spare is used up.
-                (g.Drawn, g.DrawnIndices) = (o.Drawn, o.DrawnIndices);
+                // A new stroke's first buffers: the spare is used up, and its CPU copies go with its buffers if roomier.
+                if (o.Drawn.Length > g.Drawn.Length && o.DrawnIndices.Length > g.DrawnIndices.Length) (g.Drawn, g.DrawnIndices) = (o.Drawn, o.DrawnIndices);
                 _spare.RemoveAt(i);
             }
             return;
@@ -86,6 +106,25 @@ public sealed partial class CreamStrokeDrawer
         g.Dispose();
         g.VB = new DynamicVertexBuffer(_gd, VertexPositionColor.VertexDeclaration, vertices, BufferUsage.WriteOnly);
         g.IB = new DynamicIndexBuffer(_gd, IndexElementSize.ThirtyTwoBits, indices, BufferUsage.WriteOnly);
+    }
+
+    /// <summary>Gives <paramref name="g"/> CPU copies with room for a stroke's <paramref name="vertices"/> and
+    /// <paramref name="indices"/>, keeping what they hold: a spare's if it has room (the smaller go back in their place),
+    /// else grown. Sized to what is drawn, not to the stroke's room: a pooled stroke may have room for a long line.</summary>
+    private void FitCopies(Gpu g, int vertices, int indices)
+    {
+        if (g.Drawn.Length >= vertices && g.DrawnIndices.Length >= indices) return;
+        foreach (var o in _spare)
+        {
+            if (o.Drawn.Length < vertices || o.DrawnIndices.Length < indices) continue;
+            Array.Copy(g.Drawn, o.Drawn, g.Vertices);
+            Array.Copy(g.DrawnIndices, o.DrawnIndices, g.Indices);
+            (g.Drawn, o.Drawn) = (o.Drawn, g.Drawn);
+            (g.DrawnIndices, o.DrawnIndices) = (o.DrawnIndices, g.DrawnIndices);
+            return;
+        }
+        if (g.Drawn.Length < vertices) Array.Resize(ref g.Drawn, Math.Max(Math.Max(256, vertices), 2 * g.Drawn.Length));
+        if (g.DrawnIndices.Length < indices) Array.Resize(ref g.DrawnIndices, Math.Max(Math.Max(1024, indices), 2 * g.DrawnIndices.Length));
     }
 
     private List<CreamStroke> _liveLast = new(), _liveNow = new();

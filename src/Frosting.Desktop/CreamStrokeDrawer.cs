@@ -277,17 +277,13 @@ public sealed partial class CreamStrokeDrawer : IDisposable
                 _scratch[i] = new VertexPositionColor(p, Shade(ToXna(s.Normals[v0 + i]), p, s.Colors[v0 + i]));
             }
             g.VB!.SetData(v0 * 16, _scratch, 0, n, 16, SetDataOptions.NoOverwrite);
-            // Copies sized to what is drawn, not to the stroke's room: a pooled stroke may have room for a long line.
-            if (g.Drawn.Length < s.VertexCount) Array.Resize(ref g.Drawn, Math.Max(Math.Max(256, s.VertexCount), 2 * g.Drawn.Length));
-            Array.Copy(s.Positions, v0, g.Drawn, v0, n);
         }
         int i0 = Math.Min(s.DirtyIndexStart, g.Indices), ni = s.IndexCount - i0;
-        if (ni > 0)
-        {
-            g.IB!.SetData(i0 * sizeof(int), s.Indices, i0, ni, SetDataOptions.NoOverwrite);
-            if (g.DrawnIndices.Length < s.IndexCount) Array.Resize(ref g.DrawnIndices, Math.Max(Math.Max(1024, s.IndexCount), 2 * g.DrawnIndices.Length));
-            Array.Copy(s.Indices, i0, g.DrawnIndices, i0, ni);
-        }
+        if (ni > 0) g.IB!.SetData(i0 * sizeof(int), s.Indices, i0, ni, SetDataOptions.NoOverwrite);
+        // The CPU copies follow what was sent: only the changed entries, into copies with room for the whole stroke.
+        if (n > 0 || ni > 0) FitCopies(g, s.VertexCount, s.IndexCount);
+        if (n > 0) Array.Copy(s.Positions, v0, g.Drawn, v0, n);
+        if (ni > 0) Array.Copy(s.Indices, i0, g.DrawnIndices, i0, ni);
         g.Vertices = s.VertexCount;
         g.Indices = s.IndexCount;
         g.Version = s.Version;

@@ -42,6 +42,10 @@ public sealed class ScreenChanges
 
     private readonly Dictionary<MeshRenderer, Track> _tracks = new();
     private readonly List<MeshRenderer> _gone = new();
+    // Tracks of renderers let go, for the next ones to appear: piping brings renderers into view and takes them away
+    // all the time (the guides, the nozzle's parts), and a track is the size of a matrix and more.
+    private readonly Stack<Track> _spareTracks = new(SpareTracks);
+    private const int SpareTracks = 64;
     private readonly List<ScreenArea> _areas = new();
     private Matrix4x4 _toClip;
     private int _width, _height;
@@ -74,7 +78,7 @@ public sealed class ScreenChanges
         var materials = r.SharedMaterials;
         if (!_tracks.TryGetValue(r, out var t))
         {
-            _tracks[r] = t = new Track();
+            _tracks[r] = t = _spareTracks.Count > 0 ? _spareTracks.Pop() : new Track();
             Keep(t, world, mesh, meshMin, meshMax, materials);
             if (!Whole) Add(meshMin, meshMax, world);
         }
@@ -102,7 +106,16 @@ public sealed class ScreenChanges
             // Not drawn for a while: its object is gone or hidden, and it is let go.
             if (_frame - t.Seen > 300) _gone.Add(r);
         }
-        foreach (var r in _gone) _tracks.Remove(r);
+        foreach (var r in _gone)
+        {
+            if (_tracks.Remove(r, out var t) && _spareTracks.Count < SpareTracks)
+            {
+                // Its materials are let go; the arrays holding them are kept for a renderer with as many.
+                Array.Clear(t.Materials);
+                t.Mesh = null;
+                _spareTracks.Push(t);
+            }
+        }
         _gone.Clear();
         if (Whole) { _areas.Clear(); return; }
         Merge();

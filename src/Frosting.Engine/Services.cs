@@ -3,12 +3,15 @@ namespace Frosting.Engine;
 /// <summary>Developer messages: never on screen; kept in memory, and written to a file and the console when asked.</summary>
 public sealed class DiagnosticLog : IDisposable
 {
-    private readonly Queue<string> _recent = new();
+    // With room for all it keeps from the start: some messages come every physics step while the player pipes, and
+    // a queue grown by doubling as they came made garbage through the first minutes of play.
+    private readonly Queue<string> _recent = new(DefaultCapacity + 1);
     private TextWriter? _file;
     private readonly object _gate = new();
 
     public bool Console { get; set; }
-    public int Capacity { get; set; } = 4000;
+    public int Capacity { get; set; } = DefaultCapacity;
+    private const int DefaultCapacity = 4000;
     public int Warnings { get; private set; }
     public int Total { get; private set; }
 

@@ -113,6 +113,33 @@ public class ScreenChangesTests
     }
 
     [Fact]
+    public void A_part_that_appears_after_another_was_let_go_is_tracked_as_its_own()
+    {
+        // The first part goes for good; long enough for its track to be let go and kept for the next part to appear.
+        var w = new World(3);
+        w.Frame(whole: true);
+        var gone = w.Poses[0];
+        w.Drawn.RemoveAt(0);
+        w.Poses.RemoveAt(0);
+        for (int f = 0; f < 302; f++) w.Frame();
+        Assert.Empty(w.Changes.Areas);
+        var part = new World(1).Drawn[0];
+        part.SharedMaterial!.Color = new Color(0, 1, 0, 1);
+        w.Drawn.Add(part);
+        w.Poses.Add(Matrix4x4.CreateTranslation(5, 2, 0));
+        w.Frame();
+        var area = Assert.Single(w.Changes.Areas);
+        Assert.True(Inside(w.BoxAt(w.Poses[^1]), area));
+        Assert.False(area.Intersects(w.BoxAt(gone)), $"{area} reaches where the part let go was, {w.BoxAt(gone)}");
+        // Still, it is left alone; recoloured, it is drawn again: what it is drawn with is its own, not the old part's.
+        w.Frame();
+        Assert.Empty(w.Changes.Areas);
+        part.SharedMaterial.Color = new Color(0, 0, 1, 1);
+        w.Frame();
+        Assert.True(Inside(w.BoxAt(w.Poses[^1]), Assert.Single(w.Changes.Areas)));
+    }
+
+    [Fact]
     public void The_whole_screen_when_a_box_reaches_behind_the_camera_or_the_changes_cover_most_of_it()
     {
         var w = new World(2);

@@ -25,16 +25,20 @@ public sealed class CreamCover
     private const int Side = (int)(2 * HalfExtent / Cell);
     // The height each square's cream reaches at least (NaN where no stroke covers it whole).
     private readonly float[] _floor = new float[Side * Side];
-    // While one stroke is added: the lowest its faces come in each square it touches, which squares those are, and
-    // which square corners its faces cover (a square is covered whole when all four of its corners are).
+    // While one stroke is added: the lowest its faces come in each square it touches (stamped with the stroke's
+    // number), the box of squares those lie in, and which square corners its faces cover (a square is covered whole
+    // when all four of its corners are). The box is walked afterwards rather than a list of the squares kept: a long
+    // stroke touches tens of thousands, and a list that size grew while the player piped.
     private readonly float[] _low = new float[Side * Side];
     private readonly int[] _lowStamp = new int[Side * Side];
     private readonly int[] _cornerStamp = new int[(Side + 1) * (Side + 1)];
-    private readonly List<int> _touched = new();
     private int _stamp;
+    private int _boxX0, _boxX1, _boxZ0, _boxZ1;
     private float _highest = float.NegativeInfinity;
     private readonly Vector3[] _eyes = new Vector3[5];
-    private readonly List<Vector3> _points = new();
+    // The points tested on one face: its middle and along its edges, two squares apart (room for edges of a few units).
+    private readonly List<Vector3> _points = new(PointsRoom);
+    private const int PointsRoom = 256;
 
     public CreamCover() => Clear();
 
@@ -52,18 +56,20 @@ public sealed class CreamCover
     public void Add(CreamStroke s)
     {
         int id = ++_stamp;
-        _touched.Clear();
+        (_boxX0, _boxX1, _boxZ0, _boxZ1) = (Side, -1, Side, -1);
         var p = s.Positions;
         var ix = s.Indices;
         for (int t = 0; t + 2 < s.IndexCount; t += 3) Lay(p[ix[t]], p[ix[t + 1]], p[ix[t + 2]], id);
         // A square the stroke covers whole is at least as high as its faces' lowest in it.
-        foreach (int i in _touched)
-        {
-            int x = i % Side, z = i / Side, c = z * (Side + 1) + x;
-            if (_cornerStamp[c] != id || _cornerStamp[c + 1] != id || _cornerStamp[c + Side + 1] != id || _cornerStamp[c + Side + 2] != id) continue;
-            if (!(_floor[i] >= _low[i])) _floor[i] = _low[i];
-            if (_low[i] > _highest) _highest = _low[i];
-        }
+        for (int z = _boxZ0; z <= _boxZ1; z++)
+            for (int x = _boxX0; x <= _boxX1; x++)
+            {
+                int i = z * Side + x, c = z * (Side + 1) + x;
+                if (_lowStamp[i] != id) continue;
+                if (_cornerStamp[c] != id || _cornerStamp[c + 1] != id || _cornerStamp[c + Side + 1] != id || _cornerStamp[c + Side + 2] != id) continue;
+                if (!(_floor[i] >= _low[i])) _floor[i] = _low[i];
+                if (_low[i] > _highest) _highest = _low[i];
+            }
     }
 
     // One face: the corners it covers, and the lowest it comes in each square it reaches into.
@@ -74,6 +80,8 @@ public sealed class CreamCover
         int x0 = Math.Max(0, Column(minX)), x1 = Math.Min(Side - 1, Column(maxX));
         int z0 = Math.Max(0, Column(minZ)), z1 = Math.Min(Side - 1, Column(maxZ));
         if (x0 > x1 || z0 > z1) return;
+        (_boxX0, _boxX1) = (Math.Min(_boxX0, x0), Math.Max(_boxX1, x1));
+        (_boxZ0, _boxZ1) = (Math.Min(_boxZ0, z0), Math.Max(_boxZ1, z1));
         float det = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
         float lowest = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
         bool flat = MathF.Abs(det) >= 1e-9f;
@@ -95,7 +103,7 @@ public sealed class CreamCover
                     float sx = Corner(gx > 0 ? x : x + 1), sz = Corner(gz > 0 ? z : z + 1);
                     low = MathF.Max(lowest, c.Y + gx * (sx - c.X) + gz * (sz - c.Z));
                 }
-                if (_lowStamp[i] != id) { _lowStamp[i] = id; _low[i] = low; _touched.Add(i); }
+                if (_lowStamp[i] != id) { _lowStamp[i] = id; _low[i] = low; }
                 else if (low < _low[i]) _low[i] = low;
             }
         if (!flat) return;
