@@ -133,4 +133,84 @@ public class ArtTests
         int soft = Enumerable.Range(0, 50).Count(x => p.Px[(50 * 100 + x) * 4 + 3] is > 0.02f and < 0.98f);
         Assert.InRange(soft, 1, 3);
     }
+
+    /// <summary>Shapes large and small, near the picture's edge and beyond it, thin and hollow, on pictures whose sides
+    /// are no multiple of the tiles a fill looks at first.</summary>
+    public static TheoryData<string, int, int, float> Fills => new()
+    {
+        { "small disc", 128, 128, 1.2f },
+        { "ring", 37, 53, 1.2f },
+        { "disc at the edge", 61, 61, 1.5f },
+        { "star", 128, 128, 1.2f },
+        { "capsules", 200, 90, 1.2f },
+        { "hollow box", 8, 256, 3f },
+        { "everything", 1, 1, 1.2f },
+        { "scaled heart", 75, 75, 0.6f },
+    };
+
+    private static Painter.Shape ShapeNamed(string name) => name switch
+    {
+        "small disc" => Painter.Circle(0.7f, 0.3f, 0.04f),
+        "ring" => Painter.Ring(0.5f, 0.5f, 0.3f, 0.02f),
+        "disc at the edge" => Painter.Circle(1.05f, 0.5f, 0.1f),
+        "star" => Painter.Polygon(Painter.StarPoints(0.5f, 0.52f, 0.24f, 0.1f, 5)),
+        "capsules" => Painter.Union(Painter.Capsule(new(0.1f, 0.2f), new(0.9f, 0.3f), 0.01f), Painter.Capsule(new(0.5f, 0.9f), new(0.52f, 0.1f), 0.03f)),
+        "hollow box" => Painter.Subtract(Painter.RoundRect(0.1f, 0.1f, 0.9f, 0.9f, 0.05f), Painter.Inflate(Painter.Circle(0.5f, 0.5f, 0.2f), 0.05f)),
+        "everything" => _ => -1,
+        _ => q => Painter.Polygon(Painter.HeartPoints(0.5f, 0.5f, 0.3f))(new Vector2(0.5f) + (q - new Vector2(0.5f)) / 0.6f) * 0.6f,
+    };
+
+    /// <summary>Every pixel asked on its own, as a fill works out each one: the picture a fill that leaves out far tiles
+    /// must match to the last bit.</summary>
+    private static float[] PixelByPixel(Painter under, Painter.Shape shape, Painter.Paint paint, float feather)
+    {
+        var px = (float[])under.Px.Clone();
+        float unit = 1f / MathF.Min(under.W, under.H);
+        for (int y = 0; y < under.H; y++)
+            for (int x = 0; x < under.W; x++)
+            {
+                var p = new Vector2((x + 0.5f) / under.W, (y + 0.5f) / under.H);
+                float cov = Math.Clamp(0.5f - shape(p) / unit / feather, 0, 1);
+                if (cov <= 0) continue;
+                var c = paint(p);
+                float a = c.W * cov, inv = 1 - a;
+                int i = (y * under.W + x) * 4;
+                px[i] = c.X * a + px[i] * inv;
+                px[i + 1] = c.Y * a + px[i + 1] * inv;
+                px[i + 2] = c.Z * a + px[i + 2] * inv;
+                px[i + 3] = a + px[i + 3] * inv;
+            }
+        return px;
+    }
+
+    [Theory]
+    [MemberData(nameof(Fills))]
+    public void A_fill_paints_exactly_the_pixels_asked_one_by_one(string name, int w, int h, float feather)
+    {
+        var p = new Painter(w, h);
+        // Something under it already, so a pixel left out or painted twice shows in the blend too.
+        p.Fill(Painter.Circle(0.3f, 0.6f, 0.35f), Painter.Vertical(Painter.Rgb(40, 90, 200, 0.8f), Painter.Rgb(250, 200, 40, 0.5f)));
+        var shape = ShapeNamed(name);
+        Painter.Paint paint = Painter.Radial(0.5f, 0.4f, 0.7f, Painter.Rgb(255, 240, 200), Painter.Rgb(120, 60, 90, 0.7f));
+        var expected = PixelByPixel(p, shape, paint, feather);
+        p.Fill(shape, paint, feather);
+        Assert.Equal(expected, p.Px);
+    }
+
+    /// <summary>A shape whose distance steps (a gear's teeth) can lie inside a tile whose centre is far outside it: asked
+    /// to, the fill looks at every pixel and misses no tooth.</summary>
+    [Fact]
+    public void A_fill_of_a_stepped_shape_misses_no_pixel_when_told_it_steps()
+    {
+        Painter.Shape teeth = q =>
+        {
+            var d = q - new Vector2(0.5f, 0.5f);
+            return d.Length() - (MathF.Cos(MathF.Atan2(d.Y, d.X) * 8) > 0.2f ? 0.4f : 0.31f);
+        };
+        var p = new Painter(128, 128);
+        Painter.Paint white = _ => Palette.IconWhite;
+        var expected = PixelByPixel(p, teeth, white, 1.2f);
+        p.Fill(teeth, white, 1.2f, jumps: true);
+        Assert.Equal(expected, p.Px);
+    }
 }

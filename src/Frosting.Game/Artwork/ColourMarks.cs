@@ -50,6 +50,7 @@ public static class ColourMarks
             float tooth = MathF.Cos(a * 8) > 0.2f ? 0.4f : 0.31f;
             return d.Length() - tooth;
         };
-        p.Fill(Painter.Subtract(Painter.Union(teeth, Painter.Circle(0.5f, 0.5f, 0.33f)), Painter.Circle(0.5f, 0.5f, 0.13f)), Palette.IconWhite);
+        var white = Palette.IconWhite;
+        p.Fill(Painter.Subtract(Painter.Union(teeth, Painter.Circle(0.5f, 0.5f, 0.33f)), Painter.Circle(0.5f, 0.5f, 0.13f)), _ => white, 1.2f, jumps: true);
     }
 }

@@ -12,14 +12,45 @@ public sealed class Painter
 
     public Painter(int w, int h) { W = w; H = h; Px = new float[w * h * 4]; }
 
-    public delegate float Shape(Vector2 p);           // signed distance in picture units (negative inside)
+    /// <summary>Signed distance in picture units (negative inside). A fill relies on it changing no faster than the
+    /// distance between two points does (true of a distance, and of the min, max, offset and scaled copies the shapes
+    /// here are made of): it leaves out whole tiles of the picture lying too far outside to be touched.</summary>
+    public delegate float Shape(Vector2 p);
     public delegate Vector4 Paint(Vector2 p);          // straight colour at a point
 
-    public void Fill(Shape shape, Paint paint, float feather = 1.2f)
+    /// <summary>The edge of the square tiles a fill looks at first: a tile whose centre lies further outside the shape
+    /// than its farthest pixel's reach is left out without asking the shape about each pixel.</summary>
+    private const int Tile = 8;
+
+    public void Fill(Shape shape, Paint paint, float feather = 1.2f) => Fill(shape, paint, feather, jumps: false);
+
+    /// <summary>A fill of a shape whose distance <paramref name="jumps"/> somewhere (a gear's teeth, each a step out
+    /// from the disc): then no tile is left out, every pixel is asked.</summary>
+    public void Fill(Shape shape, Paint paint, float feather, bool jumps)
     {
         float px = 1f / MathF.Min(W, H);
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
+        if (jumps)
+        {
+            FillTile(shape, paint, feather, px, 0, 0, W, H);
+            return;
+        }
+        // Past this distance (a pixel's worth of margin against rounding) a pixel gets no cover at all.
+        float untouched = (0.5f * feather + 1) * px;
+        for (int ty = 0; ty < H; ty += Tile)
+            for (int tx = 0; tx < W; tx += Tile)
+            {
+                int x1 = Math.Min(tx + Tile, W), y1 = Math.Min(ty + Tile, H);
+                var centre = new Vector2((tx + x1) * 0.5f / W, (ty + y1) * 0.5f / H);
+                float reach = new Vector2((x1 - tx) * 0.5f / W, (y1 - ty) * 0.5f / H).Length();
+                if (shape(centre) - reach > untouched) continue;
+                FillTile(shape, paint, feather, px, tx, ty, x1, y1);
+            }
+    }
+
+    private void FillTile(Shape shape, Paint paint, float feather, float px, int x0, int y0, int x1, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
             {
                 var p = new Vector2((x + 0.5f) / W, (y + 0.5f) / H);
                 float d = shape(p) / px;
@@ -79,7 +110,17 @@ public sealed class Painter
         }
         return s * MathF.Sqrt(d);
     };
-    public static Shape Union(params Shape[] s) => p => s.Min(f => f(p));
+    public static Shape Union(params Shape[] s) => p =>
+    {
+        // The nearest of them, asked in order: no sequence made for each pixel.
+        float d = s[0](p);
+        for (int i = 1; i < s.Length; i++)
+        {
+            float e = s[i](p);
+            if (e < d) d = e;
+        }
+        return d;
+    };
     public static Shape Subtract(Shape a, Shape b) => p => MathF.Max(a(p), -b(p));
     public static Shape Inflate(Shape a, float r) => p => a(p) - r;
 
