@@ -103,7 +103,15 @@ public sealed partial class CreamStrokeDrawer : IDisposable
     public void DrawSealed(BasicEffect fx)
     {
         Unlit(fx);
-        if (_lean.IndexCount > 0) DrawBuffers(_sealedVB!, _sealedIB!, _lean.IndexCount / 3, fx, _lean.VertexCount);
+        if (_lean.IndexCount > 0)
+        {
+            // Drawn newest first, so where two faces lie at one depth the first drawn must keep it: the newer cream
+            // wins the tie, as it did when it was drawn last.
+            var depth = _gd.DepthStencilState;
+            _gd.DepthStencilState = FirstWins;
+            DrawBuffers(_sealedVB!, _sealedIB!, _lean.IndexCount / 3, fx, _lean.VertexCount, _sealedIB!.IndexCount - _lean.IndexCount);
+            _gd.DepthStencilState = depth;
+        }
         fx.LightingEnabled = true;
     }
 
@@ -156,14 +164,14 @@ public sealed partial class CreamStrokeDrawer : IDisposable
         fx.World = Matrix.Identity;
     }
 
-    private void DrawBuffers(VertexBuffer vb, IndexBuffer ib, int triangles, BasicEffect fx, int vertices)
+    private void DrawBuffers(VertexBuffer vb, IndexBuffer ib, int triangles, BasicEffect fx, int vertices, int startIndex = 0)
     {
         _gd.SetVertexBuffer(vb);
         _gd.Indices = ib;
         foreach (var pass in fx.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, triangles);
+            _gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, startIndex, triangles);
         }
         DrawCalls++;
         Triangles += triangles;
@@ -245,7 +253,10 @@ public sealed partial class CreamStrokeDrawer : IDisposable
         var how = v0 == 0 ? SetDataOptions.Discard : SetDataOptions.NoOverwrite;
         const int stride = 16;
         _sealedVB.SetData(v0 * stride, _sealedCpu, v0, _lean.VertexCount - v0, stride, how);
-        _sealedIB!.SetData(i0 * sizeof(int), _lean.Indices, i0, _lean.IndexCount - i0, how);
+        // Newest first: the buffer is filled from its end backwards, face by face, so what was laid last (on top) is
+        // drawn first and the cream it hides fails the depth test before it is shaded and written.
+        int n = Reverse(_lean.Indices, i0, _lean.IndexCount);
+        _sealedIB!.SetData((_sealedIB.IndexCount - _lean.IndexCount) * sizeof(int), _reversed, 0, n, how);
         _sealedUploaded = _lean.VertexCount;
     }
 

@@ -137,9 +137,11 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawScene(PipedCream? cream, E.ScreenArea? part)
     {
         SceneStates(part != null);
+        // The cream at rest first: it lies on top of the cake, so the cake's faces under it fail the depth test
+        // before they are shaded and written.
+        if (cream != null) _strokeDrawer.DrawSealed(_fx);
         for (int i = 0; i < _visible.Count; i++)
             if (part is not { } p || _boxes[i].Intersects(p)) DrawOne(_visible[i], ToXna(_worlds[i]));
-        if (cream != null) _strokeDrawer.DrawSealed(_fx);
         DrawBatches();
         if (cream != null) DrawLiveCream(cream.Strokes);
     }
