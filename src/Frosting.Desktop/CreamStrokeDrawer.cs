@@ -21,7 +21,8 @@ public sealed partial class CreamStrokeDrawer : IDisposable
     private readonly List<(int Stroke, int Material)> _sealedVersions = new();
     private readonly CreamMesh _lean = new();
     private readonly List<int> _kept = new();
-    private VertexPositionColor[] _sealedCpu = new VertexPositionColor[1024];
+    // Room for a cake's cream from the start, as the gathered mesh has: growing it in steps was garbage while piping.
+    private VertexPositionColor[] _sealedCpu = new VertexPositionColor[CreamMesh.StartVertices];
     private DynamicVertexBuffer? _sealedVB;
     private DynamicIndexBuffer? _sealedIB;
     private Vector3 _sealedEye;
