@@ -153,7 +153,11 @@ public class PlainFileTests
             // The runtime's own exclusive open is refused too, so older builds and this one keep each other out.
             Assert.Throws<IOException>(() => new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
         }
-        using var again = PlainFile.OpenLocked(path);
-        Assert.NotNull(again);
+        // A process that another test starts at this moment holds a copy of every open file until it runs its
+        // program (the copy is closed then), and with it the lock: so the lock is asked for again until it is free.
+        FileStream? again = null;
+        for (var until = DateTime.UtcNow.AddSeconds(5); again == null && DateTime.UtcNow < until; Thread.Sleep(10))
+            again = PlainFile.OpenLocked(path);
+        using (again) Assert.NotNull(again);
     }
 }
