@@ -202,7 +202,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             Keeper?.Check();
             Scene.Log.Flush();
             _place.Keep(closing: false);
-            _refreshRate = SdlPacing.RefreshRate(Window.Handle);
+            _refreshRate = SdlVideo.RefreshRate(Window.Handle);
             _lastFlush = now;
         }
         if (now - _lastTrim > TrimSeconds) { NativeHeap.Trim(); _lastTrim = now; }

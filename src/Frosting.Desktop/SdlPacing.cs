@@ -3,20 +3,11 @@ using Frosting.Engine;
 
 namespace Frosting.Desktop;
 
-/// <summary>The frame pacer's hold on SDL: its waits end at the window's events, and the display's refresh rate.</summary>
+/// <summary>The frame pacer's hold on SDL: its waits end at the window's input.</summary>
 internal static class SdlPacing
 {
     [DllImport("SDL2", EntryPoint = "SDL_WaitEventTimeout")]
     private static extern int WaitEventTimeout(IntPtr sdlEvent, int timeoutMs);
-
-    [DllImport("SDL2", EntryPoint = "SDL_GetWindowDisplayIndex")]
-    private static extern int GetWindowDisplayIndex(IntPtr window);
-
-    [DllImport("SDL2", EntryPoint = "SDL_GetCurrentDisplayMode")]
-    private static extern int GetCurrentDisplayMode(int index, out DisplayMode mode);
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DisplayMode { public uint Format; public int W, H, RefreshRate; public IntPtr DriverData; }
 
     [DllImport("SDL2", EntryPoint = "SDL_PeepEvents")]
     private static extern int PeepEvents(IntPtr events, int count, int action, uint minType, uint maxType);
@@ -62,18 +53,5 @@ internal static class SdlPacing
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.001)));
             PumpEvents();
         }
-    }
-
-    /// <summary>The refresh rate of the display the window is on, or 60 where it cannot be told (a virtual display
-    /// often says 0).</summary>
-    public static int RefreshRate(IntPtr window)
-    {
-        try
-        {
-            int i = GetWindowDisplayIndex(window);
-            if (i >= 0 && GetCurrentDisplayMode(i, out var mode) == 0 && mode.RefreshRate is >= 24 and <= 1000) return mode.RefreshRate;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        return 60;
     }
 }

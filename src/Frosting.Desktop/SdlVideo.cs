@@ -5,7 +5,7 @@ namespace Frosting.Desktop;
 public sealed class StartupException(string message) : Exception(message);
 
 /// <summary>Asks SDL which video driver it picked, so a run without a display is caught instead of running invisibly;
-/// the displays' bounds; and the event watch <see cref="SdlEvents"/> hangs on.</summary>
+/// the displays' bounds and refresh rate; and the event watch <see cref="SdlEvents"/> hangs on.</summary>
 internal static class SdlVideo
 {
     [DllImport("SDL2", EntryPoint = "SDL_GetCurrentVideoDriver")]
@@ -50,6 +50,25 @@ internal static class SdlVideo
             return new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.W, r.H);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [DllImport("SDL2", EntryPoint = "SDL_GetCurrentDisplayMode")]
+    private static extern int GetCurrentDisplayMode(int index, out DisplayMode mode);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DisplayMode { public uint Format; public int W, H, RefreshRate; public IntPtr DriverData; }
+
+    /// <summary>The refresh rate of the display the window is on, or 60 where it cannot be told (a virtual display
+    /// often says 0).</summary>
+    public static int RefreshRate(IntPtr window)
+    {
+        try
+        {
+            int i = GetWindowDisplayIndex(window);
+            if (i >= 0 && GetCurrentDisplayMode(i, out var mode) == 0 && mode.RefreshRate is >= 24 and <= 1000) return mode.RefreshRate;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        return 60;
     }
 
     [DllImport("SDL2", EntryPoint = "SDL_GetNumVideoDisplays")]
