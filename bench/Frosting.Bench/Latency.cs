@@ -35,6 +35,7 @@ static class Latency
             game.WaitForExit(10_000);
             XCloseDisplay(x);
         }
+        if (Environment.GetEnvironmentVariable("FROSTING_BENCH_LATENCIES") == "2") File.WriteAllText(Path.Combine(dir, "game.log"), log.ToString());
         if (!File.Exists(probe)) { detail = "no probe file"; return double.NaN; }
         var frames = ReadProbe(probe);
         if (frames.Count < 100) { detail = $"only {frames.Count} frames"; return double.NaN; }
@@ -127,10 +128,13 @@ static class Latency
             int shown = frames.FindIndex(before + 1, f => Math.Abs(f.X - sx) <= 1 && Math.Abs(f.Y - sy) <= 1);
             if (shown < 0 || shown > settled) continue;
             latencies.Add((frames[shown].Ts - moves[k]) / frame);
+            if (Environment.GetEnvironmentVariable("FROSTING_BENCH_LATENCIES") == "2")
+                Console.WriteLine(FormattableString.Invariant($"  move {k}: {(moves[k] - frames[before].Ts) * 1000:0.0} ms after frame, next frame +{(frames[before + 1].Ts - frames[before].Ts) * 1000:0.0}, shown in {shown - before} at {(frames[shown].Ts - moves[k]) * 1000:0.0} ms"));
         }
         if (latencies.Count < 10) { detail = $"only {latencies.Count} of {moves.Count} moves showed"; return double.NaN; }
         latencies.Sort();
-        // FROSTING_BENCH_LATENCIES=1: every move's latency, so the tail can be told from the median.
+        // FROSTING_BENCH_LATENCIES=1: every move's latency, so the tail can be told from the median; =2 also each move
+        // against the frames round it, and keeps the game's log beside the probe file.
         if (Environment.GetEnvironmentVariable("FROSTING_BENCH_LATENCIES") == "1")
             Console.WriteLine("  moves, frames: " + string.Join(" ", latencies.Select(l => l.ToString("0.00", CultureInfo.InvariantCulture))));
         double p95 = latencies[Math.Min(latencies.Count - 1, (int)(0.95 * latencies.Count))];

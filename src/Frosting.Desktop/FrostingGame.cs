@@ -174,6 +174,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (FirstSceneSeconds < 0) StartTrace.Mark("update");
+        _frameBegan = System.Diagnostics.Stopwatch.GetTimestamp();
         Resize();
         _session.Focus(IsActive);
         if (_closeAsked)
@@ -253,7 +254,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             _firstPictures?.FirstFrameDrawn(Scene.Log);
         }
         AfterFrame?.Invoke(this);
-        _probe?.AfterDraw(Scene, _host.LastSteps);
+        _probe?.AfterDraw(Scene, _host.LastSteps, System.Diagnostics.Stopwatch.GetElapsedTime(_frameBegan).TotalMilliseconds, _renderer.HeldRedraws, _renderer.SealedCreamFaces);
         BenchmarkFrame();
         if (_runEnd.AfterDraw(_framesDrawn) is { } code)
         {
@@ -262,6 +263,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private long _frameBegan;
     private E.Camera? _frameCamera;
     private Action _background = null!;
 
