@@ -10,7 +10,7 @@ namespace Frosting.Desktop;
 /// the screen, and the monotonic clock's time in seconds as the frame is handed to the display (ts=, the clock
 /// <see cref="System.Diagnostics.Stopwatch"/> reads, which other processes on the machine share, so a tool that stamps
 /// the input it sends can tell how many frames later it showed), the frame's work so far in milliseconds (work=), the
-/// frames drawn whole so far (whole=) and the faces of cream at rest (sealed=), so a slow frame can be told apart. FROSTING_PROBE_HZ sets the frame rate of a screenshot
+/// frames drawn whole so far (whole=), those shown magnified (zoomed=) and the faces of cream at rest (sealed=), so a slow frame can be told apart. FROSTING_PROBE_HZ sets the frame rate of a screenshot
 /// run (60 otherwise).</summary>
 public sealed class FrameProbe : IDisposable
 {
@@ -37,7 +37,7 @@ public sealed class FrameProbe : IDisposable
         float.TryParse(Environment.GetEnvironmentVariable("FROSTING_PROBE_HZ"), NumberStyles.Float, CultureInfo.InvariantCulture, out var hz)
         && hz >= 10 && hz <= 1000 ? 1f / hz : fallback;
 
-    public void AfterDraw(E.Scene scene, int steps, double workMs, int wholeFrames, int sealedFaces)
+    public void AfterDraw(E.Scene scene, int steps, double workMs, int wholeFrames, int zoomedFrames, int sealedFaces)
     {
         _frame++;
         var inv = CultureInfo.InvariantCulture;
@@ -45,7 +45,7 @@ public sealed class FrameProbe : IDisposable
         double ts = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         _out.Write(string.Format(inv, "f={0} t={1:0.0000} steps={2} frac={3:0.000} ptr={4:0.0},{5:0.0} down={6} ts={7:0.000000}", _frame,
             scene.Time.Now, steps, scene.Time.StepFraction, p.X, p.Y, scene.Input.TouchCount > 0 ? 1 : 0, ts));
-        _out.Write(string.Format(inv, " work={0:0.00} whole={1} sealed={2}", workMs, wholeFrames, sealedFaces));
+        _out.Write(string.Format(inv, " work={0:0.00} whole={1} zoomed={2} sealed={3}", workMs, wholeFrames, zoomedFrames, sealedFaces));
         var cam = scene.MainCamera;
         foreach (var name in _names)
         {

@@ -84,7 +84,16 @@ public sealed partial class FrostingGame
     {
         // FROSTING_HOLD_STILL=0 draws every frame in full (for comparisons).
         var hold = Environment.GetEnvironmentVariable("FROSTING_HOLD_STILL");
-        _renderer = new SceneRenderer(GraphicsDevice) { UseHeldFrame = true, HoldStill = hold != "0", Multisample = Math.Max(0, _msaa) };
+        // FROSTING_HELD_ZOOM=0 or 1 turns the magnified held picture off or on; a screenshot run has it off unless
+        // asked, so its picture is always one drawn at the camera's own lens.
+        var zoom = Environment.GetEnvironmentVariable("FROSTING_HELD_ZOOM");
+        _renderer = new SceneRenderer(GraphicsDevice)
+        {
+            UseHeldFrame = true,
+            HoldStill = hold != "0",
+            ZoomWhileBreathing = zoom == "1" || (zoom != "0" && _options.Screenshot == null),
+            Multisample = Math.Max(0, _msaa),
+        };
         _background = DrawBackground;
         _canvas = new CanvasRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         // The layout measures labels with the widths they are drawn at.

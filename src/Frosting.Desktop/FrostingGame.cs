@@ -254,7 +254,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             _firstPictures?.FirstFrameDrawn(Scene.Log);
         }
         AfterFrame?.Invoke(this);
-        _probe?.AfterDraw(Scene, _host.LastSteps, System.Diagnostics.Stopwatch.GetElapsedTime(_frameBegan).TotalMilliseconds, _renderer.HeldRedraws, _renderer.SealedCreamFaces);
+        _probe?.AfterDraw(Scene, _host.LastSteps, System.Diagnostics.Stopwatch.GetElapsedTime(_frameBegan).TotalMilliseconds, _renderer.HeldRedraws, _renderer.HeldZoomed, _renderer.SealedCreamFaces);
         BenchmarkFrame();
         if (_runEnd.AfterDraw(_framesDrawn) is { } code)
         {
@@ -281,7 +281,7 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
     {
         if (_renderer != null)
             Scene.Log.Write(_renderer.HeldRefusal is { } why ? $"held frame off: {why}"
-                : $"held frame: {_renderer.HeldFrames} of {_framesDrawn} frames drawn only where they changed, {_renderer.HeldRedraws} drawn whole");
+                : $"held frame: {_renderer.HeldFrames} of {_framesDrawn} frames drawn only where they changed, {_renderer.HeldRedraws} drawn whole, {_renderer.HeldZoomed} shown magnified while the view breathed");
         if (_renderer != null)
             Scene.Log.Write($"cream at rest: {_renderer.SealedCreamFaces} faces drawn, {_renderer.BuriedCreamFaces} buried under later cream left out");
         if (_renderer != null)

@@ -16,7 +16,7 @@ internal sealed class HeldFrame : IDisposable
     private const int AlphaSize = 0x8215, DepthSize = 0x8216, StencilSize = 0x8217, ObjectType = 0x8CD0, ComponentType = 0x8211, FloatType = 0x1406;
     private const int Rgba8 = 0x8058, Rgb8 = 0x8051, Depth24Stencil8 = 0x88F0, DepthComponent24 = 0x81A6, DepthComponent16 = 0x81A5;
     private const int DepthComponent32 = 0x81A7, DepthComponent32F = 0x8CAC, Depth32FStencil8 = 0x8CAD;
-    private const int ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400, Nearest = 0x2600, ScissorTest = 0x0C11;
+    private const int ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400, Nearest = 0x2600, Linear = 0x2601, ScissorTest = 0x0C11;
     private const int MaxSamples = 0x8D57, ScissorBox = 0x0C10, ColorWritemask = 0x0C23, DepthWritemask = 0x0B72, StencilWritemask = 0x0B98;
     private const int ColorClearValue = 0x0C22, DepthClearValue = 0x0B73, StencilClearValue = 0x0B91;
 
@@ -255,10 +255,17 @@ internal sealed class HeldFrame : IDisposable
         return false;
     }
 
+    /// <summary>A picture with one sample a pixel is kept to be shown magnified from (a multisampled one cannot be).</summary>
+    public bool CanZoom => _samples == 0 || _plainFbo != 0;
+    /// <summary>Get the magnified copy ready on the next frame, if it is not.</summary>
+    public bool WarmZoom { get; set; }
+    private bool _zoomWarm;
+
     /// <summary>Puts the held picture on the back buffer (its samples averaged into pixels), which stays bound. Only
     /// the <paramref name="parts"/> drawn again this frame (pixels from the top left) need their samples averaged
-    /// again; null when the whole picture was drawn.</summary>
-    public bool Resolve(IReadOnlyList<Frosting.Engine.ScreenArea>? parts)
+    /// again; null when the whole picture was drawn. A <paramref name="zoom"/> over 1 shows the middle of the picture
+    /// that much larger, filling the screen.</summary>
+    public bool Resolve(IReadOnlyList<Frosting.Engine.ScreenArea>? parts, float zoom = 1)
     {
         if (!Usable || _fbo == 0) return false;
         ClearErrors();
@@ -281,7 +288,20 @@ internal sealed class HeldFrame : IDisposable
             _bindFramebuffer(ReadFramebuffer, _plainFbo);
         }
         _bindFramebuffer(DrawFramebuffer, 0);
-        _blit(0, 0, Width, Height, 0, 0, Width, Height, ColorBit, Nearest);
+        if (WarmZoom && !_zoomWarm && CanZoom)
+        {
+            // A scaled copy makes the driver build its own shader the first time (tens of milliseconds with a
+            // software renderer): done once, unseen (the copy below covers it), before a stroke needs it.
+            _blit(0, 0, 2, 2, 0, 0, 3, 3, ColorBit, Linear);
+            _zoomWarm = true;
+        }
+        if (zoom > 1 && CanZoom)
+        {
+            // The middle part the screen shows, scaled up over the whole of it.
+            int x0 = (int)MathF.Round(Width * 0.5f * (1 - 1 / zoom)), y0 = (int)MathF.Round(Height * 0.5f * (1 - 1 / zoom));
+            _blit(x0, y0, Width - x0, Height - y0, 0, 0, Width, Height, ColorBit, Linear);
+        }
+        else _blit(0, 0, Width, Height, 0, 0, Width, Height, ColorBit, Nearest);
         _bindFramebuffer(Framebuffer, 0);
         if (scissor) _enable(ScissorTest);
         int e = _error();

@@ -12,7 +12,7 @@ public sealed partial class SceneRenderer
 {
     /// <summary>Draws this frame's scene into the held frame and puts it on the back buffer. False when the held frame
     /// cannot be used (the caller then draws straight onto the back buffer).</summary>
-    private bool DrawHeld(E.Scene scene, E.Camera cam, int width, int height, Action background, PipedCream? cream)
+    private bool DrawHeld(E.Scene scene, E.Camera cam, float fov, int width, int height, Action background, PipedCream? cream)
     {
         if (_heldFrame == null)
         {
@@ -22,14 +22,20 @@ public sealed partial class SceneRenderer
         var frame = _heldFrame;
         if (!frame.Usable) return false;
         if (!frame.Fit(width, height, Math.Max(0, Multisample), out bool made)) { HeldRefusal = frame.Refusal; return false; }
-        var view = (_fx.View, _fx.Projection, width, height);
+        // While only the field of view moves, the held picture is drawn at its own and shown magnified.
+        var pose = (_fx.View, width, height, cam.NearClip, cam.FarClip);
+        var (drawAt, zoom) = _lens.Next(fov, pose == _heldPose && !made, HoldStill && ZoomWhileBreathing && frame.CanZoom, out bool newLens);
+        _heldPose = pose;
+        _fx.Projection = Projection(drawAt, width, height, cam);
         // Strokes that came to rest are only added to the sealed cream: drawn again where they lie (they were live
         // last frame, so where they were is among the cream's own changes). Sealed cream started over is drawn whole.
         var sealedNow = _strokeDrawer.SealedVersion;
         bool sealedAdded = sealedNow != _heldSealed && _strokeDrawer.SealedAddedTo == _heldSealed && _heldSealed >= 0;
-        bool whole = made || !HoldStill || view != _heldView || (sealedNow != _heldSealed && !sealedAdded)
+        bool whole = made || !HoldStill || newLens || (sealedNow != _heldSealed && !sealedAdded)
             || !GroundCoversView(scene, cam, width, height);
-        _heldView = view;
+        if (zoom != 1) HeldZoomed++;
+        // Ready by the time the player first pipes, yet not on the first frame, which the player waits for.
+        frame.WarmZoom = ZoomWhileBreathing && HeldFrames + HeldRedraws >= WarmAfterFrames;
         _heldSealed = sealedNow;
         if (HoldStill) FindChanges(whole, width, height, cream != null, sealedAdded);
         else _changes.Begin(ToNumerics(_fx.View * _fx.Projection), width, height, whole: true);
@@ -52,7 +58,7 @@ public sealed partial class SceneRenderer
             }
             HeldFrames++;
         }
-        if (!frame.End() || !frame.Resolve(_changes.Whole ? null : _changes.Areas))
+        if (!frame.End() || !frame.Resolve(_changes.Whole ? null : _changes.Areas, zoom))
         {
             HeldRefusal = frame.Refusal;
             // This frame's picture is lost with the held frame: it is drawn again the ordinary way.
@@ -93,7 +99,9 @@ public sealed partial class SceneRenderer
     private static N.Matrix4x4 ToNumerics(Matrix m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24,
         m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
 
-    private (Matrix View, Matrix Projection, int Width, int Height) _heldView;
+    private (Matrix View, int Width, int Height, float Near, float Far) _heldPose;
+    private readonly E.HeldLens _lens = new();
+    private const int WarmAfterFrames = 1;
     private int _heldSealed = -1;
     private readonly E.ScreenChanges _changes = new();
     // This frame's screen box of each renderer drawn on its own, when the parts that changed are drawn.
@@ -105,6 +113,11 @@ public sealed partial class SceneRenderer
     public bool UseHeldFrame { get; set; }
     /// <summary>Keep the held frame's picture and draw again only what changed; off, every frame is drawn whole.</summary>
     public bool HoldStill { get; set; }
+    /// <summary>Show the held picture magnified while only the camera's field of view moves, instead of drawing it
+    /// whole each frame; off, every such frame is drawn whole at its own field of view.</summary>
+    public bool ZoomWhileBreathing { get; set; } = true;
+    /// <summary>Frames whose held picture was shown magnified.</summary>
+    public int HeldZoomed { get; private set; }
     /// <summary>Frames drawn only where they changed (or not at all), and frames drawn whole.</summary>
     public int HeldFrames { get; private set; }
     public int HeldRedraws { get; private set; }

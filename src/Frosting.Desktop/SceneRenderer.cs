@@ -122,14 +122,20 @@ public sealed partial class SceneRenderer : IDisposable
         if (_frame % 300 == 0) EvictUnused();
         var camera = scene.Motion.WorldMatrix(cam.Transform);
         _fx.View = ViewOf(camera);
-        _fx.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(cam.FieldOfViewAt(width, height)), width / (float)Math.Max(1, height),
-            cam.NearClip, cam.FarClip);
+        float fov = cam.FieldOfViewAt(width, height);
+        _fx.Projection = Projection(fov, width, height, cam);
         Collect(scene, cream);
         if (cream != null) _strokeDrawer.Prepare(cream.Strokes, _fx, _applyMaterial);
-        if (UseHeldFrame && background != null && DrawHeld(scene, cam, width, height, background, cream)) return;
+        if (UseHeldFrame && background != null && DrawHeld(scene, cam, fov, width, height, background, cream)) return;
+        // Drawn the ordinary way, at the camera's own lens whatever the held frame tried.
+        _fx.Projection = Projection(fov, width, height, cam);
+        _lens.Forget();
         background?.Invoke();
         DrawScene(cream, null);
     }
+
+    private static Matrix Projection(float fieldOfView, int width, int height, E.Camera cam) =>
+        Matrix.CreatePerspectiveFieldOfView(MathHelper.ToRadians(fieldOfView), width / (float)Math.Max(1, height), cam.NearClip, cam.FarClip);
 
     /// <summary>Everything in the scene, in one order whether drawn whole or through the scissor into one part of the
     /// screen, so a part drawn again is the very picture a whole frame would have there. Renderers wholly outside that

@@ -34,14 +34,61 @@ public class HeldFrameTests
         Assert.True(differ == 0, $"{differ} pixels differ from the picture drawn in full");
     }
 
+    /// <summary>While the camera breathes as piping starts, the held picture is shown magnified instead of drawn whole:
+    /// the frame must look like the one drawn whole at the camera's own lens, but for the softness of the magnifying
+    /// at edges (a picture magnified wrongly, or not at all, differs over a fifth of the screen).</summary>
+    [Fact]
+    public void A_breathing_frame_shown_magnified_is_the_frame_drawn_at_the_cameras_lens()
+    {
+        var zoom = new Dictionary<string, string?> { ["FROSTING_HELD_ZOOM"] = "1" };
+        // Where the bot's first breath is magnified, from the frames the game reports.
+        var zoomed = ZoomedFrames(Shot(560, "4", null, new[] { "--autoplay", "--seed", "3" }, zoom, probe: true).Probe);
+        Assert.True(zoomed.Count >= 10, $"only {zoomed.Count} frames were shown magnified");
+        int frame = zoomed[zoomed.Count - 1] - 3;
+        var (magnified, log, probe) = Shot(frame, "4", null, new[] { "--autoplay", "--seed", "3" }, zoom, probe: true);
+        Assert.Contains(frame, ZoomedFrames(probe));
+        var (full, _) = Shot(frame, "4", "0", new[] { "--autoplay", "--seed", "3" });
+        int differ = 0;
+        for (int i = 0; i < full.Data.Length; i += 3)
+            if (Math.Abs(full.Data[i] - magnified.Data[i]) > 25 || Math.Abs(full.Data[i + 1] - magnified.Data[i + 1]) > 25
+                || Math.Abs(full.Data[i + 2] - magnified.Data[i + 2]) > 25) differ++;
+        Assert.True(differ < full.Data.Length / 3 / 100, $"{differ} pixels differ from the frame drawn whole\n{log}");
+    }
+
+    /// <summary>The frames whose picture was shown magnified, by the probe's running count.</summary>
+    private static List<int> ZoomedFrames(string[] probe)
+    {
+        var frames = new List<int>();
+        int before = 0;
+        foreach (var line in probe)
+        {
+            var m = Regex.Match(line, @"^f=(\d+) .* zoomed=(\d+)");
+            if (!m.Success) continue;
+            int count = int.Parse(m.Groups[2].Value);
+            if (count > before) frames.Add(int.Parse(m.Groups[1].Value));
+            before = count;
+        }
+        return frames;
+    }
+
     private static (ImageResult Picture, string Log) Shot(int frames, string msaa, string? hold, string[] extra)
+    {
+        var (picture, log, _) = Shot(frames, msaa, hold, extra, null, probe: false);
+        return (picture, log);
+    }
+
+    private static (ImageResult Picture, string Log, string[] Probe) Shot(int frames, string msaa, string? hold, string[] extra,
+        Dictionary<string, string?>? env, bool probe = false)
     {
         var dir = Directory.CreateTempSubdirectory("frosting-held-").FullName;
         var png = Path.Combine(dir, "shot.png");
         var args = new List<string> { "--screenshot", png, "--frames", frames.ToString(), "--data-dir", dir, "--windowed", "1280x720", "--verbose" };
         args.AddRange(extra);
-        var r = GameProcess.Run(true, new Dictionary<string, string?> { ["FROSTING_MSAA"] = msaa, ["FROSTING_HOLD_STILL"] = hold }, args.ToArray());
+        var vars = new Dictionary<string, string?>(env ?? new()) { ["FROSTING_MSAA"] = msaa, ["FROSTING_HOLD_STILL"] = hold };
+        var probeFile = Path.Combine(dir, "probe.txt");
+        if (probe) (vars["FROSTING_PROBE"], vars["FROSTING_PROBE_FILE"]) = ("nozzle 0", probeFile);
+        var r = GameProcess.Run(true, vars, args.ToArray());
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}\n{r.Stdout}");
-        return (ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue), r.Stdout);
+        return (ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue), r.Stdout, probe ? File.ReadAllLines(probeFile) : []);
     }
 }
