@@ -99,6 +99,9 @@ public sealed partial class CreamStrokeDrawer : IDisposable
     /// already (-1 when it last started over); <see cref="SealedAdded"/> is the box round what was added then.</summary>
     public int SealedAddedTo { get; private set; } = -1;
     public (System.Numerics.Vector3 Min, System.Numerics.Vector3 Max) SealedAdded { get; private set; }
+    /// <summary>The box round all the sealed cream (empty, min over max, when there is none).</summary>
+    public (System.Numerics.Vector3 Min, System.Numerics.Vector3 Max) SealedBounds { get; private set; } =
+        (new System.Numerics.Vector3(float.MaxValue), new System.Numerics.Vector3(float.MinValue));
 
     /// <summary>Draws the sealed cream (the effect is left unlit).</summary>
     public void DrawSealed(BasicEffect fx)
@@ -201,6 +204,7 @@ public sealed partial class CreamStrokeDrawer : IDisposable
             _sealedVersions.Clear();
             _lean.Clear();
             _cover.Clear();
+            SealedBounds = (new System.Numerics.Vector3(float.MaxValue), new System.Numerics.Vector3(float.MinValue));
             BuriedFaces = 0;
             _sealedUploaded = 0;
             _sealedEye = eye;
@@ -234,6 +238,7 @@ public sealed partial class CreamStrokeDrawer : IDisposable
             }
         }
         SealedAdded = (addedMin, addedMax);
+        SealedBounds = (System.Numerics.Vector3.Min(SealedBounds.Min, addedMin), System.Numerics.Vector3.Max(SealedBounds.Max, addedMax));
         if (_lean.IndexCount > 0) UploadSealed(v0, i0);
     }
 

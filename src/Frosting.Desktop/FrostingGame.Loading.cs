@@ -92,6 +92,8 @@ public sealed partial class FrostingGame
             UseHeldFrame = true,
             HoldStill = hold != "0",
             ZoomWhileBreathing = zoom == "1" || (zoom != "0" && _options.Screenshot == null),
+            // FROSTING_CREAM_LAYER=0 draws the cream at rest every time a part of the frame is drawn (for comparisons).
+            UseCreamLayer = Environment.GetEnvironmentVariable("FROSTING_CREAM_LAYER") != "0",
             Multisample = Math.Max(0, _msaa),
         };
         _background = DrawBackground;

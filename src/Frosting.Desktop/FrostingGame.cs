@@ -283,7 +283,8 @@ public sealed partial class FrostingGame : Microsoft.Xna.Framework.Game
             Scene.Log.Write(_renderer.HeldRefusal is { } why ? $"held frame off: {why}"
                 : $"held frame: {_renderer.HeldFrames} of {_framesDrawn} frames drawn only where they changed, {_renderer.HeldRedraws} drawn whole, {_renderer.HeldZoomed} shown magnified while the view breathed");
         if (_renderer != null)
-            Scene.Log.Write($"cream at rest: {_renderer.SealedCreamFaces} faces drawn, {_renderer.BuriedCreamFaces} buried under later cream left out");
+            Scene.Log.Write($"cream at rest: {_renderer.SealedCreamFaces} faces drawn, {_renderer.BuriedCreamFaces} buried under later cream left out, "
+                + (_renderer.LayerRefusal is { } off ? $"its layer off: {off}" : $"its layer drawn {_renderer.LayerDrawn} times, {_renderer.LayerFrames} frames started from it"));
         if (_renderer != null)
             Scene.Log.Write(_pacer.Period <= 0 ? "frames not paced: no limit" : _pacer.DriverWaits ? "frames paced by the display"
                 : $"frames paced at {1 / _pacer.Period:0} a second: {_pacer.Paced} of {_framesDrawn} waited, {_pacer.StartedByInput} started early by input");

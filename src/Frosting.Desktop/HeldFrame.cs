@@ -8,7 +8,7 @@ namespace Frosting.Desktop;
 /// framebuffer, so it goes to OpenGL directly; while it is bound, MonoGame draws into it believing it draws to the
 /// screen, which keeps the picture the same way up as the screen's. Anything the driver refuses turns it off for good,
 /// and the frame is drawn straight onto the back buffer.</summary>
-internal sealed class HeldFrame : IDisposable
+internal sealed partial class HeldFrame : IDisposable
 {
     private const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
     private const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
@@ -211,6 +211,7 @@ internal sealed class HeldFrame : IDisposable
         if (status != FramebufferComplete || _error() != 0) { Off($"the framebuffer was not accepted (status 0x{status:X})"); return false; }
         if (samples > 0) MakePlain(width, height);
         _mask = ColorBit | (depthFormat != 0 ? DepthBit : 0) | (stencilBits > 0 ? StencilBit : 0);
+        _formats = (alpha > 0 ? Rgba8 : Rgb8, depthFormat, stencilBits > 0 ? DepthStencilAttachment : DepthAttachment);
         _samples = samples;
         Width = width;
         Height = height;
@@ -357,6 +358,7 @@ internal sealed class HeldFrame : IDisposable
         if (_depth != 0) _deleteRenderbuffers(1, ref _depth);
         _fbo = _color = _depth = 0;
         ReleasePlain();
+        ReleaseLayer();
         Width = Height = 0;
     }
 

@@ -31,8 +31,8 @@ public sealed partial class SceneRenderer
         // last frame, so where they were is among the cream's own changes). Sealed cream started over is drawn whole.
         var sealedNow = _strokeDrawer.SealedVersion;
         bool sealedAdded = sealedNow != _heldSealed && _strokeDrawer.SealedAddedTo == _heldSealed && _heldSealed >= 0;
-        bool whole = made || !HoldStill || newLens || (sealedNow != _heldSealed && !sealedAdded)
-            || !GroundCoversView(scene, cam, width, height);
+        bool ground = GroundCoversView(scene, cam, width, height);
+        bool whole = made || !HoldStill || newLens || (sealedNow != _heldSealed && !sealedAdded) || !ground;
         if (zoom != 1) HeldZoomed++;
         // Ready by the time the player first pipes, yet not on the first frame, which the player waits for.
         frame.WarmZoom = ZoomWhileBreathing && HeldFrames + HeldRedraws >= WarmAfterFrames;
@@ -40,24 +40,8 @@ public sealed partial class SceneRenderer
         if (HoldStill) FindChanges(whole, width, height, cream != null, sealedAdded);
         else _changes.Begin(ToNumerics(_fx.View * _fx.Projection), width, height, whole: true);
         frame.Begin();
-        if (_changes.Whole)
-        {
-            background();
-            DrawScene(cream, null);
-            HeldRedraws++;
-        }
-        else
-        {
-            var areas = _changes.Areas;
-            for (int i = 0; i < areas.Count; i++)
-            {
-                var area = areas[i];
-                frame.ClearArea(area);
-                _gd.ScissorRectangle = new Rectangle(area.X, area.Y, area.Width, area.Height);
-                DrawScene(cream, area);
-            }
-            HeldFrames++;
-        }
+        bool layer = PrepareLayer(frame, cream, ground);
+        if (DrawChanged(frame, cream, background, layer, width, height)) LayerFrames++;
         if (!frame.End() || !frame.Resolve(_changes.Whole ? null : _changes.Areas, zoom))
         {
             HeldRefusal = frame.Refusal;
@@ -65,6 +49,68 @@ public sealed partial class SceneRenderer
             return false;
         }
         return true;
+    }
+
+    /// <summary>Draws the frame whole or the parts of it that changed, starting from the layer of cream at rest where
+    /// <paramref name="layer"/> says so; whether it did.</summary>
+    private bool DrawChanged(HeldFrame frame, PipedCream? cream, Action background, bool layer, int width, int height)
+    {
+        // The layer is copied only where the cream at rest lies; elsewhere a clear is the same picture, and cheaper.
+        var creamBox = layer ? SealedBox(width, height) : default;
+        if (_changes.Whole)
+        {
+            background();
+            layer = layer && (creamBox.Size == 0 || frame.CopyLayer(creamBox));
+            DrawScene(cream, null, sealedDrawn: layer);
+            HeldRedraws++;
+            return layer;
+        }
+        var areas = _changes.Areas;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            frame.ClearArea(area);
+            var copy = E.ScreenArea.Intersect(area, creamBox);
+            layer = layer && (copy.Size == 0 || frame.CopyLayer(copy));
+            _gd.ScissorRectangle = new Rectangle(area.X, area.Y, area.Width, area.Height);
+            DrawScene(cream, area, sealedDrawn: layer);
+        }
+        HeldFrames++;
+        return layer;
+    }
+
+    /// <summary>Whether this frame starts from the layer of cream at rest, drawing it anew first when the cream at rest
+    /// or the view changed. A view that changes every frame (the camera gliding) is drawn the ordinary way: a layer
+    /// would be drawn anew each frame, and copied, for nothing. Nor where the backdrop shows, which lies under the
+    /// cream and is drawn on the held frame itself.</summary>
+    private bool PrepareLayer(HeldFrame frame, PipedCream? cream, bool ground)
+    {
+        if (!UseCreamLayer || cream == null || !ground || !frame.LayerUsable || _strokeDrawer.SealedTriangles == 0)
+        {
+            _layerValid = false;
+            return false;
+        }
+        var key = (_strokeDrawer.SealedVersion, _fx.View, _fx.Projection, frame.Width, frame.Height, Multisample);
+        bool steady = key == _seenLayerKey;
+        _seenLayerKey = key;
+        if (_layerValid && key == _layerKey) return true;
+        _layerValid = false;
+        if (!steady) return false;
+        SceneStates(false);
+        _drawSealed ??= () => _strokeDrawer.DrawSealed(_fx);
+        if (!frame.DrawLayer(_drawSealed)) return false;
+        LayerDrawn++;
+        _layerKey = key;
+        _layerValid = true;
+        return true;
+    }
+
+    /// <summary>Where on the screen the cream at rest may be drawn: all of it when its box reaches behind the eye.</summary>
+    private E.ScreenArea SealedBox(int width, int height)
+    {
+        var (min, max) = _strokeDrawer.SealedBounds;
+        if (min.X > max.X) return default;
+        return _changes.Project(min, max, N.Matrix4x4.Identity, out var box) ? box : new E.ScreenArea(0, 0, width, height);
     }
 
     /// <summary>What changed on the screen since the last frame: every renderer drawn (and the batched ones), and the
@@ -101,6 +147,15 @@ public sealed partial class SceneRenderer
 
     private (Matrix View, int Width, int Height, float Near, float Far) _heldPose;
     private readonly E.HeldLens _lens = new();
+    private (int, Matrix, Matrix, int, int, int) _layerKey, _seenLayerKey;
+    private bool _layerValid;
+    private Action? _drawSealed;
+    /// <summary>Start frames from a layer holding the cream at rest instead of drawing it each time.</summary>
+    public bool UseCreamLayer { get; set; } = true;
+    /// <summary>Times the layer of cream at rest was drawn, and frames that started from it.</summary>
+    public int LayerDrawn { get; private set; }
+    public int LayerFrames { get; private set; }
+    public string? LayerRefusal => _heldFrame?.LayerRefusal;
     private const int WarmAfterFrames = 1;
     private int _heldSealed = -1;
     private readonly E.ScreenChanges _changes = new();

@@ -140,12 +140,12 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Everything in the scene, in one order whether drawn whole or through the scissor into one part of the
     /// screen, so a part drawn again is the very picture a whole frame would have there. Renderers wholly outside that
     /// part are left out.</summary>
-    private void DrawScene(PipedCream? cream, E.ScreenArea? part)
+    private void DrawScene(PipedCream? cream, E.ScreenArea? part, bool sealedDrawn = false)
     {
         SceneStates(part != null);
         // The cream at rest first: it lies on top of the cake, so the cake's faces under it fail the depth test
-        // before they are shaded and written.
-        if (cream != null) _strokeDrawer.DrawSealed(_fx);
+        // before they are shaded and written. Copied from its layer already, it is not drawn again.
+        if (cream != null && !sealedDrawn) _strokeDrawer.DrawSealed(_fx);
         for (int i = 0; i < _visible.Count; i++)
             if (part is not { } p || _boxes[i].Intersects(p)) DrawOne(_visible[i], ToXna(_worlds[i]));
         DrawBatches();

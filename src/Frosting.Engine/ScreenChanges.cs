@@ -9,6 +9,12 @@ public readonly record struct ScreenArea(int X, int Y, int Width, int Height)
     public int Bottom => Y + Height;
     public long Size => (long)Width * Height;
     public bool Intersects(ScreenArea o) => o.X < Right && X < o.Right && o.Y < Bottom && Y < o.Bottom;
+    /// <summary>Where both lie; empty (no width or height) where they do not meet.</summary>
+    public static ScreenArea Intersect(ScreenArea a, ScreenArea b)
+    {
+        int x = Math.Max(a.X, b.X), y = Math.Max(a.Y, b.Y);
+        return new ScreenArea(x, y, Math.Max(0, Math.Min(a.Right, b.Right) - x), Math.Max(0, Math.Min(a.Bottom, b.Bottom) - y));
+    }
     public static ScreenArea Union(ScreenArea a, ScreenArea b)
     {
         int x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);

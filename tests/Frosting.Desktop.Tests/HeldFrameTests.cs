@@ -34,6 +34,30 @@ public class HeldFrameTests
         Assert.True(differ == 0, $"{differ} pixels differ from the picture drawn in full");
     }
 
+    /// <summary>Frames start from a layer holding the cream at rest instead of drawing it: the pictures must be the very
+    /// ones drawn with the cream at rest drawn every time (FROSTING_CREAM_LAYER=0), whether a frame is drawn in parts
+    /// or whole, as strokes come to rest and the next cake is built.</summary>
+    [Theory]
+    [InlineData(500, "4", null, false, "--autoplay", "--seed", "3")]
+    // With reduced motion the camera does not breathe, so strokes come to rest while the view stays put.
+    [InlineData(500, "4", null, true, "--autoplay", "--seed", "3")]
+    [InlineData(500, "4", "0", true, "--autoplay", "--seed", "3")]
+    [InlineData(900, "4", null, true, "--autoplay", "--freehand", "--seed", "3")]
+    [InlineData(120, "0", "0", false, "--bench-deposits", "3000")]
+    public void Pictures_started_from_the_layer_of_cream_at_rest_are_the_pictures_drawn_without_it(int frames, string msaa, string? hold, bool stillCamera,
+        params string[] extra)
+    {
+        Action<string>? seed = stillCamera ? dir => SetFlag(dir, "settingsReducedMotion") : null;
+        var (without, _, _) = Shot(frames, msaa, hold, extra, new() { ["FROSTING_CREAM_LAYER"] = "0" }, seed: seed);
+        var (with, log, _) = Shot(frames, msaa, hold, extra, null, seed: seed);
+        var used = Regex.Match(log, @"its layer drawn (\d+) times, (\d+) frames started from it");
+        Assert.True(used.Success && int.Parse(used.Groups[2].Value) > frames / 4, "the layer was hardly used:\n" + log);
+        int differ = 0;
+        for (int i = 0; i < without.Data.Length; i++)
+            if (without.Data[i] != with.Data[i]) differ++;
+        Assert.True(differ == 0, $"{differ} values differ from the picture drawn without the layer");
+    }
+
     /// <summary>While the camera breathes as piping starts, the held picture is shown magnified instead of drawn whole:
     /// the frame must look like the one drawn whole at the camera's own lens, but for the softness of the magnifying
     /// at edges (a picture magnified wrongly, or not at all, differs over a fifth of the screen).</summary>
@@ -77,10 +101,17 @@ public class HeldFrameTests
         return (picture, log);
     }
 
+    private static void SetFlag(string dir, string key)
+    {
+        using var store = Frosting.Engine.SqlitePreferenceStore.Open(Path.Combine(dir, "progress.db"));
+        store.SetInt(key, 1);
+    }
+
     private static (ImageResult Picture, string Log, string[] Probe) Shot(int frames, string msaa, string? hold, string[] extra,
-        Dictionary<string, string?>? env, bool probe = false)
+        Dictionary<string, string?>? env, bool probe = false, Action<string>? seed = null)
     {
         var dir = Directory.CreateTempSubdirectory("frosting-held-").FullName;
+        seed?.Invoke(dir);
         var png = Path.Combine(dir, "shot.png");
         var args = new List<string> { "--screenshot", png, "--frames", frames.ToString(), "--data-dir", dir, "--windowed", "1280x720", "--verbose" };
         args.AddRange(extra);
