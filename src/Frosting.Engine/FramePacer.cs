@@ -9,6 +9,8 @@ public sealed class FramePacer
 {
     /// <summary>Set aside for the wait's own lateness and the frame's wobble.</summary>
     public const double Margin = 0.001;
+    /// <summary>The most a frame comes later than a period after the last, finding its way back to the periods' ends.</summary>
+    public const double Drift = 0.002;
     private const int Kept = 16;
 
     private readonly Func<double> _now;
@@ -16,7 +18,7 @@ public sealed class FramePacer
     private readonly Func<double, bool> _waitForInput;
     private readonly double[] _work = new double[Kept], _present = new double[Kept], _sorted = new double[Kept];
     private int _seen;
-    private double _slotEnd = double.NegativeInfinity, _workStart = double.NaN, _presentStart;
+    private double _slotEnd = double.NegativeInfinity, _workStart = double.NaN, _presentStart, _presented = double.NegativeInfinity;
 
     /// <param name="now">The clock, in seconds.</param>
     /// <param name="sleep">Waits so long, whatever comes.</param>
@@ -46,6 +48,7 @@ public sealed class FramePacer
         int i = _seen++ % Kept;
         _present[i] = now - _presentStart;
         _work[i] = double.IsNaN(_workStart) ? now - _presentStart : now - _workStart;
+        _presented = now;
         if (Period > 0 && !DriverWaits) Wait(now);
         else _slotEnd = now;
         _workStart = _now();
@@ -59,7 +62,10 @@ public sealed class FramePacer
         if (now > slotEnd) slotEnd = now + Period;
         double slotStart = slotEnd - Period;
         if (slotStart > now) _sleep(slotStart - now);
-        double latest = slotEnd - Work() - Margin, t = _now();
+        // A frame follows the last by a period and a little at most: after a frame that input started early in its
+        // period, the next ones come back to the periods' ends a little at a time, instead of leaving a gap of nearly
+        // two periods after the frame that showed the move.
+        double latest = Math.Min(slotEnd - Work() - Margin, _presented + Period + Drift - Work()), t = _now();
         if (latest > t)
         {
             Paced++;

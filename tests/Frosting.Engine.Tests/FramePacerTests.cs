@@ -57,8 +57,11 @@ public class FramePacerTests
         var starts = Run(Hz60, 0.004, 0.0005, [at], 40, out var pacer);
         Assert.Equal(at, starts[31], 9);
         Assert.Equal(1, pacer.StartedByInput);
-        // The next frames keep to the periods: one frame in each, never two.
-        Assert.InRange(starts[32] - starts[31], Hz60 - 0.0045 - FramePacer.Margin - 1e-6, 2 * Hz60);
+        // The next frames keep to the periods: one frame in each, never two, and come back to the periods' ends a
+        // little at a time, so the move is not followed by a gap of nearly two periods.
+        var after = Gaps(starts.Skip(11).ToList());
+        Assert.All(after, g => Assert.InRange(g, Hz60 - 1e-9, Hz60 + FramePacer.Drift + 1e-9));
+        Assert.Equal(idle[39], starts[39], 9);
     }
 
     [Fact]
