@@ -25,6 +25,8 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Draw the game's piped cream as continuous strokes (the deposits themselves are then not drawn). Off, each
     /// deposit is drawn as its own bead, as before the strokes; the benchmark compares the two.</summary>
     public bool DrawStrokes { get; set; } = true;
+    /// <summary>Draw the first frame straight onto the back buffer, not into the held frame.</summary>
+    public bool FirstFrameStraight { get; set; } = true;
     private readonly CreamStrokeDrawer _strokeDrawer;
     private readonly Action<E.Material> _applyMaterial;
     // Asked of the scene once, never per frame.
@@ -126,7 +128,11 @@ public sealed partial class SceneRenderer : IDisposable
         _fx.Projection = Projection(fov, width, height, cam);
         Collect(scene, cream);
         if (cream != null) _strokeDrawer.Prepare(cream.Strokes, _fx, _applyMaterial);
-        if (UseHeldFrame && background != null && DrawHeld(scene, cam, fov, width, height, background, cream)) return;
+        // The first frame goes straight onto the back buffer, without antialiasing: the held frame's multisampled
+        // picture and its resolve make the driver build shaders it has not built yet (about 100 ms under a software
+        // renderer) while the player waits for anything at all. From the second frame on the scene is antialiased.
+        bool held = UseHeldFrame && background != null && !(_frame == 1 && FirstFrameStraight);
+        if (held && DrawHeld(scene, cam, fov, width, height, background!, cream)) return;
         // Drawn the ordinary way, at the camera's own lens whatever the held frame tried.
         _fx.Projection = Projection(fov, width, height, cam);
         _lens.Forget();
