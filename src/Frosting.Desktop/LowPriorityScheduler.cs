@@ -49,6 +49,9 @@ internal sealed class LowPriorityScheduler : TaskScheduler, IDisposable
     [DllImport("libc", EntryPoint = "setpriority")]
     private static extern int SetPriority(int which, int who, int priority);
 
+    [DllImport("libc", EntryPoint = "getpriority")]
+    private static extern int GetPriority(int which, int who);
+
     [DllImport("libc", EntryPoint = "gettid")]
     private static extern int GetTid();
 
@@ -56,7 +59,12 @@ internal sealed class LowPriorityScheduler : TaskScheduler, IDisposable
     private static void Lower()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { SetPriority(0, GetTid(), Nice); }
+        // Never above the priority the game was started with (a game started "nice" stays as nice).
+        try
+        {
+            int tid = GetTid();
+            SetPriority(0, tid, Math.Max(Nice, GetPriority(0, tid)));
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
