@@ -26,7 +26,8 @@ public class StartAheadTests
         Assert.All(libraries, l => Assert.True(Path.IsPathFullyQualified(l) && File.Exists(l), $"not a library file: {l}"));
         // The GL library the window was made with is among them.
         Assert.Contains(libraries, l => Path.GetFileName(l).StartsWith("libGL", StringComparison.Ordinal));
-        Assert.True(File.Exists(Path.Combine(dir, "cache", "start.jitprofile")), "no compile profile kept");
+        // The runtime compiles ahead only where there is another core to do it on.
+        if (Environment.ProcessorCount > 1) Assert.True(File.Exists(Path.Combine(dir, "cache", "start.jitprofile")), "no compile profile kept");
 
         // Lines that are not driver libraries, or not there, are passed over; the list is written again.
         File.WriteAllLines(list, new[] { "libGL.so.1", "/no/such/dri/missing_dri.so", "/usr/lib/x86_64-linux-gnu/libc.so.6", "garbage", "" });
