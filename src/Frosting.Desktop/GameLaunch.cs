@@ -69,6 +69,8 @@ internal sealed class GameLaunch
             return 1;
         }
         StartTrace.Mark("folder");
+        // What the last start compiled and loaded is made ready on other cores while this one goes on.
+        if (folder.Owned) StartAhead.Begin(places.Cache);
         if (!Crash.DisplayOrSaySo()) return 1;
         StartTrace.Mark("display");
         // The window is made while the level files are read and the scene's build is started on another thread.
@@ -144,6 +146,8 @@ internal sealed class GameLaunch
         {
             if (FirstFrame.Show(g)) g.MarkFramePresented();
             StartTrace.Mark("plain frame");
+            var cache = _iconCache;
+            Task.Run(() => StartAhead.Record(cache));
         };
         game.Run();
         if (game.StartOverRequested) _startOver.Ask(store);

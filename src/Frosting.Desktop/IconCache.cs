@@ -33,7 +33,11 @@ public static class IconCache
             how = "icons read from the cache";
             return kept;
         }
-        var painted = SpriteArt.PaintAll(size).ToDictionary(kv => kv.Key, kv => new Icon(kv.Value.W, kv.Value.H, kv.Value.ToRgba()));
+        // Below the window's priority: the window is made meanwhile, and the first frame is what waits for both.
+        Dictionary<string, Icon> painted;
+        using (var lowered = new LowPriorityScheduler(Environment.ProcessorCount))
+            painted = lowered.Run(() => SpriteArt.PaintAll(size, new ParallelOptions { TaskScheduler = lowered })
+                .ToDictionary(kv => kv.Key, kv => new Icon(kv.Value.W, kv.Value.H, kv.Value.ToRgba())));
         how = "icons painted";
         if (file != null && save)
         {

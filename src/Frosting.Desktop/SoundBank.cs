@@ -32,7 +32,10 @@ public sealed class SoundBank : ISoundOutput, IDisposable
     public SoundBank(E.DiagnosticLog log)
     {
         // The music's notes are laid out here; its samples are made as they are streamed, so start-up stays quick.
-        _mixer = new Mixer(new Music());
+        // The short sounds are rendered below the window's priority: none is heard before the first frame.
+        var lowered = new LowPriorityScheduler(Environment.ProcessorCount);
+        _mixer = new Mixer(new Music(), lowered);
+        _mixer.Rendered.ContinueWith(_ => lowered.Dispose(), TaskScheduler.Default);
         try
         {
             _out = new DynamicSoundEffectInstance(Dsp.Rate, AudioChannels.Mono);

@@ -69,11 +69,11 @@ public static class SpriteArt
         return p;
     }
 
-    /// <summary>Every painted sprite, on all cores.</summary>
-    public static Dictionary<string, Painter> PaintAll(int size = 128)
+    /// <summary>Every painted sprite, on all cores (on the scheduler of <paramref name="options"/>, when given).</summary>
+    public static Dictionary<string, Painter> PaintAll(int size = 128, ParallelOptions? options = null)
     {
         var result = new ConcurrentDictionary<string, Painter>();
-        Parallel.ForEach(Sprites.Painted, n => result[n] = Draw(n, size));
+        Parallel.ForEach(Sprites.Painted, options ?? new ParallelOptions(), n => result[n] = Draw(n, size));
         return new Dictionary<string, Painter>(result);
     }
 

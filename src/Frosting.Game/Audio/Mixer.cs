@@ -50,23 +50,28 @@ public sealed class Mixer
     public int ActiveVoices { get { lock (_gate) return _voices.Count; } }
     public bool Squishing => _squish.Flowing;
 
-    /// <summary>Renders every short sound once (in the background); pass <paramref name="music"/> to play it underneath.</summary>
-    public Mixer(Music? music = null)
+    /// <summary>Renders every short sound once (in the background, on <paramref name="scheduler"/> when given);
+    /// pass <paramref name="music"/> to play it underneath.</summary>
+    public Mixer(Music? music = null, TaskScheduler? scheduler = null)
     {
         // The recipes are independent: they render side by side, off the caller's thread, so start-up does not
         // wait for them; the first sound played waits if it comes before they are done (a tenth of a second).
-        _rendering = Task.Run(() =>
+        var on = scheduler ?? TaskScheduler.Default;
+        _rendering = Task.Factory.StartNew(() =>
         {
             var sounds = SoundRecipes.OneShots.ToArray();
             var rendered = new float[sounds.Length][];
-            Parallel.For(0, sounds.Length, i => rendered[i] = SoundRecipes.Render(sounds[i]));
+            Parallel.For(0, sounds.Length, new ParallelOptions { TaskScheduler = on }, i => rendered[i] = SoundRecipes.Render(sounds[i]));
             return sounds.Select((s, i) => (s, rendered[i])).ToDictionary(p => p.s, p => p.Item2);
-        });
+        }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, on);
         _music = music;
         _master = Target();
         _musicGain = MusicVolume;
         _fxGain = EffectsVolume;
     }
+
+    /// <summary>Done once every short sound is rendered.</summary>
+    public Task Rendered => _rendering;
 
     /// <summary>The rendered short sounds (waits for them the first time).</summary>
     public IReadOnlyDictionary<Sound, float[]> Buffers => _rendering.Result;
