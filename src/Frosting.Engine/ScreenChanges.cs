@@ -54,7 +54,8 @@ public sealed class ScreenChanges
     /// <summary>The whole screen has to be drawn this frame.</summary>
     public bool Whole { get; private set; }
     /// <summary>The parts to draw again (pixels from the top left), when not <see cref="Whole"/>; none when nothing changed.</summary>
-    public IReadOnlyList<ScreenArea> Areas => _areas;
+    public IReadOnlyList<ScreenArea> Areas => _areasView ??= new ListView<ScreenArea>(_areas);
+    private ListView<ScreenArea>? _areasView;
 
     /// <summary>Starts a frame seen through <paramref name="toClip"/> on a screen of this size; <paramref name="whole"/>
     /// when the canvas cannot be kept (a new view, a new canvas, something drawn the tracker cannot box).</summary>
