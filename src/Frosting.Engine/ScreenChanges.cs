@@ -40,12 +40,21 @@ public sealed class ScreenChanges
     /// <summary>Past this share of the screen, drawing the whole frame costs no more than drawing the parts.</summary>
     public const float WholeShare = 0.6f;
 
-    private readonly Dictionary<MeshRenderer, Track> _tracks = new();
-    private readonly List<MeshRenderer> _gone = new();
+    private readonly Dictionary<MeshRenderer, Track> _tracks = new(StartTracks);
+    private readonly List<MeshRenderer> _gone = new(StartTracks);
     // Tracks of renderers let go, for the next ones to appear: piping brings renderers into view and takes them away
-    // all the time (the guides, the nozzle's parts), and a track is the size of a matrix and more.
+    // all the time (the guides, the nozzle's parts), and a track is the size of a matrix and more. The first ones are
+    // made with the tracker, each with room for one material, so a nozzle's guides coming into view make none.
     private readonly Stack<Track> _spareTracks = new(SpareTracks);
     private const int SpareTracks = 64;
+    // Room for the renderers a cake and its nozzles show at once, so the first cakes grow no table.
+    private const int StartTracks = 256;
+
+    public ScreenChanges()
+    {
+        for (int i = 0; i < SpareTracks; i++)
+            _spareTracks.Push(new Track { Materials = new Material[1], MaterialVersions = new int[1] });
+    }
     private readonly List<ScreenArea> _areas = new();
     private Matrix4x4 _toClip;
     private int _width, _height;
