@@ -189,6 +189,10 @@ public sealed class RoutineRunner
         _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
+    /// <summary>Finds the named parameterless routine of <paramref name="owner"/> now, while the scene is built, so the
+    /// first start by name (in the middle of play) does not look it up and make its delegate then.</summary>
+    public void Prepare(Behaviour owner, string methodName) => NamedMethod.Find(owner.GetType(), methodName, 0);
+
     /// <summary>Makes up to <paramref name="count"/> records for routines nobody holds now, while the scene is built: the
     /// progress bar's fills, one started at every deposit, then make none while the player pipes.</summary>
     public void KeepSpareRecords(int count)

@@ -97,6 +97,10 @@ public sealed partial class UIManager : Behaviour
         Scene.Routines.KeepSpareRecords(FillsAtOnce);
         Scene.Tweens.KeepSpareFills(FillsAtOnce);
         for (int i = 0; i < FillsAtOnce; i++) _spareFill = new FillStep(this) { Next = _spareFill };
+        // Started by name while the player pipes: the bar's fill, its flash when full, the tools' icons' swing.
+        Scene.Routines.Prepare(this, nameof(doprogress));
+        Scene.Routines.Prepare(this, nameof(progresseffect));
+        Scene.Routines.Prepare(this, nameof(painticonMove));
     }
 
     private const int FillsAtOnce = 32;
