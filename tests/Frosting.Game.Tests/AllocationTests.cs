@@ -103,9 +103,9 @@ public class AllocationTests
     }
 
     // The bot's first two cakes from a fresh start, as the benchmark plays them: a piping frame lays about 0.8 deposits
-    // and grows the cream's strokes, which draw on builders and list room made ready with the scene. About 350 B a
-    // frame; it was 1.2 KB when strokes, scene lists and the progress bar's fills grew or were made afresh as the
-    // player piped.
+    // and grows the cream's strokes, which draw on builders and list room made ready with the scene. About 240 B a
+    // frame (350 B while a clone had an array of its components and each fill a new enumerator); it was 1.2 KB when
+    // strokes, scene lists and the progress bar's fills grew or were made afresh as the player piped.
     private const long PerPipingFrame = 400;
 
     [Fact]
