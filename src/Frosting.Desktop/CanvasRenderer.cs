@@ -11,7 +11,7 @@ namespace Frosting.Desktop;
 
 /// <summary>Draws the canvas in hierarchy order: images (sprite or rounded panel, colour, alpha, horizontal fill),
 /// buttons' hover and press looks, and text from the TrueType font at any size.</summary>
-public sealed class CanvasRenderer : IDisposable
+public sealed partial class CanvasRenderer : IDisposable
 {
     private readonly GraphicsDevice _gd;
     private readonly SpriteBatch _batch;
@@ -121,6 +121,7 @@ public sealed class CanvasRenderer : IDisposable
             FocusRing(fr.ScreenRect, height);
         _batch.End();
         PruneParts();
+        MakeLettersAhead(scene);
     }
 
     /// <summary>What a canvas node draws with, found once per object rather than looked up every frame; found again

@@ -76,6 +76,12 @@ public sealed partial class FrostingGame
         if (_framesDrawn <= 60) return;
         bool piping = _bot == null || (Scene.Input.TouchCount > 0 && _built.Handles.Nozzle is { isMoving: true });
         if (_allocTypes != null) _allocTypes.On = piping;
+        if (_allocSites)
+        {
+            // The frame just drawn was counted by place if the one before it was a piping frame.
+            if (E.AllocationSites.On) { _sitesFrames++; _sitesBytes += frameAlloc; }
+            E.AllocationSites.On = piping;
+        }
         if (piping)
         {
             _frameMs.Add(ms);
@@ -90,12 +96,21 @@ public sealed partial class FrostingGame
         Console.WriteLine(System.FormattableString.Invariant(
             $"bench frames={sorted.Count} median_ms={Pct(0.5):0.00} p99_ms={Pct(0.99):0.00} draw_calls={_renderer.DrawCalls} vertices={_renderer.Vertices} triangles={_renderer.Triangles} deposits={PipedCream.Of(Scene)?.DepositCount ?? 0} first_frame_s={FirstFrameSeconds:0.000} first_scene_s={FirstSceneSeconds:0.000} msaa={_renderer.Multisample} alloc_bytes_per_frame={_allocPiping / (double)Math.Max(1, _pipingFrames):0} alloc_max_other_frame={_allocMaxOther} frames_drawn={_framesDrawn} held_frames={_renderer.HeldFrames} held_redraws={_renderer.HeldRedraws} held_off={(_renderer.HeldRefusal ?? (_renderer.HoldStill ? "no" : "off")).Replace(' ', '_')} cakes={_bot?.LevelsCompleted ?? 0}"));
         if (_allocTypes != null) Console.WriteLine(_allocTypes.Report());
+        if (_allocSites)
+            Console.WriteLine(System.FormattableString.Invariant(
+                $"bench alloc_sites frames={_sitesFrames} outside_scene={(_sitesBytes - E.AllocationSites.Total) / (double)Math.Max(1, _sitesFrames):0.0} {E.AllocationSites.Report(_sitesFrames)}"));
         ExitCode = 0;
         Exit();
     }
 
     // FROSTING_BENCH_ALLOC_TYPES=1: which types the piping frames allocate, sampled by the runtime (one sample each
     // 100 KB or so), so a long run (--bench-cakes 10) says where the bytes go.
+    // FROSTING_BENCH_ALLOC_SITES=1: the bytes of the piping frames by where in the scene's frame they were allocated
+    // (each behaviour type's calls, the routines, the tweens...), exact, and what the window allocated outside it.
+    private readonly bool _allocSites = Environment.GetEnvironmentVariable("FROSTING_BENCH_ALLOC_SITES") == "1";
+    private long _sitesBytes;
+    private int _sitesFrames;
+
     private readonly AllocationSampler? _allocTypes =
         Environment.GetEnvironmentVariable("FROSTING_BENCH_ALLOC_TYPES") == "1" ? new AllocationSampler() : null;
 }

@@ -9,6 +9,9 @@ internal sealed class FillAmountTween : Tween
 
     public FillAmountTween(UIImage image, float to, float duration) => Set(image, to, duration);
 
+    /// <summary>A spare made ahead, armed by <see cref="Reuse"/> when first used.</summary>
+    internal FillAmountTween() { }
+
     private void Set(UIImage image, float to, float duration)
     {
         Target = image.Object;

@@ -64,16 +64,20 @@ public sealed class GameHost
     public void RunFrame(float seconds)
     {
         if (_paused) { LastSteps = 0; return; }
+        long mark = AllocationSites.Mark();
         Feed?.Invoke(Input);
         Input.Build(_frame);
         Driver?.Invoke(_frame);
+        AllocationSites.Add("input and drivers", null, mark);
         Observe?.Invoke(this, seconds);
         Scene.Input.Translator?.Translate(_frame, seconds);
         Scene.Input.SetFrame(_frame);
         var time = Scene.Time;
         LastSteps = _stepper.Take(seconds, time.FixedDeltaTime, time.MaxStepsPerFrame);
         Scene.RunFrame(seconds, LastSteps, _stepper.Fraction);
+        mark = AllocationSites.Mark();
         Scene.Cues.Dispatch();
+        AllocationSites.Add("cues", null, mark);
         if ((_stepper.DroppedSteps != _droppedLogged || Clock.HeldBackSeconds != _heldBackLogged) && time.Now - _lastDropLog >= 1)
             LogDropped();
     }

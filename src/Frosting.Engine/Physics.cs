@@ -231,7 +231,7 @@ public sealed class PhysicsWorld
         var list = target.ComponentList;
         int n = list.Length;
         var copy = ArrayPool<Component>.Shared.Rent(n);
-        list.CopyTo(copy, 0);
+        list.CopyTo(copy);
         try
         {
             for (int i = 0; i < n; i++)

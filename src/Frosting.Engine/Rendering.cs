@@ -184,24 +184,11 @@ public sealed class MeshRenderer : Component
     }
     private bool _batched;
 
-    protected override void OnCloned()
-    {
-        _ownsInstance = false;
-        _filter = null;
-    }
+    protected override void OnCloned() => _ownsInstance = false;
 
-    [NotCloned] private MeshFilter? _filter;
-
-    /// <summary>The object's mesh filter, found once and kept while it stays on this object, so drawing a frame looks
-    /// nothing up.</summary>
-    public MeshFilter? Filter
-    {
-        get
-        {
-            if (_filter != null && _filter.IsAttached && ReferenceEquals(_filter.Object, Object)) return _filter;
-            return _filter = IsAttached ? Object.GetComponent<MeshFilter>() : null;
-        }
-    }
+    /// <summary>The object's mesh filter. Looked up among the object's few components rather than kept here: the
+    /// nozzle clones a renderer every physics step, and a kept reference would make each one a word bigger.</summary>
+    public MeshFilter? Filter => IsAttached ? Object.GetComponent<MeshFilter>() : null;
 
     public Material[] SharedMaterials
     {

@@ -24,6 +24,9 @@ public sealed class Routine
     /// <summary>Nobody outside the runner holds this routine, so its record is reused once it ends.</summary>
     internal bool Unkept;
 
+    /// <summary>A spare record made ahead, filled in by <see cref="Reuse"/> when first used.</summary>
+    internal Routine() => Owner = null!;
+
     internal Routine(Behaviour owner, IEnumerator body, string? name)
     {
         Owner = owner;
@@ -184,6 +187,17 @@ public sealed class RoutineRunner
             if (r.Unkept && _spare.Count < SpareLimit) { r.Release(); _spare.Push(r); }
         }
         _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    /// <summary>Finds the named parameterless routine of <paramref name="owner"/> now, while the scene is built, so the
+    /// first start by name (in the middle of play) does not look it up and make its delegate then.</summary>
+    public void Prepare(Behaviour owner, string methodName) => NamedMethod.Find(owner.GetType(), methodName, 0);
+
+    /// <summary>Makes up to <paramref name="count"/> records for routines nobody holds now, while the scene is built: the
+    /// progress bar's fills, one started at every deposit, then make none while the player pipes.</summary>
+    public void KeepSpareRecords(int count)
+    {
+        while (_spare.Count < Math.Min(count, SpareLimit)) _spare.Push(new Routine());
     }
 
     /// <summary>How many ended records are kept for reuse: about as many as the progress bar has running at once.</summary>

@@ -76,17 +76,19 @@ public sealed partial class Scene
         dst.SetActiveSilently(src.ActiveSelf);
         dst.Transform.CopyLocalFrom(src.Transform);
         map.Objects[src] = dst;
-        // Made at its size: the nozzle clones a deposit every physics step.
+        // One or two kept in the clone itself, more made at their size: the nozzle clones a deposit every physics step.
         var own = src.ComponentList;
-        var copies = own.Length == 0 ? own : new Component[own.Length];
-        for (int i = 0; i < own.Length; i++)
+        if (own.Length is 1 or 2)
         {
-            var cc = own[i].CloneFor(dst);
-            copies[i] = cc;
-            dst.NoteComponent(cc);
-            map.Components[own[i]] = cc;
+            var first = CopyComponent(own[0], dst, map);
+            dst.SetComponents(first, own.Length == 2 ? CopyComponent(own[1], dst, map) : null);
         }
-        dst.SetComponents(copies);
+        else if (own.Length > 2)
+        {
+            var copies = new Component[own.Length];
+            for (int i = 0; i < own.Length; i++) copies[i] = CopyComponent(own[i], dst, map);
+            dst.SetComponents(copies);
+        }
         var children = src.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -94,6 +96,14 @@ public sealed partial class Scene
             dst.Transform.AttachChildRaw(cd.Transform);
         }
         return dst;
+    }
+
+    private static Component CopyComponent(Component c, SceneObject dst, CloneMap map)
+    {
+        var cc = c.CloneFor(dst);
+        dst.NoteComponent(cc);
+        map.Components[c] = cc;
+        return cc;
     }
 
     private void FinishClone(SceneObject root, CloneMap map)

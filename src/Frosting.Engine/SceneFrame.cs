@@ -19,7 +19,9 @@ public sealed partial class Scene
         Time.FrameDeltaTime = frameDuration;
         Time.Now += frameDuration;
 
+        long mark = AllocationSites.Mark();
         UI.ProcessPointer();
+        AllocationSites.Add("pointer", null, mark);
         RunStarts();
         for (int s = 0; s < physicsSteps; s++) PhysicsStep(Time.FixedDeltaTime);
         Time.StepFraction = Math.Clamp(stepFraction, 0f, 1f);
@@ -28,15 +30,24 @@ public sealed partial class Scene
         for (int i = 0; i < count; i++)
         {
             var b = _phase[i];
-            if (b.Started && b.IsActiveAndEnabled && !b.Object.IsDestroyed) b.Update();
+            if (!b.Started || !b.IsActiveAndEnabled || b.Object.IsDestroyed) continue;
+            mark = AllocationSites.Mark();
+            b.Update();
+            AllocationSites.Add("update", b.GetType(), mark);
         }
         EndPhase(count);
 
+        mark = AllocationSites.Mark();
         Routines.Tick();
+        AllocationSites.Add("routines", null, mark);
+        mark = AllocationSites.Mark();
         Tweens.Tick(frameDuration);
+        AllocationSites.Add("tweens", null, mark);
+        mark = AllocationSites.Mark();
         UI.LateLayout();
         FlushDestroyed();
         Input.EndFrame();
+        AllocationSites.Add("layout and destroyed", null, mark);
     }
 
     private void PhysicsStep(float step)
@@ -50,10 +61,15 @@ public sealed partial class Scene
             for (int i = 0; i < n; i++)
             {
                 var b = _phase[i];
-                if (b.Started && b.IsActiveAndEnabled && !b.Object.IsDestroyed) b.FixedUpdate();
+                if (!b.Started || !b.IsActiveAndEnabled || b.Object.IsDestroyed) continue;
+                long mark = AllocationSites.Mark();
+                b.FixedUpdate();
+                AllocationSites.Add("fixed", b.GetType(), mark);
             }
             EndPhase(n);
+            long stepMark = AllocationSites.Mark();
             Physics.Step(step);
+            AllocationSites.Add("physics", null, stepMark);
         }
         finally { Time.InFixedStep = false; }
         Motion.AfterStep();
@@ -84,7 +100,9 @@ public sealed partial class Scene
                 b.Started = true;
                 _pendingStart.Remove(b);
                 any = true;
+                long mark = AllocationSites.Mark();
                 b.Start();
+                AllocationSites.Add("start", b.GetType(), mark);
             }
             if (!any) break;
         }

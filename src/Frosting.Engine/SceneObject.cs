@@ -6,16 +6,36 @@ public sealed class SceneObject
     private string _name;
     private string _tag = "Untagged";
     private bool _activeSelf = true;
-    // Exactly as many as there are, with no list around them: a deposit of cream is cloned every physics step, and its
-    // components are all known when it is made. Adding one puts in a new array, so a loop over the old one is not
+    // Exactly as many as there are, with no list around them. A clone with one or two (a deposit of cream, cloned
+    // every physics step, has a renderer and a mesh filter) keeps them in the object itself, with no array at all;
+    // otherwise they are in an array. Adding one always puts in a new array, so a loop over the old ones is not
     // disturbed.
-    private Component[] _components = Array.Empty<Component>();
-    internal Component[] ComponentList => _components;
+    private ComponentPair _pair;
+    private Component[]? _many = Array.Empty<Component>();
+
+    [System.Runtime.CompilerServices.InlineArray(2)]
+    private struct ComponentPair
+    {
+        private Component _first;
+    }
+
+    internal ReadOnlySpan<Component> ComponentList
+    {
+        get
+        {
+            if (_many != null) return _many;
+            ReadOnlySpan<Component> pair = _pair;
+            return pair[..(_pair[1] != null ? 2 : 1)];
+        }
+    }
 
     public Scene Scene { get; }
     public Transform Transform { get; }
+    // Kept in 32 bits beside the flags, so a deposit's object is a word smaller: two thousand million objects would
+    // take a year of piping without a pause.
+    private readonly int _id;
     /// <summary>Creation order; the tie-breaker that keeps "first match" lookups stable.</summary>
-    public long Id { get; }
+    public long Id => _id;
     public bool IsDestroyed { get; internal set; }
     public bool IsPendingDestroy { get; internal set; }
     internal bool Registered;
@@ -24,7 +44,7 @@ public sealed class SceneObject
     {
         Scene = scene;
         _name = name;
-        Id = id;
+        _id = checked((int)id);
         Transform = new Transform(this);
     }
 
@@ -78,14 +98,26 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components in the order added. A clone that keeps its one or two components in itself makes an
+    /// array of them the first time it is asked.</summary>
+    public IReadOnlyList<Component> Components => _many ??= ComponentList.ToArray();
 
-    /// <summary>The components of a clone, made all at once.</summary>
-    internal void SetComponents(Component[] components) => _components = components;
+    internal int ComponentCount => ComponentList.Length;
+
+    /// <summary>The components of a clone, made all at once: one or two kept in the object itself.</summary>
+    internal void SetComponents(Component first, Component? second)
+    {
+        _pair[0] = first;
+        _pair[1] = second!;
+        _many = null;
+    }
+
+    /// <summary>The components of a clone with more than two, made all at once.</summary>
+    internal void SetComponents(Component[] components) => _many = components;
 
     // The first of the components the frame loop asks every object for (layout, raycasts, physics), noted as they
     // are added. Components are never removed, so the first one found stays the first. Kept aside, made only for an
-    // object that has one: the cream's deposits, cloned every physics step, have none.
+    // object that has one (or a pose the window tracks): the cream's deposits, cloned every physics step, have none.
     private sealed class NotedParts
     {
         public UIRect? Rect;
@@ -93,6 +125,7 @@ public sealed class SceneObject
         public UIButton? Button;
         public Canvas? CanvasHere;
         public CanvasScaler? Scaler;
+        public StepMotion.Pose? Pose;
     }
 
     private NotedParts? _noted;
@@ -102,6 +135,15 @@ public sealed class SceneObject
     internal UIButton? Button => _noted?.Button;
     internal Canvas? CanvasHere => _noted?.CanvasHere;
     internal CanvasScaler? Scaler => _noted?.Scaler;
+
+    internal StepMotion.Pose? StepPose
+    {
+        get => _noted?.Pose;
+        set
+        {
+            if (value != null || _noted != null) (_noted ??= new()).Pose = value;
+        }
+    }
 
     internal void NoteComponent(Component c)
     {
@@ -134,10 +176,11 @@ public sealed class SceneObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object \"{Name}\".");
         c.Attach(this);
-        var grown = new Component[_components.Length + 1];
-        _components.CopyTo(grown, 0);
+        var own = ComponentList;
+        var grown = new Component[own.Length + 1];
+        own.CopyTo(grown);
         grown[^1] = c;
-        _components = grown;
+        _many = grown;
         NoteComponent(c);
         if (Registered) Scene.OnComponentAdded(c);
     }
@@ -154,8 +197,9 @@ public sealed class SceneObject
 
     public IEnumerable<T> GetComponents<T>() where T : class
     {
-        foreach (var c in ComponentList)
-            if (c is T t) yield return t;
+        // By index: a span cannot be held across a yield.
+        for (int i = 0; i < ComponentCount; i++)
+            if (ComponentList[i] is T t) yield return t;
     }
 
     /// <summary>First component of type T on this object or its descendants, depth first.</summary>

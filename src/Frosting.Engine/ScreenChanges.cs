@@ -46,12 +46,21 @@ public sealed class ScreenChanges
     /// <summary>Past this share of the screen, drawing the whole frame costs no more than drawing the parts.</summary>
     public const float WholeShare = 0.6f;
 
-    private readonly Dictionary<MeshRenderer, Track> _tracks = new();
-    private readonly List<MeshRenderer> _gone = new();
+    private readonly Dictionary<MeshRenderer, Track> _tracks = new(StartTracks);
+    private readonly List<MeshRenderer> _gone = new(StartTracks);
     // Tracks of renderers let go, for the next ones to appear: piping brings renderers into view and takes them away
-    // all the time (the guides, the nozzle's parts), and a track is the size of a matrix and more.
+    // all the time (the guides, the nozzle's parts), and a track is the size of a matrix and more. The first ones are
+    // made with the tracker, each with room for one material, so a nozzle's guides coming into view make none.
     private readonly Stack<Track> _spareTracks = new(SpareTracks);
     private const int SpareTracks = 64;
+    // Room for the renderers a cake and its nozzles show at once, so the first cakes grow no table.
+    private const int StartTracks = 256;
+
+    public ScreenChanges()
+    {
+        for (int i = 0; i < SpareTracks; i++)
+            _spareTracks.Push(new Track { Materials = new Material[1], MaterialVersions = new int[1] });
+    }
     private readonly List<ScreenArea> _areas = new();
     private Matrix4x4 _toClip;
     private int _width, _height;
@@ -60,7 +69,8 @@ public sealed class ScreenChanges
     /// <summary>The whole screen has to be drawn this frame.</summary>
     public bool Whole { get; private set; }
     /// <summary>The parts to draw again (pixels from the top left), when not <see cref="Whole"/>; none when nothing changed.</summary>
-    public IReadOnlyList<ScreenArea> Areas => _areas;
+    public IReadOnlyList<ScreenArea> Areas => _areasView ??= new ListView<ScreenArea>(_areas);
+    private ListView<ScreenArea>? _areasView;
 
     /// <summary>Starts a frame seen through <paramref name="toClip"/> on a screen of this size; <paramref name="whole"/>
     /// when the canvas cannot be kept (a new view, a new canvas, something drawn the tracker cannot box).</summary>

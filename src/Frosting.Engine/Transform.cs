@@ -25,7 +25,9 @@ public sealed class Transform
     public int ChildCount => Kids.Count;
     /// <summary>Bumped on every change of this transform, for renderers that cache world matrices.</summary>
     public int Version { get; private set; }
-    internal StepMotion.Pose? StepPose; // kept by the scene's StepMotion when a window draws
+    // Kept by the scene's StepMotion when a window draws, for what it tracks (not the cream's deposits): held beside
+    // the object's other rarely used parts, so a deposit's transform has no room for it.
+    internal StepMotion.Pose? StepPose { get => Object.StepPose; set => Object.StepPose = value; }
 
     public Transform GetChild(int index)
     {

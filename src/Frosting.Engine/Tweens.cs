@@ -247,6 +247,13 @@ public sealed class TweenManager
     private readonly Stack<FillAmountTween> _spareFills = new();
     private const int SpareLimit = 64;
 
+    /// <summary>Makes up to <paramref name="count"/> spare fill tweens now, while the scene is built: a bar filled at
+    /// every deposit then makes none while the player pipes.</summary>
+    public void KeepSpareFills(int count)
+    {
+        while (_spareFills.Count < Math.Min(count, SpareLimit)) _spareFills.Push(new FillAmountTween());
+    }
+
     /// <summary>A fill tween nobody will hold: reused from an ended one when there is one.</summary>
     internal void AddUnkeptFill(UIImage image, float to, float duration)
     {

@@ -67,11 +67,11 @@ public class AllocationTests
         AssertNone(bytes, scene);
     }
 
-    // What one deposit makes by design: its clone (the scene object, its transform, renderer and mesh filter, and the
-    // array holding those two, about 300 B) and the enumerator of the progress bar's routine (started by name, 40 B);
-    // the routine's record and its fill tween are reused. About 340 B once warm, and about 470 B measured here, where
-    // the frames between deposits count too; anything else a piping frame makes adds up against this bound, and the
-    // steady scenes above catch any per-frame waste outright.
+    // What one deposit makes by design: its clone (the scene object holding its renderer and mesh filter itself, its
+    // transform, the renderer and the filter, about 250 B); the progress bar's routine record, fill step and tween are
+    // reused. About 250 B once warm (340 B when the clone had an array of its components and each fill a new
+    // enumerator), more measured here, where the frames between deposits count too; anything else a piping frame
+    // makes adds up against this bound, and the steady scenes above catch any per-frame waste outright.
     private const long PerDeposit = 560;
 
     /// <summary>Whether the bot is piping this frame: its finger on the cake, the nozzle moving, the game running.</summary>
@@ -103,9 +103,9 @@ public class AllocationTests
     }
 
     // The bot's first two cakes from a fresh start, as the benchmark plays them: a piping frame lays about 0.8 deposits
-    // and grows the cream's strokes, which draw on builders and list room made ready with the scene. About 350 B a
-    // frame; it was 1.2 KB when strokes, scene lists and the progress bar's fills grew or were made afresh as the
-    // player piped.
+    // and grows the cream's strokes, which draw on builders and list room made ready with the scene. About 240 B a
+    // frame (350 B while a clone had an array of its components and each fill a new enumerator); it was 1.2 KB when
+    // strokes, scene lists and the progress bar's fills grew or were made afresh as the player piped.
     private const long PerPipingFrame = 400;
 
     [Fact]

@@ -16,7 +16,9 @@ public sealed class Autoplay
     // and all it holds, alive until the next one is piped.
     private long _handFor = -1;
     private Hand _hand;
-    private readonly Queue<(bool Down, Vector2 At)> _script = new();
+    // Room for a whole cake's drag from the start (a long one is about a thousand frames): growing it while the bot
+    // pipes would count against the game's piping frames on the thread they share.
+    private readonly Queue<(bool Down, Vector2 At)> _script = new(2048);
     private readonly InputBuilder _ownInput = new();
     private Vector2 _pointer = new(640, 360);
     private int _wait;

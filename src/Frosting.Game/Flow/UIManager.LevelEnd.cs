@@ -36,10 +36,55 @@ public sealed partial class UIManager
     // A wait only says how long; one serves every deposit's fill.
     private static readonly WaitForSeconds FillWait = new(0.5f);
 
+    /// <summary>Fills the bar to the progress now, then waits out the fill. Every deposit starts one, so the steps are
+    /// kept and handed out again once they have run to their end, rather than made afresh each time.</summary>
     public IEnumerator doprogress()
     {
-        timerImage.TweenFillAmountAndForget(progressvalue, 0.5f);
-        yield return FillWait;
+        var step = _spareFill ?? new FillStep(this);
+        _spareFill = step.Next;
+        step.Next = null;
+        step.Rewind();
+        return step;
+    }
+
+    // Steps that have run to their end, ready for the next fill. A step stopped part-way is simply dropped.
+    [NotCloned] private FillStep? _spareFill;
+
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        _spareFill = null; // the original's steps fill the original's bar
+    }
+
+    /// <summary>One fill of the bar: tweens the fill when first run, then waits half a second and ends.</summary>
+    private sealed class FillStep(UIManager ui) : IEnumerator
+    {
+        private int _state;
+        public FillStep? Next;
+
+        public object? Current => _state == 1 ? FillWait : null;
+
+        public void Rewind() => _state = 0;
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    ui.timerImage.TweenFillAmountAndForget(ui.progressvalue, 0.5f);
+                    return true;
+                case 1:
+                    _state = 2;
+                    Next = ui._spareFill;
+                    ui._spareFill = this;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     public IEnumerator progresseffect()

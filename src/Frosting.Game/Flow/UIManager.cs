@@ -93,7 +93,17 @@ public sealed partial class UIManager : Behaviour
         // Every click on the canvas becomes a cue, before the button's own handlers raise theirs.
         _announceClick = b => Scene.Cues.Raise(new ButtonPressed(b.Object.Name));
         Scene.UI.Clicked += _announceClick;
+        // The bar's fill at each deposit lives half a second: about this many run at once while the player pipes.
+        Scene.Routines.KeepSpareRecords(FillsAtOnce);
+        Scene.Tweens.KeepSpareFills(FillsAtOnce);
+        for (int i = 0; i < FillsAtOnce; i++) _spareFill = new FillStep(this) { Next = _spareFill };
+        // Started by name while the player pipes: the bar's fill, its flash when full, the tools' icons' swing.
+        Scene.Routines.Prepare(this, nameof(doprogress));
+        Scene.Routines.Prepare(this, nameof(progresseffect));
+        Scene.Routines.Prepare(this, nameof(painticonMove));
     }
+
+    private const int FillsAtOnce = 32;
 
     public override void OnDestroy()
     {
