@@ -279,10 +279,8 @@ internal sealed partial class HeldFrame : IDisposable
             _bindFramebuffer(DrawFramebuffer, _plainFbo);
             if (parts == null || _plainStale) _blit(0, 0, Width, Height, 0, 0, Width, Height, ColorBit, Nearest);
             else
-                // By index: a list seen through its interface would box an enumerator every frame.
-                for (int i = 0; i < parts.Count; i++)
+                foreach (var a in parts)
                 {
-                    var a = parts[i];
                     // GL counts rows from the bottom.
                     int y0 = Height - a.Bottom;
                     _blit(a.X, y0, a.Right, y0 + a.Height, a.X, y0, a.Right, y0 + a.Height, ColorBit, Nearest);
