@@ -7,7 +7,6 @@ namespace Frosting.Desktop;
 internal sealed partial class HeldFrame
 {
     private int _layerFbo, _layerColor, _layerDepth;
-    private (int Color, int Depth, int DepthAttachment) _formats;
 
     /// <summary>False once the driver refused the layer; the cream at rest is then drawn as before.</summary>
     public bool LayerUsable { get; private set; } = true;
@@ -50,21 +49,7 @@ internal sealed partial class HeldFrame
     private bool MakeLayer()
     {
         ClearErrors();
-        _genFramebuffers(1, out _layerFbo);
-        _genRenderbuffers(1, out _layerColor);
-        _bindRenderbuffer(Renderbuffer, _layerColor);
-        _storage(Renderbuffer, _samples, _formats.Color, Width, Height);
-        if (_formats.Depth != 0)
-        {
-            _genRenderbuffers(1, out _layerDepth);
-            _bindRenderbuffer(Renderbuffer, _layerDepth);
-            _storage(Renderbuffer, _samples, _formats.Depth, Width, Height);
-        }
-        _bindRenderbuffer(Renderbuffer, 0);
-        _bindFramebuffer(Framebuffer, _layerFbo);
-        _attach(Framebuffer, ColorAttachment0, Renderbuffer, _layerColor);
-        if (_formats.Depth != 0) _attach(Framebuffer, _formats.DepthAttachment, Renderbuffer, _layerDepth);
-        int status = _status(Framebuffer);
+        int status = MakeFramebuffer(_samples, _formats, Width, Height, out _layerFbo, out _layerColor, out _layerDepth);
         _bindFramebuffer(Framebuffer, _fbo);
         if (status == FramebufferComplete && _error() == 0) return true;
         LayerOff();

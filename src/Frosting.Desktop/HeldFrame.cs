@@ -75,6 +75,8 @@ internal sealed partial class HeldFrame : IDisposable
     private int _plainFbo, _plainColor;
     private bool _plainStale;
     private int _mask;
+    // The formats the back buffer has, which the held frame and its layer are made with.
+    private (int Color, int Depth, int DepthAttachment) _formats;
     public int Width { get; private set; }
     public int Height { get; private set; }
     private int _samples;
@@ -192,26 +194,12 @@ internal sealed partial class HeldFrame : IDisposable
             if (depthFormat == 0) { Off($"no depth format like the back buffer's ({depthBits} depth, {stencilBits} stencil bits)"); return false; }
         }
         if (_error() != 0) { Off("the back buffer's formats could not be read"); return false; }
-        _genFramebuffers(1, out _fbo);
-        _genRenderbuffers(1, out _color);
-        _genRenderbuffers(1, out _depth);
-        _bindRenderbuffer(Renderbuffer, _color);
-        _storage(Renderbuffer, samples, alpha > 0 ? Rgba8 : Rgb8, width, height);
-        if (depthFormat != 0)
-        {
-            _bindRenderbuffer(Renderbuffer, _depth);
-            _storage(Renderbuffer, samples, depthFormat, width, height);
-        }
-        _bindRenderbuffer(Renderbuffer, 0);
-        _bindFramebuffer(Framebuffer, _fbo);
-        _attach(Framebuffer, ColorAttachment0, Renderbuffer, _color);
-        if (depthFormat != 0) _attach(Framebuffer, stencilBits > 0 ? DepthStencilAttachment : DepthAttachment, Renderbuffer, _depth);
-        int status = _status(Framebuffer);
+        _formats = (alpha > 0 ? Rgba8 : Rgb8, depthFormat, stencilBits > 0 ? DepthStencilAttachment : DepthAttachment);
+        int status = MakeFramebuffer(samples, _formats, width, height, out _fbo, out _color, out _depth);
         _bindFramebuffer(Framebuffer, 0);
         if (status != FramebufferComplete || _error() != 0) { Off($"the framebuffer was not accepted (status 0x{status:X})"); return false; }
         if (samples > 0) MakePlain(width, height);
         _mask = ColorBit | (depthFormat != 0 ? DepthBit : 0) | (stencilBits > 0 ? StencilBit : 0);
-        _formats = (alpha > 0 ? Rgba8 : Rgb8, depthFormat, stencilBits > 0 ? DepthStencilAttachment : DepthAttachment);
         _samples = samples;
         Width = width;
         Height = height;
@@ -224,19 +212,34 @@ internal sealed partial class HeldFrame : IDisposable
     {
         // Colour only, no alpha: the UI is drawn over it on the back buffer, and a buffer laid out like a window's is
         // copied to it as it is (a software renderer converts pixel by pixel otherwise, at a cost like the resolve's).
-        const int format = Rgb8;
-        _genFramebuffers(1, out _plainFbo);
-        _genRenderbuffers(1, out _plainColor);
-        _bindRenderbuffer(Renderbuffer, _plainColor);
-        _storage(Renderbuffer, 0, format, width, height);
-        _bindRenderbuffer(Renderbuffer, 0);
-        _bindFramebuffer(Framebuffer, _plainFbo);
-        _attach(Framebuffer, ColorAttachment0, Renderbuffer, _plainColor);
-        int status = _status(Framebuffer);
+        int status = MakeFramebuffer(0, (Rgb8, 0, 0), width, height, out _plainFbo, out _plainColor, out _);
         _bindFramebuffer(Framebuffer, 0);
         if (status != FramebufferComplete || _error() != 0) ReleasePlain();
         _plainStale = true;
         ClearErrors();
+    }
+
+    /// <summary>Makes a framebuffer of a colour renderbuffer and, given a depth format, a depth one, with this many
+    /// samples, and leaves it bound; what the driver said of it.</summary>
+    private int MakeFramebuffer(int samples, (int Color, int Depth, int DepthAttachment) formats, int width, int height,
+        out int fbo, out int color, out int depth)
+    {
+        _genFramebuffers(1, out fbo);
+        _genRenderbuffers(1, out color);
+        _bindRenderbuffer(Renderbuffer, color);
+        _storage(Renderbuffer, samples, formats.Color, width, height);
+        depth = 0;
+        if (formats.Depth != 0)
+        {
+            _genRenderbuffers(1, out depth);
+            _bindRenderbuffer(Renderbuffer, depth);
+            _storage(Renderbuffer, samples, formats.Depth, width, height);
+        }
+        _bindRenderbuffer(Renderbuffer, 0);
+        _bindFramebuffer(Framebuffer, fbo);
+        _attach(Framebuffer, ColorAttachment0, Renderbuffer, color);
+        if (formats.Depth != 0) _attach(Framebuffer, formats.DepthAttachment, Renderbuffer, depth);
+        return _status(Framebuffer);
     }
 
     /// <summary>Draws go here from now on (MonoGame still takes them for the back buffer).</summary>
